@@ -1,0 +1,94 @@
+namespace Engine.Core;
+
+/// <summary>
+/// Behaviour attached to a scene object. The host calls Awake when it is added (or first
+/// activated), OnEnable/OnDisable on activity changes, Start before its first step, then
+/// FixedStep, Frame and LateFrame each loop, and OnDestroy at the end of the frame it is destroyed.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+    public Transform Transform => SceneObject.Transform;
+    public string Name => SceneObject.Name;
+    public World World => SceneObject.World;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool StartPending;
+    internal bool EnabledCalled;
+
+    public bool IsDestroyed { get; internal set; }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (SceneObject != null && SceneObject.ActiveInHierarchy && Awoken) RefreshEnabledState();
+        }
+    }
+
+    public bool IsActiveAndEnabled => !IsDestroyed && _enabled && SceneObject.ActiveInHierarchy;
+
+    // ---- callbacks ----
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedStep() { }
+    protected internal virtual void Frame() { }
+    protected internal virtual void LateFrame() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnFocus(bool hasFocus) { }
+    protected internal virtual void OnQuit() { }
+
+    // Components that want to react to transform changes (layout) override this.
+    protected internal virtual void OnTransformParentChanged() { }
+
+    internal void InvokeAwake()
+    {
+        if (Awoken) return;
+        Awoken = true;
+        try { Awake(); } catch (Exception e) { Log.Exception(e, GetType().Name + ".Awake"); }
+    }
+
+    internal void InvokeStart()
+    {
+        if (Started || IsDestroyed) return;
+        Started = true;
+        StartPending = false;
+        try { Start(); } catch (Exception e) { Log.Exception(e, GetType().Name + ".Start"); }
+    }
+
+    internal void RefreshEnabledState()
+    {
+        bool want = IsActiveAndEnabled;
+        if (want && !EnabledCalled)
+        {
+            EnabledCalled = true;
+            try { OnEnable(); } catch (Exception e) { Log.Exception(e, GetType().Name + ".OnEnable"); }
+            if (!Started && !StartPending) { StartPending = true; World.QueueStart(this); }
+            else if (!Started && StartPending) World.QueueStart(this);
+        }
+        else if (!want && EnabledCalled)
+        {
+            EnabledCalled = false;
+            try { OnDisable(); } catch (Exception e) { Log.Exception(e, GetType().Name + ".OnDisable"); }
+        }
+    }
+
+    // ---- conveniences ----
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    /// <summary>Removes this component at the end of the frame.</summary>
+    public void Destroy() => SceneObject.DestroyComponent(this);
+
+    public override string ToString() => $"{GetType().Name} on {SceneObject?.Name}";
+}

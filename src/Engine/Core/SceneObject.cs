@@ -1,0 +1,246 @@
+namespace Engine.Core;
+
+/// <summary>
+/// A named node of the scene: a transform, components and children. Created inside the
+/// current <see cref="World"/>; destroyed at the end of the frame.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+
+    public string Name { get; set; }
+    public World World { get; }
+    public Transform Transform { get; }
+    public int Layer { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public bool IsDestroyed { get; private set; }
+    internal bool DestroyQueued;
+
+    /// <summary>Free slot for editors and tools (e.g. the template name this came from).</summary>
+    public object? UserData { get; set; }
+
+    public SceneObject(string name, SceneObject? parent = null) : this(name, parent, new Transform()) { }
+
+    public SceneObject(string name, SceneObject? parent, Transform transform, World? world = null)
+    {
+        Name = name;
+        World = world ?? parent?.World ?? World.Current;
+        Transform = transform;
+        transform.SceneObject = this;
+        if (parent != null)
+        {
+            Layer = parent.Layer;
+            transform.SetParentInitial(parent.Transform);
+        }
+        else World.AddRoot(this);
+        _activeInHierarchy = _activeSelf && (parent == null || parent.ActiveInHierarchy);
+    }
+
+    /// <summary>Makes an object whose transform is of the given kind (e.g. an interface rect).</summary>
+    public static SceneObject Create<TTransform>(string name, SceneObject? parent = null) where TTransform : Transform, new()
+        => new(name, parent, new TTransform());
+
+    public SceneObject? Parent => Transform.Parent?.SceneObject;
+
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        RefreshActive();
+    }
+
+    private void RefreshActive()
+    {
+        bool parentActive = Transform.Parent == null || Transform.Parent.SceneObject.ActiveInHierarchy;
+        bool now = _activeSelf && parentActive && !IsDestroyed;
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        if (now)
+        {
+            foreach (var c in _components.ToArray()) c.InvokeAwake();
+            foreach (var c in _components.ToArray()) c.RefreshEnabledState();
+        }
+        else
+        {
+            foreach (var c in _components.ToArray()) c.RefreshEnabledState();
+        }
+        foreach (var child in Transform.Children.ToArray()) child.SceneObject.RefreshActive();
+    }
+
+    internal void NotifyParentChanged(bool wasActive)
+    {
+        RefreshActive();
+        foreach (var c in _components.ToArray()) if (!c.IsDestroyed) c.OnTransformParentChanged();
+    }
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"AddComponent on destroyed object {Name}");
+        component.SceneObject = this;
+        _components.Add(component);
+        if (ActiveInHierarchy)
+        {
+            component.InvokeAwake();
+            component.RefreshEnabledState();
+        }
+        return component;
+    }
+
+    public Component AddComponent(Type type) => AddComponent((Component)Activator.CreateInstance(type)!);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components) if (!c.IsDestroyed && c is T t) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
+
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in _components) if (!c.IsDestroyed && c is T t) into.Add(t);
+    }
+
+    public List<T> GetComponents<T>() where T : class { var l = new List<T>(); GetComponents(l); return l; }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var hit = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        GetComponents(into);
+        foreach (var child in Transform.Children) child.SceneObject.GetComponentsInChildren(into, includeInactive);
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var l = new List<T>(); GetComponentsInChildren(l, includeInactive); return l;
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o != null; o = o.Parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Finds a descendant by slash path ("A/B").</summary>
+    public SceneObject? Find(string path) => Transform.Find(path)?.SceneObject;
+
+    public SceneObject? FindChild(string name)
+    {
+        foreach (var c in Transform.Children) if (c.SceneObject.Name == name) return c.SceneObject;
+        return null;
+    }
+
+    /// <summary>Depth-first search for a descendant of the given name.</summary>
+    public SceneObject? FindDeep(string name)
+    {
+        foreach (var c in Transform.Children)
+        {
+            if (c.SceneObject.Name == name) return c.SceneObject;
+            var hit = c.SceneObject.FindDeep(name);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    public void SetLayerRecursively(int layer)
+    {
+        Layer = layer;
+        foreach (var c in Transform.Children) c.SceneObject.SetLayerRecursively(layer);
+    }
+
+    /// <summary>Queues this object (and its children) for destruction at the end of the frame.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed || DestroyQueued) return;
+        DestroyQueued = true;
+        World.QueueDestroy(this);
+    }
+
+    public static void Destroy(SceneObject? obj) => obj?.Destroy();
+
+    /// <summary>True once destroyed, or when the reference is null: the engine's "is it gone" test.</summary>
+    public static bool IsGone(SceneObject? obj) => obj == null || obj.IsDestroyed;
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.EnabledCalled) { c.EnabledCalled = false; try { c.OnDisable(); } catch (Exception e) { Log.Exception(e, c.GetType().Name); } }
+        c.IsDestroyed = true;
+        if (c.Awoken) { try { c.OnDestroy(); } catch (Exception e) { Log.Exception(e, c.GetType().Name); } }
+        _components.Remove(c);
+    }
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        foreach (var child in Transform.Children.ToArray()) child.SceneObject.DestroyNow();
+        foreach (var c in _components.ToArray())
+        {
+            if (c.EnabledCalled) { c.EnabledCalled = false; try { c.OnDisable(); } catch (Exception e) { Log.Exception(e, c.GetType().Name); } }
+        }
+        IsDestroyed = true;
+        _activeInHierarchy = false;
+        foreach (var c in _components.ToArray())
+        {
+            c.IsDestroyed = true;
+            if (c.Awoken) { try { c.OnDestroy(); } catch (Exception e) { Log.Exception(e, c.GetType().Name); } }
+        }
+        World.Scheduler.CancelOwner(this);
+        Destroyed?.Invoke(this);
+        Destroyed = null;
+        if (Transform.Parent == null) World.RemoveRoot(this);
+        Transform.DetachFromParentForDestroy();
+    }
+
+    /// <summary>Raised once when the object is really destroyed (tweens and schedulers bind to it).</summary>
+    public event Action<SceneObject>? Destroyed;
+
+    internal void CollectActiveComponents(List<Component> into)
+    {
+        if (!ActiveInHierarchy) return;
+        foreach (var c in _components) if (c.Enabled && !c.IsDestroyed) into.Add(c);
+        foreach (var child in Transform.Children) child.SceneObject.CollectActiveComponents(into);
+    }
+
+    internal void CollectAllComponents(List<Component> into)
+    {
+        into.AddRange(_components);
+        foreach (var child in Transform.Children) child.SceneObject.CollectAllComponents(into);
+    }
+
+    public string Path => Parent == null ? Name : Parent.Path + "/" + Name;
+
+    public override string ToString() => Path;
+}

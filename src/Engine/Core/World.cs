@@ -1,0 +1,205 @@
+using Engine.Input;
+using Engine.Timing;
+
+namespace Engine.Core;
+
+/// <summary>
+/// One running game instance: its scene objects, singletons, services, clock and input.
+/// Tests build a fresh World so nothing leaks between them.
+/// </summary>
+public sealed class World : IDisposable
+{
+    [ThreadStatic] private static World? _threadCurrent;
+    private static World? _current;
+
+    /// <summary>The world the main thread is running. Set by <see cref="MakeCurrent"/>.</summary>
+    public static World Current => _threadCurrent ?? _current ?? throw new InvalidOperationException("No World is current");
+    public static World? CurrentOrNull => _threadCurrent ?? _current;
+
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<SceneObject> _pendingDestroy = new();
+    private readonly Dictionary<Type, object> _singletons = new();
+    private readonly List<Component> _stepScratch = new();
+
+    public GameTime Time { get; } = new();
+    public IClock Clock { get; set; } = new SystemClock();
+    public Scheduler Scheduler { get; }
+    public InputState Input { get; } = new();
+    public Rng Random { get; private set; }
+    public int Seed { get; private set; }
+
+    /// <summary>Main-thread id; work from other threads must go through the main-thread queue.</summary>
+    public int MainThreadId { get; private set; }
+
+    public World(int seed = 12345)
+    {
+        Seed = seed;
+        Random = new Rng(seed);
+        Scheduler = new Scheduler(this);
+        MainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    public void Reseed(int seed)
+    {
+        Seed = seed;
+        Random = new Rng(seed);
+    }
+
+    /// <summary>Makes this the current world for the whole process (and this thread).</summary>
+    public World MakeCurrent()
+    {
+        _current = this;
+        _threadCurrent = this;
+        MainThreadId = Environment.CurrentManagedThreadId;
+        return this;
+    }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    // ---- singletons and services ----
+    public T? Get<T>() where T : class => _singletons.TryGetValue(typeof(T), out var v) ? (T)v : null;
+    public T GetOrCreate<T>(Func<T> make) where T : class
+    {
+        if (_singletons.TryGetValue(typeof(T), out var v)) return (T)v;
+        var made = make();
+        _singletons[typeof(T)] = made;
+        return made;
+    }
+    public void Set<T>(T? value) where T : class
+    {
+        if (value == null) _singletons.Remove(typeof(T));
+        else _singletons[typeof(T)] = value;
+    }
+    public bool Has<T>() where T : class => _singletons.ContainsKey(typeof(T));
+
+    // ---- object bookkeeping ----
+    internal void AddRoot(SceneObject obj) { if (!_roots.Contains(obj)) _roots.Add(obj); }
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    internal void QueueStart(Component c) => _pendingStart.Add(c);
+    internal void QueueDestroy(SceneObject obj) { if (!_pendingDestroy.Contains(obj)) _pendingDestroy.Add(obj); }
+
+    /// <summary>Finds a root-level or nested object by slash path from the roots, e.g. "Canvas/Panel".</summary>
+    public SceneObject? Find(string path)
+    {
+        var first = path.Split('/', 2);
+        foreach (var r in _roots)
+        {
+            if (r.Name != first[0]) continue;
+            if (first.Length == 1) return r;
+            var hit = r.Transform.Find(first[1]);
+            if (hit != null) return hit.SceneObject;
+        }
+        return null;
+    }
+
+    /// <summary>Every live component of type T in active objects (depth-first, root order).</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in _roots.ToArray()) r.GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var r in _roots.ToArray())
+        {
+            var c = r.GetComponentInChildren<T>(includeInactive);
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    // ---- the loop's callbacks, called by the host ----
+    internal void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        // Start may add components; loop until stable.
+        while (_pendingStart.Count > 0)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.IsDestroyed) continue;
+                if (!c.IsActiveAndEnabled) { c.StartPending = true; continue; }
+                c.InvokeStart();
+            }
+        }
+    }
+
+    private void CollectActive(List<Component> into)
+    {
+        into.Clear();
+        foreach (var r in _roots) r.CollectActiveComponents(into);
+    }
+
+    internal void Broadcast(Action<Component> call)
+    {
+        CollectActive(_stepScratch);
+        var arr = _stepScratch.ToArray();
+        foreach (var c in arr)
+        {
+            if (c.IsDestroyed || !c.IsActiveAndEnabled || !c.Started) continue;
+            try { call(c); }
+            catch (Exception e) { Log.Exception(e, c.GetType().Name); }
+        }
+    }
+
+    internal void FixedStepAll() => Broadcast(static c => c.FixedStep());
+    internal void FrameAll() => Broadcast(static c => c.Frame());
+    internal void LateFrameAll() => Broadcast(static c => c.LateFrame());
+
+    public void SendFocus(bool focus)
+    {
+        foreach (var c in AllComponentsSnapshot()) if (!c.IsDestroyed && c.IsActiveAndEnabled) SafeCall(() => c.OnFocus(focus), c);
+    }
+
+    public void SendQuit()
+    {
+        foreach (var c in AllComponentsSnapshot()) if (!c.IsDestroyed) SafeCall(c.OnQuit, c);
+    }
+
+    private static void SafeCall(Action a, Component c)
+    {
+        try { a(); } catch (Exception e) { Log.Exception(e, c.GetType().Name); }
+    }
+
+    private Component[] AllComponentsSnapshot()
+    {
+        var l = new List<Component>();
+        foreach (var r in _roots) r.CollectAllComponents(l);
+        return l.ToArray();
+    }
+
+    /// <summary>Destroys everything queued for destruction. Runs at the end of each frame.</summary>
+    public void FlushDestroyed()
+    {
+        while (_pendingDestroy.Count > 0)
+        {
+            var batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var o in batch) o.DestroyNow();
+        }
+    }
+
+    /// <summary>Destroys every object now (used when a world is torn down).</summary>
+    public void Clear()
+    {
+        foreach (var r in _roots.ToArray()) r.DestroyNow();
+        _roots.Clear();
+        _pendingStart.Clear();
+        _pendingDestroy.Clear();
+        Scheduler.Clear();
+    }
+
+    public void Dispose()
+    {
+        Clear();
+        foreach (var s in _singletons.Values) if (s is IDisposable d && !ReferenceEquals(d, this)) d.Dispose();
+        _singletons.Clear();
+        if (ReferenceEquals(_current, this)) _current = null;
+        if (ReferenceEquals(_threadCurrent, this)) _threadCurrent = null;
+    }
+}

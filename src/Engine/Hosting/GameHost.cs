@@ -1,0 +1,83 @@
+using Engine.Core;
+using Engine.Input;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// The loop. One frame: read input → due fixed steps → frame callbacks → tweens, clips and
+/// scheduled calls (frame hooks) → main-thread queue → late frame → render → destroy queue.
+/// Headless and windowed hosts differ only in the clock source, renderer, input and audio.
+/// </summary>
+public abstract class GameHost : IDisposable
+{
+    public World World { get; }
+
+    /// <summary>Hooks run after the frame callbacks (tweens, clips, particles register here).</summary>
+    public event Action<float>? AfterFrame;
+    /// <summary>Hooks run after each fixed step's component callbacks.</summary>
+    public event Action? AfterFixedStep;
+    /// <summary>Main-thread work posted from anywhere; drained once per frame.</summary>
+    public event Action? DrainMainThread;
+    /// <summary>Drawing; the windowed host renders here.</summary>
+    public event Action? Render;
+
+    public bool QuitRequested { get; private set; }
+    public bool Quitted { get; private set; }
+
+    protected GameHost(World world)
+    {
+        World = world;
+        world.MakeCurrent();
+        world.Set<GameHost>(this);
+    }
+
+    public static GameHost? Current => World.CurrentOrNull?.Get<GameHost>();
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Runs one frame of the given real length in seconds.</summary>
+    public void Step(float unscaledDelta)
+    {
+        var w = World;
+        w.MakeCurrent();
+        w.Input.BeginFrame();
+        int due = w.Time.BeginFrame(unscaledDelta);
+        w.RunPendingStarts();
+        for (int i = 0; i < due; i++)
+        {
+            w.Time.InFixedStep = true;
+            w.Input.BeginFixedStep();
+            w.FixedStepAll();
+            try { AfterFixedStep?.Invoke(); } catch (Exception e) { Log.Exception(e, "AfterFixedStep"); }
+            w.Input.EndFixedStep();
+            w.Time.InFixedStep = false;
+            w.Time.CompleteFixedStep();
+            w.RunPendingStarts();
+        }
+        w.FrameAll();
+        try { AfterFrame?.Invoke(w.Time.FrameDeltaTime); } catch (Exception e) { Log.Exception(e, "AfterFrame"); }
+        w.Scheduler.Run();
+        try { DrainMainThread?.Invoke(); } catch (Exception e) { Log.Exception(e, "MainThreadQueue"); }
+        w.RunPendingStarts();
+        w.LateFrameAll();
+        OnRender();
+        try { Render?.Invoke(); } catch (Exception e) { Log.Exception(e, "Render"); }
+        w.Input.EndFrame();
+        w.FlushDestroyed();
+    }
+
+    protected virtual void OnRender() { }
+
+    /// <summary>Focus change from the platform (window focus, app pause).</summary>
+    public void SetFocus(bool focus) => World.SendFocus(focus);
+
+    /// <summary>Quits: raises OnQuit once on every component.</summary>
+    public void Quit()
+    {
+        if (Quitted) return;
+        Quitted = true;
+        World.SendQuit();
+    }
+
+    public virtual void Dispose() { }
+}

@@ -1,0 +1,6 @@
+namespace Pellimar;
+
+public static class GameInfo
+{
+    public const string ProductName = "Pellimar";
+}
