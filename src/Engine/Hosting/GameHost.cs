@@ -1,5 +1,7 @@
 using Engine.Core;
 using Engine.Input;
+using Engine.Rendering;
+using Engine.Threading;
 
 namespace Engine.Hosting;
 
@@ -21,6 +23,11 @@ public abstract class GameHost : IDisposable
     /// <summary>Drawing; the windowed host renders here.</summary>
     public event Action? Render;
 
+    /// <summary>Passes drawn each frame by order (cameras, canvases, overlays).</summary>
+    public DrawList DrawList { get; } = new();
+    public MainThreadQueue MainThread { get; }
+    public IRenderer Renderer { get; protected set; } = NullRenderer.Instance;
+
     public bool QuitRequested { get; private set; }
     public bool Quitted { get; private set; }
 
@@ -29,6 +36,8 @@ public abstract class GameHost : IDisposable
         World = world;
         world.MakeCurrent();
         world.Set<GameHost>(this);
+        world.Set(DrawList);
+        MainThread = MainThreadQueue.Of(world);
     }
 
     public static GameHost? Current => World.CurrentOrNull?.Get<GameHost>();
@@ -57,6 +66,7 @@ public abstract class GameHost : IDisposable
         w.FrameAll();
         try { AfterFrame?.Invoke(w.Time.FrameDeltaTime); } catch (Exception e) { Log.Exception(e, "AfterFrame"); }
         w.Scheduler.Run();
+        MainThread.Drain();
         try { DrainMainThread?.Invoke(); } catch (Exception e) { Log.Exception(e, "MainThreadQueue"); }
         w.RunPendingStarts();
         w.LateFrameAll();

@@ -1,0 +1,32 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// What gets drawn in one frame, in order. Passes are sorted by <see cref="Order"/> (3D cameras
+/// and interface canvases share this list, so a camera can sit between two canvases).
+/// </summary>
+public interface IDrawPass
+{
+    /// <summary>Lower draws first. 3D cameras use their depth; canvases their sorting order plus an offset.</summary>
+    double Order { get; }
+    bool Visible { get; }
+    void Draw(IRenderer renderer);
+}
+
+/// <summary>
+/// Drawing backend. The Raylib implementation draws into the window; the null one draws nothing
+/// and is what headless runs use. 2D coordinates are pixels with y up (origin bottom-left).
+/// </summary>
+public interface IRenderer
+{
+    int Width { get; }
+    int Height { get; }
+    bool IsNull { get; }
+
+    /// <summary>A textured (or plain, when texture is null) quad; corners and uvs in order bottom-left, bottom-right, top-right, top-left.</summary>
+    void DrawQuad2D(Texture2D? texture, ReadOnlySpan<Vector2> corners, ReadOnlySpan<Vector2> uvs, Color tint);
+
+    /// <summary>Restricts 2D drawing to a pixel rectangle (y up); null lifts it.</summary>
+    void SetScissor(Rect? pixels);
+}
