@@ -102,7 +102,8 @@ public static class FontLibrary
             HarfBuzzSharp.Font? font = null;
             try
             {
-                using var stream = typeface.OpenStream(out int index);
+                // The blob owns the stream from here on (it disposes it with the face).
+                var stream = typeface.OpenStream(out int index);
                 if (stream != null)
                 {
                     var blob = stream.ToHarfBuzzBlob();
