@@ -24,7 +24,11 @@ public interface IRenderer
     int Height { get; }
     bool IsNull { get; }
 
-    /// <summary>A textured (or plain, when texture is null) quad; corners and uvs in order bottom-left, bottom-right, top-right, top-left.</summary>
+    /// <summary>
+    /// A textured (or plain, when texture is null) quad; corners and uvs in order bottom-left,
+    /// bottom-right, top-right, top-left. Uvs are v-up: (0,0) is the image's bottom-left corner,
+    /// (1,1) its top-right, whatever the pixel row order of the texture.
+    /// </summary>
     void DrawQuad2D(Texture2D? texture, ReadOnlySpan<Vector2> corners, ReadOnlySpan<Vector2> uvs, Color tint);
 
     /// <summary>Restricts 2D drawing to a pixel rectangle (y up); null lifts it.</summary>
