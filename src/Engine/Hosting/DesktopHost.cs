@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Input;
 using Engine.Rendering;
@@ -85,7 +84,7 @@ public sealed class DesktopHost : GameHost
             Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
             Raylib.InitWindow(16, 16, "probe");
             if (!Raylib.IsWindowReady()) return "";
-            var s = GlGetRenderer();
+            var s = GlNative.RendererName();
             Raylib.CloseWindow();
             return s;
         }
@@ -94,24 +93,6 @@ public sealed class DesktopHost : GameHost
             Log.Warning("GL probe failed: " + e.Message);
             return "";
         }
-    }
-
-    private delegate IntPtr GlGetStringFn(uint name);
-
-    private static string GlGetRenderer()
-    {
-        const uint GlRendererEnum = 0x1F01;
-        string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
-            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
-            : new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" };
-        foreach (var n in names)
-        {
-            if (!NativeLibrary.TryLoad(n, out var lib)) continue;
-            if (!NativeLibrary.TryGetExport(lib, "glGetString", out var fn)) continue;
-            var get = Marshal.GetDelegateForFunctionPointer<GlGetStringFn>(fn);
-            return Marshal.PtrToStringAnsi(get(GlRendererEnum)) ?? "";
-        }
-        return "";
     }
 
     /// <summary>Asks for the next rendered frame to be kept in <see cref="LastScreenshot"/>.</summary>

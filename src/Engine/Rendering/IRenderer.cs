@@ -33,4 +33,13 @@ public interface IRenderer
 
     /// <summary>Restricts 2D drawing to a pixel rectangle (y up); null lifts it.</summary>
     void SetScissor(Rect? pixels);
+
+    /// <summary>Starts drawing one camera's view (target, viewport, clear, matrices, light).</summary>
+    void BeginCamera(in CameraView view) { }
+
+    /// <summary>Draws a mesh inside the current camera; world is the object's local-to-world matrix.</summary>
+    void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world) { }
+
+    /// <summary>Ends the camera's view; 2D drawing continues in window pixels.</summary>
+    void EndCamera() { }
 }
