@@ -13,6 +13,7 @@ public sealed class GalleryOptions
     public bool Headless { get; set; }
     public int? Seed { get; set; }
     public string? DataDir { get; set; }
+    public string? Title { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 1080;
     public List<string> Errors { get; } = new();

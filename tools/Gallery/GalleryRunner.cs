@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Hosting;
+using Engine.Platform;
 
 namespace Gallery;
 
@@ -36,9 +37,13 @@ public static class GalleryRunner
         return Run(scene, o);
     }
 
-    public static int Run(GalleryScene scene, GalleryOptions o)
+    public static int Run(GalleryScene scene, GalleryOptions o, Action<World>? configure = null)
     {
         var world = new World(o.Seed ?? 12345);
+        world.MakeCurrent();
+        var platform = PlatformServices.Of(world);
+        if (o.DataDir != null) platform.DataPath = o.DataDir;
+        configure?.Invoke(world);
         if (o.Headless)
         {
             using var host = new HeadlessHost(world);
@@ -58,7 +63,7 @@ public static class GalleryRunner
         {
             desktop = new DesktopHost(new DesktopOptions
             {
-                Title = "Gallery — " + scene.Name,
+                Title = o.Title ?? "Gallery — " + scene.Name,
                 Width = o.Width,
                 Height = o.Height,
                 // Bounded runs advance exactly 1/60 s a frame so pictures do not depend on machine speed.

@@ -59,6 +59,8 @@ public sealed class DesktopHost : GameHost
         _renderer.SetTargetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Renderer = _renderer;
         World.Input.Source = new MouseTouchSource();
+        var scale = Raylib.GetWindowScaleDPI();
+        Platform.PlatformServices.Of(World).Dpi = 96f * MathF.Max(1f, scale.X);
     }
 
     public DesktopOptions Options => _options;

@@ -66,7 +66,7 @@ public sealed class Engine3DScene : GalleryScene
         var tile = Meshes.HexPrism(new HexPrismShape
         {
             AcrossCorners = 1.904f * 0.95f, AcrossFlats = 1.745f * 0.95f, Height = CellThickness, Bevel = 0.05f,
-            TopColor = new Color(0.86f, 0.9f, 0.95f), RimColor = new Color(0.64f, 0.71f, 0.81f), RimWidth = 0.09f,
+            TopColor = new Color(0.80f, 0.86f, 0.93f), RimColor = new Color(0.58f, 0.66f, 0.78f), RimWidth = 0.09f,
             SideColor = new Color(0.6f, 0.67f, 0.77f),
         }, "Cell");
         var builder = new MeshBuilder();
@@ -103,7 +103,8 @@ public sealed class Engine3DScene : GalleryScene
             var stack = new SceneObject($"Stack_{c}_{r}", parent);
             stack.Transform.LocalPosition = new Vector3(p, -CellThickness);
             var shadow = new SceneObject("Shadow", stack);
-            shadow.Transform.LocalPosition = new Vector3(0, 0, -0.004f);
+            // Falls away from the key light (upper left), so it peeks out at the lower right.
+            shadow.Transform.LocalPosition = new Vector3(0.22f, -0.18f, -0.004f);
             var smr = shadow.AddComponent<MeshRenderer>();
             smr.Mesh = shadowMesh;
             smr.SharedMaterial = shadowMat;
