@@ -127,24 +127,8 @@ public static class SceneCloner
             {
                 case FieldKind.Copy: field.SetValue(to, value); break;
                 case FieldKind.Map: field.SetValue(to, MapRef(value, map)); break;
-                case FieldKind.Array:
-                    if (value is Array a)
-                    {
-                        var copy = (Array)a.Clone();
-                        for (int i = 0; i < copy.Length; i++) copy.SetValue(MapRef(copy.GetValue(i), map), i);
-                        field.SetValue(to, copy);
-                    }
-                    else field.SetValue(to, null);
-                    break;
-                case FieldKind.List:
-                    if (value is IList list)
-                    {
-                        var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                        foreach (var item in list) copy.Add(MapRef(item, map));
-                        field.SetValue(to, copy);
-                    }
-                    else field.SetValue(to, null);
-                    break;
+                case FieldKind.Array: field.SetValue(to, value is Array a ? MapArray(a, map) : null); break;
+                case FieldKind.List: field.SetValue(to, value is IList l ? MapList(l, map) : null); break;
             }
         }
     }
