@@ -26,7 +26,7 @@ public class SoundArtTests
         float start = clip.Samples.Take(ms).Max(MathF.Abs);
         Assert.True(start < 0.3f * clip.Peak, $"{name} starts at {start} of {clip.Peak}");
         Assert.True(MathF.Abs(clip.Samples[^1]) < 0.02f, $"{name} ends on {clip.Samples[^1]}");
-        Assert.Equal(clip.Samples, SoundArt.Make(name).Samples); // the same at every start
+        Assert.Same(clip, SoundArt.Make(name)); // made once, shared by every world
     }
 
     [Fact]

@@ -40,8 +40,13 @@ public static partial class SoundArt
         }
     }
 
-    /// <summary>Synthesises one clip; the same name always gives the same samples.</summary>
-    public static AudioClip Make(string name)
+    // A clip depends only on its name, so one synthesis serves every world of the process.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, AudioClip> Made = new();
+
+    /// <summary>The clip of a name, synthesised once per process; the same name always gives the same samples.</summary>
+    public static AudioClip Make(string name) => Made.GetOrAdd(name, Synthesise);
+
+    private static AudioClip Synthesise(string name)
     {
         if (name == Music) return Synth.Clip(name, HomeMusic().Normalize(MusicPeak));
         var rng = new Rng(StableSeed(name));
