@@ -70,7 +70,7 @@ public sealed class TextScriptsScene : GalleryScene
         TitleEffects(outline, Color.Html("#303037"), 5);
         var shadow = Sample(fx.SceneObject, "Shadow", "Shadow ✓ 12,450", 80, Color.Html("#FFD34D"), 110);
         var sh = shadow.SceneObject.AddComponent<Shadow>(); sh.EffectColor = Color.Html("#500501"); sh.EffectDistance = new Vector2(0, -6);
-        var grad = Sample(fx.SceneObject, "Gradient", "Gradient · Mega Bundle", 84, Color.White, 110);
+        var grad = Sample(fx.SceneObject, "Gradient", "Gradient · Mega Bundle", 72, Color.White, 110);
         ButtonEffects(grad, Color.Html("#084E00"));
         var rich = Sample(fx.SceneObject, "Rich", "Score <color=#FFD34D>9,999</color> · <color=#7ED957>+250</color> coins", 64, Color.White, 90);
         TitleEffects(rich, Color.Html("#082B72"), 4);
