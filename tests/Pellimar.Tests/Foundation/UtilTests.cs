@@ -172,6 +172,7 @@ public class LabelHelperTests
     public void ByteToMBDividesTwice() => Assert.Equal(1.5f, Util.ByteToMB(1572864));
 }
 
+[Collection("World")]
 public class FileAndImageHelperTests
 {
     [Fact]
