@@ -42,14 +42,6 @@ public enum EnSpecialCore
     None = 9999,
 }
 
-public enum SpecialGoal
-{
-    Plate = 0,
-    Cage = 1,
-    Fireworks = 2,
-    Snow = 3,
-}
-
 public enum HexagonRadiusDirection
 {
     Radius0 = 0,

@@ -47,8 +47,6 @@ public partial class HexagonCluster : HexagonClusterBase
     public List<HexagonItem> Contents => _contents;
     public override int Count => _contents.Count;
 
-    public HexagonItem this[int index] => Item(index);
-
     public HexagonItem Item(int index)
     {
         if (index < 0 || index >= _contents.Count) throw OutOfRange();
@@ -117,8 +115,6 @@ public partial class SimpleHexagonCluster : HexagonClusterBase
 
     public List<HexagonTiled> Contents => _contents;
     public override int Count => _contents.Count;
-
-    public HexagonTiled this[int index] => Item(index);
 
     public HexagonTiled Item(int index)
     {

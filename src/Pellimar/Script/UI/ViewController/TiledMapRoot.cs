@@ -41,7 +41,7 @@ public partial class TiledMapRoot : Component
         return root;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         MapPosHolder ??= SceneObject.FindDeep("MapPosHolder")?.Transform ?? Transform;
         MapRoot ??= SceneObject.FindDeep("MapRoot")?.Transform ?? Transform;
@@ -89,7 +89,7 @@ public partial class TiledMapRoot : Component
     /// Seats and cells never step themselves. Work a step hands to a later one (a landing handed to a
     /// seat, a run handed to a cell) is therefore seen at the receiver's next step, never the same one.
     /// </summary>
-    protected internal override void FixedStep()
+    protected override void FixedStep()
     {
         float dt = World.Time.FixedDeltaTime;
         var seats = AlternateSeats.Children;
