@@ -119,3 +119,14 @@ public class StringAndBitHelperTests
         Assert.Equal(new Vector3(4, -8, -4), BezierUtil.BezierCurve(p0, p1, p2, 2)); // not clamped
     }
 }
+
+public class AnalyticLevelParameterTests
+{
+    [Fact]
+    public void ALevelRecordUnderIdIsItsIndexPlusOne()
+    {
+        var level = new LevelData { Index = 4 };
+        Assert.Equal(5, AnalyticDicUtil.DicAdd(AnalyticDicUtil.Key.Id, level)["id"]);
+        Assert.Empty(AnalyticDicUtil.DicAdd(AnalyticDicUtil.Key.Theme, level));
+    }
+}
