@@ -225,6 +225,28 @@ public static partial class Util
         return true;
     }
 
+    /// <summary>
+    /// The image id of an address: its last "/"-separated segment cut to 10 characters. The id names a
+    /// cache file, so characters other than letters, digits, '.', '-' and '_' become '_', and an id
+    /// that would be empty, "." or ".." becomes "_" (no id can leave the cache folder).
+    /// </summary>
+    public static string ImgId(string? url)
+    {
+        var seg = url ?? "";
+        int slash = seg.LastIndexOf('/');
+        if (slash >= 0) seg = seg[(slash + 1)..];
+        if (seg.Length > 10) seg = seg[..10];
+        var chars = seg.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            char c = chars[i];
+            bool ok = c is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9') or '.' or '-' or '_';
+            if (!ok) chars[i] = '_';
+        }
+        var id = new string(chars);
+        return id is "" or "." or ".." ? "_" : id;
+    }
+
     /// <summary>The colour of "#" + the text, with its alpha replaced.</summary>
     public static Color ColorHtmlString(string htmlString, float alpha)
     {
