@@ -108,7 +108,7 @@ public static class Program
             times.Sort();
             double mean = times.Average(), p95 = times[(int)(times.Count * 0.95)];
             Console.WriteLine($"{label}: {mean:0.00} ms/frame mean, {p95:0.00} ms p95 over {times.Count} frames " +
-                              $"({host.GlRenderer}, MSAA {(host.MsaaEnabled ? "on" : "off")}, {scene.Camera?.LastDrawCount ?? 0} renderers)");
+                              $"({host.GlRenderer}, MSAA {(host.MsaaEnabled ? "on" : "off")}, {scene.Camera?.LastDrawCount ?? 0} renderers in {((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).DrawCallsThisFrame} draw calls)");
         }
     }
 }

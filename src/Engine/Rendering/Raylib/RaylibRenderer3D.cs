@@ -109,10 +109,12 @@ public sealed unsafe partial class RaylibRenderer
             while (_deadTargets.Count > 0) Raylib_cs.Raylib.UnloadRenderTexture(_deadTargets.Dequeue());
         }
         MeshDrawsThisFrame = 0;
+        DrawCallsThisFrame = 0;
     }
 
     private void Dispose3D()
     {
+        DisposeBatch();
         if (!_hooked3D) return;
         Engine.Rendering.Mesh.Disposed -= OnMeshDisposed;
         Engine.Rendering.RenderTexture.Disposed -= OnTargetDisposed;
@@ -233,6 +235,9 @@ public sealed unsafe partial class RaylibRenderer
     public void DrawMesh(Engine.Rendering.Mesh mesh, Material material, in Matrix4x4 world)
     {
         if (!_inCamera || mesh.IsDisposed || mesh.VertexCount == 0) return;
+        MeshDrawsThisFrame++;
+        if (TryBatch(mesh, material, world)) return;
+        FlushBatch();
         var gpu = GpuFor(mesh);
         var slot = Slot(material.Shader);
         var c = material.Color;
@@ -251,12 +256,13 @@ public sealed unsafe partial class RaylibRenderer
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
         SetCullFront(world.GetDeterminant() < 0);
         Raylib_cs.Raylib.DrawMesh(gpu.Mesh, slot.Material, Matrix4x4.Transpose(world));
-        MeshDrawsThisFrame++;
+        DrawCallsThisFrame++;
     }
 
     public void EndCamera()
     {
         if (!_inCamera) return;
+        FlushBatch();
         _inCamera = false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
