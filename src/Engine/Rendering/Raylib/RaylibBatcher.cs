@@ -106,6 +106,7 @@ public sealed unsafe partial class RaylibRenderer
         SetFloat(slot, slot.Rim, k.Rim);
         SetFloat(slot, slot.AmbientScale, k.Ambient);
         SetFloat(slot, slot.Emission, k.Emission);
+        SetFloat(slot, slot.FlipBack, 0f);
         if (k.DepthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
         if (k.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
         SetCullFront(k.Mirrored);
