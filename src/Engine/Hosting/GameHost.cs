@@ -79,7 +79,11 @@ public abstract class GameHost : IDisposable
     protected virtual void OnRender() { }
 
     /// <summary>Focus change from the platform (window focus, app pause).</summary>
-    public void SetFocus(bool focus) => World.SendFocus(focus);
+    public void SetFocus(bool focus)
+    {
+        World.SendFocus(focus);
+        Platform.PlatformServices.Of(World).RaiseFocus(focus);
+    }
 
     /// <summary>Quits: raises OnQuit once on every component.</summary>
     public void Quit()
@@ -87,6 +91,7 @@ public abstract class GameHost : IDisposable
         if (Quitted) return;
         Quitted = true;
         World.SendQuit();
+        Platform.PlatformServices.Of(World).RaiseQuit();
     }
 
     public virtual void Dispose() { }
