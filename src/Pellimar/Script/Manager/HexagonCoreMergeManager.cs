@@ -45,9 +45,13 @@ public partial class HexagonCoreMergeManager : QuonSingleton<HexagonCoreMergeMan
 
     // ---- entry points ----
 
+    /// <summary>Raised after a landing has been planned (tests and tools read the queue here).</summary>
+    public event Action<HexagonMapTiledItem>? Planned;
+
     public void OnAlternatePullDown(HexagonMapTiledItem item)
     {
         CalculateOperationQueue(item, false);
+        Planned?.Invoke(item);
         if (MergeQueueStable()) AutoManager.Instance.OnHandyCheckGameState();
     }
 
