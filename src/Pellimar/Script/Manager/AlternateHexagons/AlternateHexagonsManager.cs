@@ -238,6 +238,15 @@ public partial class AlternateHexagonsManager : QuonSingleton<AlternateHexagonsM
         _alternates.Clear();
     }
 
+    /// <summary>A seat filled by hand (the headless board driver) joins the row, so saves and rockets see it.</summary>
+    public void AttachSeat(HexagonAlternateSeatItem seat)
+    {
+        if (seat != null && !_alternates.Contains(seat)) _alternates.Add(seat);
+    }
+
+    /// <summary>Takes a hand-filled seat out of the row again without recycling it.</summary>
+    public void DetachSeat(HexagonAlternateSeatItem seat) => _alternates.Remove(seat);
+
     /// <summary>The first seat that is not done and holds pieces, for the first-level guide's hand.</summary>
     public HexagonAlternateSeatItem? GetFirstActiveAlternateSeat()
     {
