@@ -90,8 +90,10 @@ internal sealed class GenFixture : IDisposable
         }
     }
 
+    /// <summary>The seat's stack has landed: its pieces left it and it reports the landing.</summary>
     public void UseSeat(HexagonAlternateSeatItem seat)
     {
+        seat.RecycleContents();
         seat.SetDone(true);
         Gen.OnAlternatePullDown();
     }

@@ -171,4 +171,32 @@ public class RoundTests
         Assert.Equal(a, b);
         Assert.NotEqual(a, Play(100));
     }
+
+    [Fact]
+    public void ASavedLevelResumesWithItsSeatsAndRoundCounts()
+    {
+        using var f = new GenFixture(curveValue: 2);
+        var level = GenFixture.Level(presets: PresetA);
+        f.Start(level);
+        f.UseAllSeats();
+        f.UseSeat(f.Gen.Alternates[1]);
+        var seatsBefore = f.SeatColors();
+        LevelManager.Instance.SaveGame(0);
+        var save = LevelManager.Instance.CurSave!;
+        Assert.Equal(new[] { 1, 0, 0, 1 }, save.CurDynamicDifficultyAnalyticDic);
+
+        // Resume as the game controller does: Init, saved counts, saved seats, then the resume check.
+        f.Gen.Init(level);
+        Assert.Equal(new[] { 0, 0, 0, 0 }, f.Gen.AnalyticDicSaveData());
+        f.Gen.LoadAnalyticDicSaveData((int[])save.CurDynamicDifficultyAnalyticDic!.Clone());
+        f.Gen.RefreshAlternatesByData(save.BaseData);
+        f.Gen.OnResumeAlternate();
+
+        Assert.Equal(new[] { 1, 0, 0, 1 }, f.Gen.AnalyticDicSaveData());
+        Assert.Equal(seatsBefore[0], f.SeatColors()[0]);
+        Assert.Empty(f.SeatColors()[1]);
+        Assert.True(f.Gen.Alternates[1].IsDone);
+        Assert.Equal(seatsBefore[2], f.SeatColors()[2]);
+        Assert.Equal(1, GameManager.Instance.CurLevelAlternateRoundCount);
+    }
 }

@@ -49,7 +49,8 @@ public partial class AlternateHexagonsManager
         _analyticArray ??= new int[dic.Count];
         int i = 0;
         foreach (var v in dic.Values) _analyticArray[i++] = v.Time;
-        return _analyticArray;
+        // A copy: a record kept in memory must not change when the counts are read again later.
+        return (int[])_analyticArray.Clone();
     }
 
     public void LoadAnalyticDicSaveData(int[]? data)
