@@ -28,6 +28,10 @@ public abstract class GameHost : IDisposable
     public MainThreadQueue MainThread { get; }
     public IRenderer Renderer { get; protected set; } = NullRenderer.Instance;
 
+    /// <summary>The main thread's SynchronizationContext: awaits and context posts resume from the queue.</summary>
+    public MainThreadContext MainThreadContext { get; }
+    private readonly SynchronizationContext? _previousContext;
+
     public bool QuitRequested { get; private set; }
     public bool Quitted { get; private set; }
 
@@ -38,6 +42,9 @@ public abstract class GameHost : IDisposable
         world.Set<GameHost>(this);
         world.Set(DrawList);
         MainThread = MainThreadQueue.Of(world);
+        MainThreadContext = new MainThreadContext(MainThread);
+        _previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThreadContext);
     }
 
     public static GameHost? Current => World.CurrentOrNull?.Get<GameHost>();
@@ -49,6 +56,7 @@ public abstract class GameHost : IDisposable
     {
         var w = World;
         w.MakeCurrent();
+        if (SynchronizationContext.Current != MainThreadContext) SynchronizationContext.SetSynchronizationContext(MainThreadContext);
         w.Input.BeginFrame();
         int due = w.Time.BeginFrame(unscaledDelta);
         w.RunPendingStarts();
@@ -79,7 +87,11 @@ public abstract class GameHost : IDisposable
     protected virtual void OnRender() { }
 
     /// <summary>Focus change from the platform (window focus, app pause).</summary>
-    public void SetFocus(bool focus) => World.SendFocus(focus);
+    public void SetFocus(bool focus)
+    {
+        World.SendFocus(focus);
+        Platform.PlatformServices.Of(World).RaiseFocus(focus);
+    }
 
     /// <summary>Quits: raises OnQuit once on every component.</summary>
     public void Quit()
@@ -87,7 +99,11 @@ public abstract class GameHost : IDisposable
         if (Quitted) return;
         Quitted = true;
         World.SendQuit();
+        Platform.PlatformServices.Of(World).RaiseQuit();
     }
 
-    public virtual void Dispose() { }
+    public virtual void Dispose()
+    {
+        if (SynchronizationContext.Current == MainThreadContext) SynchronizationContext.SetSynchronizationContext(_previousContext);
+    }
 }

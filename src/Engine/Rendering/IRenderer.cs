@@ -24,9 +24,22 @@ public interface IRenderer
     int Height { get; }
     bool IsNull { get; }
 
-    /// <summary>A textured (or plain, when texture is null) quad; corners and uvs in order bottom-left, bottom-right, top-right, top-left.</summary>
+    /// <summary>
+    /// A textured (or plain, when texture is null) quad; corners and uvs in order bottom-left,
+    /// bottom-right, top-right, top-left. Uvs are v-up: (0,0) is the image's bottom-left corner,
+    /// (1,1) its top-right, whatever the pixel row order of the texture.
+    /// </summary>
     void DrawQuad2D(Texture2D? texture, ReadOnlySpan<Vector2> corners, ReadOnlySpan<Vector2> uvs, Color tint);
 
     /// <summary>Restricts 2D drawing to a pixel rectangle (y up); null lifts it.</summary>
     void SetScissor(Rect? pixels);
+
+    /// <summary>Starts drawing one camera's view (target, viewport, clear, matrices, light).</summary>
+    void BeginCamera(in CameraView view) { }
+
+    /// <summary>Draws a mesh inside the current camera; world is the object's local-to-world matrix.</summary>
+    void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world) { }
+
+    /// <summary>Ends the camera's view; 2D drawing continues in window pixels.</summary>
+    void EndCamera() { }
 }

@@ -11,4 +11,7 @@ public sealed class NullRenderer : IRenderer
     public bool IsNull => true;
     public void DrawQuad2D(Texture2D? texture, ReadOnlySpan<Vector2> corners, ReadOnlySpan<Vector2> uvs, Color tint) { }
     public void SetScissor(Rect? pixels) { }
+    public void BeginCamera(in CameraView view) { }
+    public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world) { }
+    public void EndCamera() { }
 }

@@ -30,8 +30,22 @@ public sealed class Texture2D : IDisposable
         if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer size does not match");
     }
 
+    private Texture2D(string name, int width, int height, bool gpuOnly)
+    {
+        Name = name; Width = width; Height = height;
+        Pixels = Array.Empty<byte>();
+        IsGpuOnly = gpuOnly;
+    }
+
+    /// <summary>A texture whose pixels exist only on the GPU (a render texture's colour).</summary>
+    public static Texture2D CreateGpuOnly(string name, int width, int height) => new(name, width, height, true);
+
+    /// <summary>True for render results: no CPU pixels, nothing to upload.</summary>
+    public bool IsGpuOnly { get; }
+
     public void SetPixels(int width, int height, byte[] pixels)
     {
+        if (IsGpuOnly) throw new InvalidOperationException("a GPU-only texture has no pixels to set");
         if (pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer size does not match");
         Width = width; Height = height; Pixels = pixels;
         Version++;

@@ -3,19 +3,39 @@ using Engine.Hosting;
 
 namespace Pellimar.Tests.Foundation;
 
-/// <summary>Log lines written while a test runs, restored afterwards.</summary>
+/// <summary>
+/// Log lines written while a test runs. One shared sink fans lines out to every open capture, so
+/// captures in tests that overlap do not replace each other.
+/// </summary>
 internal sealed class LogCapture : IDisposable
 {
-    private readonly Action<LogLevel, string>? _oldSink;
+    private static readonly object Gate = new();
+    private static readonly List<LogCapture> Open = new();
+    private static Action<LogLevel, string>? _installed;
+
     private readonly bool _oldEnabled;
     private readonly List<(LogLevel Level, string Text)> _lines = new();
 
     public LogCapture()
     {
-        _oldSink = Log.Sink;
         _oldEnabled = Log.Enabled;
         Log.Enabled = true;
-        Log.Sink = (l, t) => { lock (_lines) _lines.Add((l, t)); };
+        lock (Gate)
+        {
+            Open.Add(this);
+            if (_installed == null || !ReferenceEquals(Log.Sink, _installed))
+            {
+                _installed = Dispatch;
+                Log.Sink = _installed;
+            }
+        }
+    }
+
+    private static void Dispatch(LogLevel level, string text)
+    {
+        LogCapture[] open;
+        lock (Gate) open = Open.ToArray();
+        foreach (var c in open) lock (c._lines) c._lines.Add((level, text));
     }
 
     public IReadOnlyList<(LogLevel Level, string Text)> Lines { get { lock (_lines) return _lines.ToArray(); } }
@@ -23,7 +43,7 @@ internal sealed class LogCapture : IDisposable
 
     public void Dispose()
     {
-        Log.Sink = _oldSink;
+        lock (Gate) Open.Remove(this);
         Log.Enabled = _oldEnabled;
     }
 }

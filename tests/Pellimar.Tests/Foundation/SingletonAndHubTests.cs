@@ -155,3 +155,40 @@ public class EventBusTests
         GC.KeepAlive(a); GC.KeepAlive(b);
     }
 }
+
+public sealed class InitProbe : Singleton<InitProbe>
+{
+    public int Inits;
+    public bool SawItself;
+    public override void OnSingletonInit() { Inits++; SawItself = ReferenceEquals(Instance, this); }
+}
+
+public sealed class SceneOnlyProbe : MonoSingleton<SceneOnlyProbe> { }
+
+[Collection("World")]
+public class FrameworkSingletonTests
+{
+    [Fact]
+    public void PlainFrameworkSingletonRunsItsInitOnceAfterMaking()
+    {
+        var host = Hosts.Fresh();
+        var a = InitProbe.Instance;
+        Assert.Same(a, InitProbe.Instance);
+        Assert.Equal(1, a.Inits);
+        Assert.True(a.SawItself);
+        GC.KeepAlive(host);
+    }
+
+    [Fact]
+    public void SceneSingletonIsTheSceneObjectOrOneMadeOnDemand()
+    {
+        var host = Hosts.Fresh();
+        var placed = new SceneObject("Placed").AddComponent<SceneOnlyProbe>();
+        Assert.Same(placed, SceneOnlyProbe.Instance);
+        placed.SceneObject.Destroy();
+        host.RunFrames(1);
+        var made = SceneOnlyProbe.Instance;
+        Assert.NotSame(placed, made);
+        Assert.Equal("SceneOnlyProbe", made.SceneObject.Name);
+    }
+}

@@ -172,6 +172,7 @@ public class LabelHelperTests
     public void ByteToMBDividesTwice() => Assert.Equal(1.5f, Util.ByteToMB(1572864));
 }
 
+[Collection("World")]
 public class FileAndImageHelperTests
 {
     [Fact]
@@ -344,5 +345,23 @@ public class DelayTests
         ScheduleThread.Delay(0.02f, () => ranOn = Environment.CurrentManagedThreadId);
         Assert.True(Pump(host, () => ranOn != -1));
         Assert.Equal(mainId, ranOn);
+    }
+}
+
+public class ImageIdTests
+{
+    [Theory]
+    [InlineData("https://cdn.example/a/b/picture_0001_large.png", "picture_00")]
+    [InlineData("https://cdn.example/a/short.png", "short.png")]
+    [InlineData("noslash", "noslash")]
+    [InlineData("https://cdn.example/a/..", "_")]
+    [InlineData("https://cdn.example/a/", "_")]
+    [InlineData("https://x/..\\..\\etc", ".._.._etc")]
+    [InlineData("https://x/a?b=c:d", "a_b_c_d")]
+    [InlineData(null, "_")]
+    public void ImageIdIsASafeFileName(string? url, string id)
+    {
+        Assert.Equal(id, Util.ImgId(url));
+        Assert.Equal(Path.GetFileName(id), id);
     }
 }

@@ -17,7 +17,7 @@ public interface ICountDownLabel
 /// Count-down labels on one shared one-second real-time tick, which runs only while a label counts
 /// down. On regaining focus each label with a sync function takes its remaining time from it.
 /// </summary>
-public partial class CountDownTimer : QuonMonoSingleton<CountDownTimer>
+public partial class CountDownTimer : MonoSingleton<CountDownTimer>
 {
     /// <summary>A running count-down of one label.</summary>
     public sealed partial class Timer
@@ -35,9 +35,6 @@ public partial class CountDownTimer : QuonMonoSingleton<CountDownTimer>
     private readonly List<ICountDownLabel> deadList = new();
     private readonly List<KeyValuePair<ICountDownLabel, Timer>> _scratch = new();
     private int _tick;
-
-    /// <summary>The scene's count-down object, made on first use when the scene has none.</summary>
-    public static new CountDownTimer Instance => QuonMonoSingleton<CountDownTimer>.Instance ?? Create("CountDownTimer", isPersistence: true);
 
     public int Count => _timerDic.Count;
     public bool IsTicking => eventTimeItem != null;

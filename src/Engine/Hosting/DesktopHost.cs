@@ -1,0 +1,157 @@
+using Engine.Core;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Rendering.Raylib;
+using Raylib_cs;
+
+namespace Engine.Hosting;
+
+public sealed class DesktopOptions
+{
+    public string Title { get; set; } = "Pellimar";
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 1080;
+    public bool Resizable { get; set; } = true;
+    public int TargetFps { get; set; } = 60;
+    /// <summary>Null: multisampling only when the OpenGL renderer is not a software one.</summary>
+    public bool? Msaa { get; set; }
+    /// <summary>When set, every frame advances the game by exactly this (scripted runs, screenshots).</summary>
+    public float? FixedFrameTime { get; set; }
+    /// <summary>Colour the window is cleared to before the passes draw.</summary>
+    public Engine.Color ClearColor { get; set; } = new(0.08f, 0.12f, 0.22f, 1f);
+}
+
+/// <summary>
+/// The Raylib window: real frame times, the mouse as finger 0, Escape as the back key,
+/// focus and close as the focus and quit events, and the host's draw list drawn each frame.
+/// </summary>
+public sealed class DesktopHost : GameHost
+{
+    private readonly DesktopOptions _options;
+    private readonly RaylibRenderer _renderer;
+    private bool _focused = true;
+    private bool _captureThisFrame;
+    private bool _closed;
+
+    public bool MsaaEnabled { get; }
+    /// <summary>The OpenGL renderer string seen at start-up ("" when unknown).</summary>
+    public string GlRenderer { get; }
+    public Screenshot? LastScreenshot { get; private set; }
+    public long FramesRun { get; private set; }
+
+    public DesktopHost(DesktopOptions? options = null, World? world = null) : base(world ?? new World())
+    {
+        _options = options ?? new DesktopOptions();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+        GlRenderer = ProbeGlRenderer();
+        MsaaEnabled = _options.Msaa ?? !IsSoftwareRenderer(GlRenderer);
+        var flags = (ConfigFlags)0;
+        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (MsaaEnabled) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available?)");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (_options.TargetFps > 0) Raylib.SetTargetFPS(_options.TargetFps);
+
+        _renderer = new RaylibRenderer();
+        _renderer.SetTargetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Renderer = _renderer;
+        World.Input.Source = new MouseTouchSource();
+        var scale = Raylib.GetWindowScaleDPI();
+        Platform.PlatformServices.Of(World).Dpi = 96f * MathF.Max(1f, scale.X);
+    }
+
+    public DesktopOptions Options => _options;
+
+    /// <summary>True for Mesa's software rasterisers, where multisampling costs too much.</summary>
+    public static bool IsSoftwareRenderer(string glRenderer)
+    {
+        var r = glRenderer.ToLowerInvariant();
+        return r.Contains("llvmpipe") || r.Contains("softpipe") || r.Contains("swrast") || r.Contains("software");
+    }
+
+    /// <summary>
+    /// Asks OpenGL who renders, through a hidden throw-away window (multisampling must be
+    /// chosen before the real window exists). PELLIMAR_GL_RENDERER overrides the answer.
+    /// </summary>
+    private static string ProbeGlRenderer()
+    {
+        var forced = Environment.GetEnvironmentVariable("PELLIMAR_GL_RENDERER");
+        if (!string.IsNullOrEmpty(forced)) return forced;
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1") return "software (LIBGL_ALWAYS_SOFTWARE)";
+        try
+        {
+            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(16, 16, "probe");
+            if (!Raylib.IsWindowReady()) return "";
+            var s = GlNative.RendererName();
+            Raylib.CloseWindow();
+            return s;
+        }
+        catch (Exception e)
+        {
+            Log.Warning("GL probe failed: " + e.Message);
+            return "";
+        }
+    }
+
+    /// <summary>Asks for the next rendered frame to be kept in <see cref="LastScreenshot"/>.</summary>
+    public void CaptureNextFrame() => _captureThisFrame = true;
+
+    public bool ShouldClose => _closed || QuitRequested || Raylib.WindowShouldClose();
+
+    /// <summary>Runs one windowed frame: platform events, then the game's frame and drawing.</summary>
+    public void StepWindowed()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused) { _focused = focused; SetFocus(focused); }
+        float dt = _options.FixedFrameTime ?? Raylib.GetFrameTime();
+        // A stalled window (dragging, breakpoints) must not fast-forward the game.
+        if (dt > 0.25f) dt = 0.25f;
+        Step(dt);
+        FramesRun++;
+    }
+
+    /// <summary>
+    /// Runs until the window closes, quit is requested, or maxFrames frames ran (0 = no limit).
+    /// afterFrame gets the frame index after each step. The last frame of a bounded run is captured.
+    /// </summary>
+    public void Run(int maxFrames = 0, Action<int>? afterFrame = null)
+    {
+        for (int i = 0; maxFrames <= 0 || i < maxFrames; i++)
+        {
+            if (ShouldClose) break;
+            if (maxFrames > 0 && i == maxFrames - 1) CaptureNextFrame();
+            StepWindowed();
+            afterFrame?.Invoke(i);
+        }
+        Quit();
+    }
+
+    protected override void OnRender()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RaylibRenderer.ToRl(_options.ClearColor));
+        _renderer.BeginFrame(w, h);
+        try { DrawList.DrawAll(_renderer); }
+        catch (Exception e) { Log.Exception(e, "DrawList"); }
+        _renderer.EndFrame();
+        if (_captureThisFrame)
+        {
+            _captureThisFrame = false;
+            LastScreenshot = _renderer.ReadPixels();
+        }
+        Raylib.EndDrawing();
+    }
+
+    public override void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        _renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}

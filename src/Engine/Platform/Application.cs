@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Reflection;
+using Engine.Core;
+using Engine.Hosting;
+
+namespace Engine.Platform;
+
+/// <summary>
+/// Facts about the running application and the few things it asks of the operating system.
+/// One per world (tests get a fresh one); the desktop program fills it from its flags.
+/// </summary>
+public sealed class PlatformServices
+{
+    private string? _dataPath;
+
+    public string ProductName { get; set; } = "Pellimar";
+    public string Version { get; set; } = DefaultVersion();
+    public string Build { get; set; } = "";
+    /// <summary>Pixels per inch of the window's screen; 96 when unknown (headless).</summary>
+    public float Dpi { get; set; } = 96f;
+
+    /// <summary>
+    /// Starts a process for an URL. Replaced in tests; the default starts the program directly
+    /// (never a shell) and answers whether it started.
+    /// </summary>
+    public Func<ProcessStartInfo, bool> StartProcess { get; set; } = DefaultStart;
+
+    public event Action<bool>? FocusChanged;
+    public event Action? Quitting;
+
+    internal void RaiseFocus(bool focus) { try { FocusChanged?.Invoke(focus); } catch (Exception e) { Log.Exception(e, "FocusChanged"); } }
+    internal void RaiseQuit() { try { Quitting?.Invoke(); } catch (Exception e) { Log.Exception(e, "Quitting"); } }
+
+    /// <summary>Where the game keeps its files: --data-dir when given, else the user's data folder.</summary>
+    public string DataPath
+    {
+        get => _dataPath ??= DefaultDataPath(ProductName);
+        set => _dataPath = Path.GetFullPath(value);
+    }
+
+    /// <summary>Makes sure the data folder exists and answers it.</summary>
+    public string EnsureDataPath()
+    {
+        Directory.CreateDirectory(DataPath);
+        return DataPath;
+    }
+
+    public static string DefaultDataPath(string productName)
+    {
+        // LocalApplicationData is $XDG_DATA_HOME (~/.local/share) on Linux, %LOCALAPPDATA% on Windows,
+        // ~/Library/Application Support on macOS.
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, productName);
+    }
+
+    private static string DefaultVersion()
+    {
+        var asm = Assembly.GetEntryAssembly() ?? typeof(PlatformServices).Assembly;
+        var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (!string.IsNullOrEmpty(info)) return info.Split('+')[0];
+        return asm.GetName().Version?.ToString(3) ?? "1.0.0";
+    }
+
+    /// <summary>
+    /// Opens an http or https address in the user's browser. Anything else (files, other
+    /// schemes, malformed text) is refused, and the address is passed as a single argument.
+    /// </summary>
+    public bool OpenUrl(string? url)
+    {
+        if (!IsOpenableUrl(url, out var uri))
+        {
+            Log.Warning("refused to open a non-web address");
+            return false;
+        }
+        var psi = BrowserStartInfo(uri!.AbsoluteUri);
+        try { return StartProcess(psi); }
+        catch (Exception e) { Log.Warning("could not open the browser: " + e.Message); return false; }
+    }
+
+    public static bool IsOpenableUrl(string? url, out Uri? uri)
+    {
+        uri = null;
+        if (string.IsNullOrWhiteSpace(url) || url.Length > 4096) return false;
+        foreach (var ch in url) if (char.IsControl(ch)) return false;
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var u)) return false;
+        if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) return false;
+        if (string.IsNullOrEmpty(u.Host)) return false;
+        uri = u;
+        return true;
+    }
+
+    public static ProcessStartInfo BrowserStartInfo(string url)
+    {
+        string program = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false, CreateNoWindow = true };
+        psi.ArgumentList.Add(url);
+        return psi;
+    }
+
+    private static bool DefaultStart(ProcessStartInfo psi)
+    {
+        using var p = Process.Start(psi);
+        return p != null;
+    }
+
+    public static PlatformServices Of(World world) => world.GetOrCreate(() => new PlatformServices());
+}
+
+/// <summary>The current world's application facts and requests.</summary>
+public static class Application
+{
+    private static PlatformServices P => PlatformServices.Of(World.Current);
+
+    public static string ProductName => P.ProductName;
+    public static string Version => P.Version;
+    public static string DataPath => P.DataPath;
+    public static bool OpenUrl(string url) => P.OpenUrl(url);
+
+    /// <summary>Asks the host to stop after this frame (OnQuit runs then).</summary>
+    public static void Quit() => GameHost.Current?.RequestQuit();
+
+    public static bool IsHeadless => GameHost.Current?.Renderer.IsNull ?? true;
+}
+
+/// <summary>The window's (or the headless target's) size and density.</summary>
+public static class Screen
+{
+    public static int Width => GameHost.Current?.Renderer.Width ?? 0;
+    public static int Height => GameHost.Current?.Renderer.Height ?? 0;
+    public static float Dpi => PlatformServices.Of(World.Current).Dpi;
+}

@@ -1,0 +1,304 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Hosting;
+
+namespace Engine.Rendering;
+
+public enum CameraClearFlags
+{
+    /// <summary>Clear colour and depth inside the viewport.</summary>
+    SolidColor,
+    /// <summary>Keep what is drawn below (background, earlier cameras); clear depth only.</summary>
+    Depth,
+    /// <summary>Clear nothing.</summary>
+    Nothing,
+}
+
+/// <summary>A ray in the game's space; Direction is unit length.</summary>
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+}
+
+/// <summary>What a renderer needs to draw one camera's view.</summary>
+public readonly record struct CameraView(
+    Matrix4x4 View, Matrix4x4 Projection, Rect PixelRect, CameraClearFlags ClearFlags, Color ClearColor,
+    RenderTexture? Target, Vector3 Position, Vector3 Forward, bool Orthographic, Lighting Lighting);
+
+/// <summary>
+/// Looks along its transform's forward (+z) with +y up, as the game's space has it, and draws
+/// the renderers of its culling mask: opaque queues first (grouped by material), then
+/// transparent ones back to front. A camera is a pass of the host's draw list ordered by
+/// <see cref="Depth"/>. Screen positions are pixels with y up.
+/// </summary>
+public sealed class Camera : Component, IDrawPass
+{
+    private readonly List<DrawItem> _items = new();
+    private readonly Plane[] _planes = new Plane[6];
+    private static long _nextSerial;
+
+    public bool Orthographic { get; set; } = true;
+    /// <summary>Half the view height in world units.</summary>
+    public float OrthographicSize { get; set; } = 5f;
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+    public float NearClip { get; set; } = 0.3f;
+    public float FarClip { get; set; } = 1000f;
+    /// <summary>Lower depths draw first.</summary>
+    public float Depth { get; set; }
+    public int CullingMask { get; set; } = Layers.Everything;
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
+    /// <summary>Normalised viewport (0..1, y up) of the target.</summary>
+    public Rect Viewport { get; set; } = new(0, 0, 1, 1);
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>Renderers drawn in the last frame (after culling).</summary>
+    public int LastDrawCount { get; private set; }
+
+    internal long Serial { get; } = Interlocked.Increment(ref _nextSerial);
+
+    public double Order => Depth;
+    public bool Visible => IsActiveAndEnabled;
+
+    protected internal override void OnEnable() => World.Get<DrawList>()?.Add(this);
+    protected internal override void OnDisable() => World.Get<DrawList>()?.Remove(this);
+    protected internal override void OnDestroy() => World.Get<DrawList>()?.Remove(this);
+
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            var all = World.Current.FindAll<Camera>();
+            return all.FirstOrDefault(c => c.SceneObject.Tag == "MainCamera" && c.Enabled) ?? all.FirstOrDefault(c => c.Enabled);
+        }
+    }
+
+    // ---- sizes ----
+    /// <summary>Size of what the camera draws into: its render texture, else the window.</summary>
+    public Vector2 TargetSize
+    {
+        get
+        {
+            if (TargetTexture != null) return new(TargetTexture.Width, TargetTexture.Height);
+            var r = World.Get<GameHost>()?.Renderer;
+            return r != null && r.Width > 0 ? new(r.Width, r.Height) : new(1080, 2160);
+        }
+    }
+
+    public Rect PixelRect
+    {
+        get
+        {
+            var s = TargetSize;
+            return new Rect(Viewport.X * s.X, Viewport.Y * s.Y, Viewport.Width * s.X, Viewport.Height * s.Y);
+        }
+    }
+
+    public float PixelWidth => PixelRect.Width;
+    public float PixelHeight => PixelRect.Height;
+    public float Aspect { get { var r = PixelRect; return r.Height > 0 ? r.Width / r.Height : 1f; } }
+
+    // ---- matrices (System.Numerics row-vector convention) ----
+    /// <summary>World to camera space: x right, y up, z forward (distance in front of the camera).</summary>
+    public Matrix4x4 WorldToCamera
+    {
+        get
+        {
+            var m = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+            return Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+        }
+    }
+
+    /// <summary>World to OpenGL eye space (the camera looks down −z there).</summary>
+    public Matrix4x4 ViewMatrix => WorldToCamera * Matrix4x4.CreateScale(1, 1, -1);
+
+    /// <summary>OpenGL-style projection (clip depth −1..1) of eye space.</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            float n = NearClip, f = FarClip, a = Aspect;
+            if (Orthographic)
+            {
+                float h = OrthographicSize, w = h * a;
+                return new Matrix4x4(
+                    1 / w, 0, 0, 0,
+                    0, 1 / h, 0, 0,
+                    0, 0, -2 / (f - n), 0,
+                    0, 0, -(f + n) / (f - n), 1);
+            }
+            float t = 1f / MathF.Tan(FieldOfView * MathUtil.Deg2Rad / 2f);
+            return new Matrix4x4(
+                t / a, 0, 0, 0,
+                0, t, 0, 0,
+                0, 0, -(f + n) / (f - n), -1,
+                0, 0, -2 * f * n / (f - n), 0);
+        }
+    }
+
+    public Matrix4x4 ViewProjection => ViewMatrix * ProjectionMatrix;
+
+    // ---- conversions ----
+    /// <summary>World point to screen pixels (y up); z is the distance in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = WorldToViewportPoint(world);
+        var r = PixelRect;
+        return new Vector3(r.X + v.X * r.Width, r.Y + v.Y * r.Height, v.Z);
+    }
+
+    /// <summary>World point to viewport (0..1 inside the view); z is the distance in front.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var c = Vector4.Transform(new Vector4(world, 1), ViewProjection);
+        float depth = Vector3.Transform(world, WorldToCamera).Z;
+        if (MathF.Abs(c.W) < 1e-12f) return new Vector3(0.5f, 0.5f, depth);
+        return new Vector3((c.X / c.W + 1) * 0.5f, (c.Y / c.W + 1) * 0.5f, depth);
+    }
+
+    /// <summary>Screen pixels (y up) and a distance in front of the camera to a world point.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var r = PixelRect;
+        float vx = r.Width > 0 ? (screen.X - r.X) / r.Width : 0.5f;
+        float vy = r.Height > 0 ? (screen.Y - r.Y) / r.Height : 0.5f;
+        return ViewportToWorldPoint(new Vector3(vx, vy, screen.Z));
+    }
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        float nx = viewport.X * 2 - 1, ny = viewport.Y * 2 - 1, d = viewport.Z;
+        Vector3 local;
+        if (Orthographic)
+            local = new Vector3(nx * OrthographicSize * Aspect, ny * OrthographicSize, d);
+        else
+        {
+            float t = MathF.Tan(FieldOfView * MathUtil.Deg2Rad / 2f);
+            local = new Vector3(nx * t * Aspect * d, ny * t * d, d);
+        }
+        return Transform.Position + Vector3.Transform(local, Transform.Rotation);
+    }
+
+    /// <summary>A ray from the near plane through the screen point (pixels, y up).</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var start = ScreenToWorldPoint(new Vector3(screen, NearClip));
+        if (Orthographic) return new Ray(start, Vector3.Normalize(Transform.Forward));
+        var dir = start - Transform.Position;
+        return new Ray(start, Vector3.Normalize(dir));
+    }
+
+    public Ray ViewportPointToRay(Vector2 viewport)
+    {
+        var r = PixelRect;
+        return ScreenPointToRay(new Vector2(r.X + viewport.X * r.Width, r.Y + viewport.Y * r.Height));
+    }
+
+    // ---- drawing ----
+    private struct DrawItem
+    {
+        public MeshRenderer Renderer;
+        public Mesh Mesh;
+        public Material Material;
+        public Matrix4x4 World;
+        public int Queue;
+        public float Distance;
+    }
+
+    private static readonly Comparison<DrawItem> Compare = (a, b) =>
+    {
+        int c = a.Queue.CompareTo(b.Queue);
+        if (c != 0) return c;
+        c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+        if (c != 0) return c;
+        if (a.Queue >= RenderQueue.Transparent)
+        {
+            // Far first so nearer glass blends over it.
+            c = b.Distance.CompareTo(a.Distance);
+            if (c != 0) return c;
+        }
+        else
+        {
+            c = a.Material.Id.CompareTo(b.Material.Id);
+            if (c != 0) return c;
+            c = a.Mesh.Id.CompareTo(b.Mesh.Id);
+            if (c != 0) return c;
+        }
+        return a.Renderer.Serial.CompareTo(b.Renderer.Serial);
+    };
+
+    /// <summary>Visible renderers in drawing order (culling mask, frustum, queue sort).</summary>
+    public void CollectDraws(List<(MeshRenderer renderer, Matrix4x4 world)> into)
+    {
+        Prepare();
+        foreach (var it in _items) into.Add((it.Renderer, it.World));
+    }
+
+    private void Prepare()
+    {
+        _items.Clear();
+        var planes = FrustumPlanes(ViewProjection, _planes);
+        var pos = Transform.Position;
+        var fwd = Transform.Forward;
+        foreach (var r in RenderRegistry.Of(World).Renderers)
+        {
+            var mesh = r.Mesh;
+            var mat = r.SharedMaterial;
+            if (mesh == null || mat == null || mesh.IsDisposed || !r.IsActiveAndEnabled) continue;
+            if ((CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
+            var world = r.Transform.LocalToWorld;
+            var b = mesh.Bounds;
+            var centre = Vector3.Transform(b.Center, world);
+            var scale = MaxScale(world);
+            float radius = b.Extents.Length() * scale;
+            if (!SphereInside(planes, centre, radius)) continue;
+            _items.Add(new DrawItem
+            {
+                Renderer = r, Mesh = mesh, Material = mat, World = world, Queue = mat.RenderQueue,
+                Distance = Vector3.Dot(centre - pos, fwd),
+            });
+        }
+        _items.Sort(Compare);
+    }
+
+    public void Draw(IRenderer renderer)
+    {
+        Prepare();
+        LastDrawCount = _items.Count;
+        var view = new CameraView(ViewMatrix, ProjectionMatrix, PixelRect, ClearFlags, BackgroundColor, TargetTexture,
+            Transform.Position, Vector3.Normalize(Transform.Forward), Orthographic, Lighting.Of(World));
+        renderer.BeginCamera(view);
+        foreach (var it in _items) renderer.DrawMesh(it.Mesh, it.Material, it.World);
+        renderer.EndCamera();
+    }
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        float sx = new Vector3(m.M11, m.M12, m.M13).Length();
+        float sy = new Vector3(m.M21, m.M22, m.M23).Length();
+        float sz = new Vector3(m.M31, m.M32, m.M33).Length();
+        return MathF.Max(sx, MathF.Max(sy, sz));
+    }
+
+    // Planes of the clip volume in world space (row-vector matrix; normals point inward).
+    private static Plane[] FrustumPlanes(in Matrix4x4 m, Plane[] into)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        static Plane P(Vector4 v) => Plane.Normalize(new Plane(v.X, v.Y, v.Z, v.W));
+        into[0] = P(c4 + c1); into[1] = P(c4 - c1); into[2] = P(c4 + c2);
+        into[3] = P(c4 - c2); into[4] = P(c4 + c3); into[5] = P(c4 - c3);
+        return into;
+    }
+
+    private static bool SphereInside(Plane[] planes, Vector3 c, float r)
+    {
+        foreach (var p in planes)
+            if (Vector3.Dot(p.Normal, c) + p.D < -r) return false;
+        return true;
+    }
+}

@@ -1,0 +1,91 @@
+namespace Engine.Rendering;
+
+public enum ShaderKind
+{
+    /// <summary>Ambient + key light + faint rim (the board's look).</summary>
+    Lit,
+    /// <summary>Colour and texture only (effects, shadows, world-space images).</summary>
+    Unlit,
+}
+
+/// <summary>Standard render queues: lower draws first inside a camera.</summary>
+public static class RenderQueue
+{
+    public const int Background = 1000;
+    public const int Geometry = 2000;
+    public const int AlphaTest = 2450;
+    /// <summary>From here on draws blend, skip depth writes and go back to front.</summary>
+    public const int Transparent = 3000;
+    public const int Overlay = 4000;
+}
+
+/// <summary>
+/// How a mesh looks: colour (with alpha), optional texture, shader, render queue and named
+/// float properties. Shared between renderers unless a renderer asks for its own copy.
+/// </summary>
+public sealed class Material : Engine.Core.IColorTarget, Engine.Core.IAlphaTarget
+{
+    private static int _nextId;
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private int? _queue;
+
+    public int Id { get; } = Interlocked.Increment(ref _nextId);
+    public string Name { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public Texture2D? Texture { get; set; }
+    public ShaderKind Shader { get; set; } = ShaderKind.Lit;
+    /// <summary>Draw both faces (thin quads seen from behind).</summary>
+    public bool DoubleSided { get; set; }
+    /// <summary>Write depth even when transparent (rarely wanted).</summary>
+    public bool ForceDepthWrite { get; set; }
+
+    public Material(string name, Color? color = null, ShaderKind shader = ShaderKind.Lit)
+    {
+        Name = name;
+        Color = color ?? Color.White;
+        Shader = shader;
+    }
+
+    public float Alpha
+    {
+        get => Color.A;
+        set => Color = Color with { A = value };
+    }
+
+    /// <summary>The queue: as set, else Transparent when alpha is below 1, else Geometry.</summary>
+    public int RenderQueue
+    {
+        get => _queue ?? (Color.A < 0.999f ? Rendering.RenderQueue.Transparent : Rendering.RenderQueue.Geometry);
+        set => _queue = value;
+    }
+
+    public bool HasExplicitQueue => _queue.HasValue;
+    public void ResetRenderQueue() => _queue = null;
+
+    public bool IsTransparent => RenderQueue >= Rendering.RenderQueue.Transparent;
+
+    // Named properties the shader reads: "_Rim" (rim strength), "_Ambient" (ambient scale),
+    // "_Emission" (0..1 mix toward unlit colour). Others are kept for game code.
+    public const string Rim = "_Rim";
+    public const string Ambient = "_Ambient";
+    public const string Emission = "_Emission";
+
+    public void SetFloat(string name, float value) => _floats[name] = value;
+    public float GetFloat(string name, float fallback = 0f) => _floats.TryGetValue(name, out var v) ? v : fallback;
+    public bool HasFloat(string name) => _floats.ContainsKey(name);
+    public IReadOnlyDictionary<string, float> Floats => _floats;
+
+    public Material Clone(string? name = null)
+    {
+        var m = new Material(name ?? Name + " (copy)", Color, Shader)
+        {
+            Texture = Texture, DoubleSided = DoubleSided, ForceDepthWrite = ForceDepthWrite,
+        };
+        m._queue = _queue;
+        foreach (var (k, v) in _floats) m._floats[k] = v;
+        return m;
+    }
+
+    public override string ToString() => $"{Name} ({Color.ToHtml(true)}, queue {RenderQueue})";
+}
+

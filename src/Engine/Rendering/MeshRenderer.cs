@@ -1,0 +1,82 @@
+using Engine.Core;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Draws a mesh with a material at its object's transform, for every camera whose culling
+/// mask has the object's layer.
+/// </summary>
+public sealed class MeshRenderer : Component, IColorTarget
+{
+    private static long _nextSerial;
+    private Material? _shared;
+    internal long Serial { get; } = Interlocked.Increment(ref _nextSerial);
+    private Material? _own;
+
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>The material as assigned (possibly shared by many renderers).</summary>
+    public Material? SharedMaterial
+    {
+        get => _shared;
+        set { _shared = value; _own = null; }
+    }
+
+    /// <summary>This renderer's own copy of the material, made on first use, so edits stay local.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (_own != null) return _own;
+            _own = (_shared ?? new Material("Default")).Clone();
+            _shared = _own;
+            return _own;
+        }
+        set { _shared = value; _own = value; }
+    }
+
+    /// <summary>Order among renderers of the same queue (higher draws later).</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>Tweens and clips drive the colour of the renderer's own material.</summary>
+    public Color Color
+    {
+        get => _shared?.Color ?? Color.White;
+        set => Material.Color = value;
+    }
+
+    protected internal override void OnEnable() => RenderRegistry.Of(World).Add(this);
+    protected internal override void OnDisable() => RenderRegistry.Of(World).Remove(this);
+    protected internal override void OnDestroy() => RenderRegistry.Of(World).Remove(this);
+}
+
+/// <summary>The renderers of one world that are active and enabled.</summary>
+public sealed class RenderRegistry
+{
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly Dictionary<MeshRenderer, int> _index = new();
+
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    internal void Add(MeshRenderer r)
+    {
+        if (_index.ContainsKey(r)) return;
+        _index[r] = _renderers.Count;
+        _renderers.Add(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        if (!_index.Remove(r, out int i)) return;
+        int last = _renderers.Count - 1;
+        if (i != last)
+        {
+            var moved = _renderers[last];
+            _renderers[i] = moved;
+            _index[moved] = i;
+        }
+        _renderers.RemoveAt(last);
+    }
+
+    public static RenderRegistry Of(World world) => world.GetOrCreate(() => new RenderRegistry());
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine.Rendering.Raylib;
+
+/// <summary>
+/// Draws into the Raylib window (or a bound render texture). 2D calls go through rlgl's batch
+/// with pixels y-up converted to GL's y-down screen space here and nowhere else. Must be used
+/// on the thread that owns the window.
+/// </summary>
+public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
+{
+    private sealed class GpuTexture
+    {
+        public uint Id;
+        public int Width, Height;
+        public bool Smooth;
+    }
+
+    private const int GlTextureMagFilter = 0x2800, GlTextureMinFilter = 0x2801;
+    private const int GlNearest = 0x2600, GlLinear = 0x2601;
+    private const int GlTextureWrapS = 0x2802, GlTextureWrapT = 0x2803, GlClampToEdge = 0x812F;
+    private const int RlQuads = 0x0007;
+
+    private readonly Queue<uint> _deadTextures = new();
+    private readonly object _deadGate = new();
+    private int _width, _height;
+    private bool _disposed;
+
+    public RaylibRenderer()
+    {
+        Engine.Rendering.Texture2D.Disposed += OnTextureDisposed;
+    }
+
+    public int Width => _width;
+    public int Height => _height;
+    public bool IsNull => false;
+
+    /// <summary>Textures uploaded so far (for tools and the bench).</summary>
+    public int UploadCount { get; private set; }
+
+    /// <summary>Called by the host at the start of drawing a frame into a target of the given size.</summary>
+    public void BeginFrame(int width, int height)
+    {
+        lock (_deadGate)
+            while (_deadTextures.Count > 0) Rlgl.UnloadTexture(_deadTextures.Dequeue());
+        SetTargetSize(width, height);
+        Rlgl.DisableBackfaceCulling();
+        BeginFrame3D();
+    }
+
+    public void EndFrame()
+    {
+        SetScissor(null);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    internal void SetTargetSize(int width, int height)
+    {
+        _width = width;
+        _height = height;
+    }
+
+    public void DrawQuad2D(Engine.Rendering.Texture2D? texture, ReadOnlySpan<Vector2> corners, ReadOnlySpan<Vector2> uvs, Engine.Color tint)
+    {
+        if (corners.Length < 4) return;
+        bool flipV = true;
+        uint tex = texture == null ? Rlgl.GetTextureIdDefault() : TextureId(texture, out flipV);
+        if (tex == 0) return;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(tint.R8, tint.G8, tint.B8, tint.A8);
+        Rlgl.Normal3f(0, 0, 1);
+        // rlgl wants top-left, bottom-left, bottom-right, top-right (counter-clockwise on screen).
+        Span<int> order = stackalloc int[] { 3, 0, 1, 2 };
+        foreach (int i in order)
+        {
+            var uv = uvs.Length > i ? uvs[i] : DefaultUv(i);
+            Rlgl.TexCoord2f(uv.X, flipV ? 1f - uv.Y : uv.Y);
+            Rlgl.Vertex2f(corners[i].X, _height - corners[i].Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static Vector2 DefaultUv(int i) => i switch { 0 => new(0, 0), 1 => new(1, 0), 2 => new(1, 1), _ => new(0, 1) };
+
+    public void SetScissor(Rect? pixels)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (pixels is not { } r)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+        int w = Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), h = Math.Max(0, (int)MathF.Ceiling(r.YMax) - y);
+        Rlgl.EnableScissorTest();
+        // GL's scissor box is already y-up from the bottom-left.
+        Rlgl.Scissor(x, y, w, h);
+    }
+
+    /// <summary>The GPU texture for the pixels, uploaded or refreshed when its version moved.</summary>
+    internal uint TextureId(Engine.Rendering.Texture2D texture, out bool flipV)
+    {
+        flipV = true;
+        if (texture.IsDisposed) return 0;
+        if (texture.GpuHandle is RenderTargetHandle rt)
+        {
+            // Rendered images are stored bottom row first already.
+            flipV = false;
+            return rt.ColorId;
+        }
+        var g = texture.GpuHandle as GpuTexture;
+        if (g != null && texture.GpuVersion == texture.Version && g.Width == texture.Width && g.Height == texture.Height)
+        {
+            if (g.Smooth != texture.Smooth) ApplyFilter(g, texture.Smooth);
+            return g.Id;
+        }
+        if (texture.Width <= 0 || texture.Height <= 0) return 0;
+        fixed (byte* p = texture.Pixels)
+        {
+            if (g != null && g.Width == texture.Width && g.Height == texture.Height)
+            {
+                Rlgl.UpdateTexture(g.Id, 0, 0, g.Width, g.Height, PixelFormat.UncompressedR8G8B8A8, p);
+            }
+            else
+            {
+                if (g != null) Rlgl.UnloadTexture(g.Id);
+                g = new GpuTexture { Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1), Width = texture.Width, Height = texture.Height };
+                Rlgl.TextureParameters(g.Id, GlTextureWrapS, GlClampToEdge);
+                Rlgl.TextureParameters(g.Id, GlTextureWrapT, GlClampToEdge);
+                ApplyFilter(g, texture.Smooth);
+                texture.GpuHandle = g;
+            }
+        }
+        UploadCount++;
+        texture.GpuVersion = texture.Version;
+        return g.Id;
+    }
+
+    private static void ApplyFilter(GpuTexture g, bool smooth)
+    {
+        g.Smooth = smooth;
+        int f = smooth ? GlLinear : GlNearest;
+        Rlgl.TextureParameters(g.Id, GlTextureMinFilter, f);
+        Rlgl.TextureParameters(g.Id, GlTextureMagFilter, f);
+    }
+
+    private void OnTextureDisposed(Engine.Rendering.Texture2D t)
+    {
+        // May come from any thread; GL work waits for the next frame on the window's thread.
+        if (t.GpuHandle is GpuTexture g)
+        {
+            lock (_deadGate) _deadTextures.Enqueue(g.Id);
+            t.GpuHandle = null;
+        }
+    }
+
+    /// <summary>Reads the pixels drawn so far this frame (top row first).</summary>
+    public Screenshot ReadPixels()
+    {
+        Rlgl.DrawRenderBatchActive();
+        int w = _width, h = _height;
+        byte* src = Rlgl.ReadScreenPixels(w, h);
+        var px = new byte[w * h * 4];
+        new ReadOnlySpan<byte>(src, px.Length).CopyTo(px);
+        Raylib_cs.Raylib.MemFree(src);
+        return new Screenshot(w, h, px);
+    }
+
+    internal static RlColor ToRl(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Engine.Rendering.Texture2D.Disposed -= OnTextureDisposed;
+        Dispose3D();
+    }
+}

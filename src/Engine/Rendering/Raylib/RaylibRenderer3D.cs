@@ -1,0 +1,325 @@
+using System.Numerics;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+using RlShader = Raylib_cs.Shader;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Engine.Rendering.Raylib;
+
+/// <summary>GPU side of a render texture: the framebuffer and its colour attachment.</summary>
+internal sealed class RenderTargetHandle
+{
+    public RenderTexture2D Target;
+    public uint ColorId => Target.Texture.Id;
+}
+
+public sealed unsafe partial class RaylibRenderer
+{
+    private sealed class GpuMesh
+    {
+        public RlMesh Mesh;
+    }
+
+    private sealed class ShaderSlot
+    {
+        public RlShader Shader;
+        public RlMaterial Material;
+        public int LightDir, KeyColor, Ambient, ViewDir, Rim, RimPower, Fill, AmbientScale, Emission, Lit;
+    }
+
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Ambient + one key light + a light following the camera + a faint rim, in the game's space.
+    private const string FragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 keyColor;
+        uniform vec3 ambient;
+        uniform vec3 viewDir;
+        uniform float rimStrength;
+        uniform float rimPower;
+        uniform float cameraFill;
+        uniform float ambientScale;
+        uniform float emission;
+        uniform float lit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            float facing = max(dot(n, -viewDir), 0.0);
+            vec3 light = ambient * ambientScale + keyColor * max(dot(n, lightDir), 0.0) + vec3(cameraFill * facing);
+            float rim = rimStrength * pow(1.0 - facing, rimPower);
+            vec3 shaded = base.rgb * light + vec3(rim) * (0.6 + 0.4 * base.rgb);
+            vec3 rgb = mix(base.rgb, shaded, lit * (1.0 - emission));
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    private readonly Queue<RlMesh> _deadMeshes = new();
+    private readonly Queue<RenderTexture2D> _deadTargets = new();
+    private ShaderSlot? _lit, _unlit;
+    private bool _hooked3D;
+    private bool _inCamera;
+    private CameraView _view;
+    private Matrix4x4 _savedProjection, _savedModelView;
+    private int _savedWidth, _savedHeight;
+    private bool _cullFront;
+
+    /// <summary>Meshes drawn this frame (for the bench).</summary>
+    public int MeshDrawsThisFrame { get; private set; }
+
+    private void BeginFrame3D()
+    {
+        if (!_hooked3D)
+        {
+            _hooked3D = true;
+            Engine.Rendering.Mesh.Disposed += OnMeshDisposed;
+            Engine.Rendering.RenderTexture.Disposed += OnTargetDisposed;
+        }
+        lock (_deadGate)
+        {
+            while (_deadMeshes.Count > 0) Raylib_cs.Raylib.UnloadMesh(_deadMeshes.Dequeue());
+            while (_deadTargets.Count > 0) Raylib_cs.Raylib.UnloadRenderTexture(_deadTargets.Dequeue());
+        }
+        MeshDrawsThisFrame = 0;
+    }
+
+    private void Dispose3D()
+    {
+        if (!_hooked3D) return;
+        Engine.Rendering.Mesh.Disposed -= OnMeshDisposed;
+        Engine.Rendering.RenderTexture.Disposed -= OnTargetDisposed;
+    }
+
+    private void OnMeshDisposed(Engine.Rendering.Mesh m)
+    {
+        if (m.GpuHandle is GpuMesh g) { lock (_deadGate) _deadMeshes.Enqueue(g.Mesh); m.GpuHandle = null; }
+    }
+
+    private void OnTargetDisposed(Engine.Rendering.RenderTexture rt)
+    {
+        if (rt.GpuHandle is RenderTargetHandle h) { lock (_deadGate) _deadTargets.Enqueue(h.Target); rt.GpuHandle = null; rt.Texture.GpuHandle = null; }
+    }
+
+    private ShaderSlot Slot(ShaderKind kind)
+    {
+        if (kind == ShaderKind.Lit) return _lit ??= LoadSlot(1f);
+        return _unlit ??= LoadSlot(0f);
+    }
+
+    private static ShaderSlot LoadSlot(float lit)
+    {
+        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        var mat = Raylib_cs.Raylib.LoadMaterialDefault();
+        mat.Shader = shader;
+        var s = new ShaderSlot
+        {
+            Shader = shader, Material = mat,
+            LightDir = Raylib_cs.Raylib.GetShaderLocation(shader, "lightDir"),
+            KeyColor = Raylib_cs.Raylib.GetShaderLocation(shader, "keyColor"),
+            Ambient = Raylib_cs.Raylib.GetShaderLocation(shader, "ambient"),
+            ViewDir = Raylib_cs.Raylib.GetShaderLocation(shader, "viewDir"),
+            Rim = Raylib_cs.Raylib.GetShaderLocation(shader, "rimStrength"),
+            RimPower = Raylib_cs.Raylib.GetShaderLocation(shader, "rimPower"),
+            Fill = Raylib_cs.Raylib.GetShaderLocation(shader, "cameraFill"),
+            AmbientScale = Raylib_cs.Raylib.GetShaderLocation(shader, "ambientScale"),
+            Emission = Raylib_cs.Raylib.GetShaderLocation(shader, "emission"),
+            Lit = Raylib_cs.Raylib.GetShaderLocation(shader, "lit"),
+        };
+        SetFloat(s, s.Lit, lit);
+        return s;
+    }
+
+    private static void SetFloat(ShaderSlot s, int loc, float v)
+    {
+        if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(s.Shader, loc, &v, ShaderUniformDataType.Float);
+    }
+
+    private static void SetVec3(ShaderSlot s, int loc, Vector3 v)
+    {
+        if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(s.Shader, loc, &v, ShaderUniformDataType.Vec3);
+    }
+
+    private void SetCameraUniforms(ShaderSlot s, in CameraView v)
+    {
+        var l = v.Lighting;
+        SetVec3(s, s.LightDir, Vector3.Normalize(l.KeyDirection));
+        SetVec3(s, s.KeyColor, new Vector3(l.KeyColor.R, l.KeyColor.G, l.KeyColor.B));
+        SetVec3(s, s.Ambient, new Vector3(l.Ambient.R, l.Ambient.G, l.Ambient.B));
+        SetVec3(s, s.ViewDir, v.Forward);
+        SetFloat(s, s.RimPower, l.RimPower);
+        SetFloat(s, s.Fill, l.CameraFill);
+    }
+
+    public void BeginCamera(in CameraView view)
+    {
+        if (_inCamera) EndCamera();
+        _inCamera = true;
+        _view = view;
+        Rlgl.DrawRenderBatchActive();
+        _savedProjection = Rlgl.GetMatrixProjection();
+        _savedModelView = Rlgl.GetMatrixModelview();
+        _savedWidth = _width; _savedHeight = _height;
+
+        if (view.Target is { IsDisposed: false } rt)
+        {
+            var h = TargetFor(rt);
+            Rlgl.EnableFramebuffer(h.Target.Id);
+            SetTargetSize(rt.Width, rt.Height);
+        }
+        var r = view.PixelRect;
+        int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = Math.Max(1, (int)MathF.Round(r.Width)), hgt = Math.Max(1, (int)MathF.Round(r.Height));
+        Rlgl.Viewport(x, y, w, hgt);
+
+        if (view.ClearFlags != CameraClearFlags.Nothing)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, hgt);
+            if (view.ClearFlags == CameraClearFlags.SolidColor)
+            {
+                var c = view.ClearColor;
+                Rlgl.ClearColor(c.R8, c.G8, c.B8, c.A8);
+                Rlgl.ClearScreenBuffers();
+            }
+            else GlNative.ClearDepth();
+            Rlgl.DisableScissorTest();
+        }
+
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        SetCullFront(false);
+        SetCameraUniforms(Slot(ShaderKind.Lit), view);
+        SetCameraUniforms(Slot(ShaderKind.Unlit), view);
+    }
+
+    private void SetCullFront(bool front)
+    {
+        if (_cullFront == front) return;
+        _cullFront = front;
+        // The game's space is mirrored against GL's; a mirrored model mirrors once more.
+        Rlgl.SetCullFace(front ? 0 : 1);
+    }
+
+    public void DrawMesh(Engine.Rendering.Mesh mesh, Material material, in Matrix4x4 world)
+    {
+        if (!_inCamera || mesh.IsDisposed || mesh.VertexCount == 0) return;
+        var gpu = GpuFor(mesh);
+        var slot = Slot(material.Shader);
+        var c = material.Color;
+        slot.Material.Maps[0].Color = new Raylib_cs.Color(c.R8, c.G8, c.B8, c.A8);
+        uint tex = 0;
+        bool flip = true;
+        if (material.Texture != null) tex = TextureId(material.Texture, out flip);
+        if (tex == 0) tex = Rlgl.GetTextureIdDefault();
+        slot.Material.Maps[0].Texture = new RlTexture { Id = tex, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        SetFloat(slot, slot.Rim, material.GetFloat(Material.Rim, _view.Lighting.RimStrength));
+        SetFloat(slot, slot.AmbientScale, material.GetFloat(Material.Ambient, 1f));
+        SetFloat(slot, slot.Emission, material.GetFloat(Material.Emission, 0f));
+
+        bool transparent = material.IsTransparent;
+        if (transparent && !material.ForceDepthWrite) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
+        if (material.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+        SetCullFront(world.GetDeterminant() < 0);
+        Raylib_cs.Raylib.DrawMesh(gpu.Mesh, slot.Material, Matrix4x4.Transpose(world));
+        MeshDrawsThisFrame++;
+    }
+
+    public void EndCamera()
+    {
+        if (!_inCamera) return;
+        _inCamera = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        SetCullFront(false);
+        Rlgl.DisableBackfaceCulling();
+        if (_view.Target != null)
+        {
+            Rlgl.DisableFramebuffer();
+            SetTargetSize(_savedWidth, _savedHeight);
+        }
+        Rlgl.Viewport(0, 0, _width, _height);
+        Rlgl.SetMatrixProjection(_savedProjection);
+        Rlgl.SetMatrixModelView(_savedModelView);
+    }
+
+    private RenderTargetHandle TargetFor(Engine.Rendering.RenderTexture rt)
+    {
+        if (rt.GpuHandle is RenderTargetHandle h) return h;
+        h = new RenderTargetHandle { Target = Raylib_cs.Raylib.LoadRenderTexture(rt.Width, rt.Height) };
+        rt.GpuHandle = h;
+        rt.Texture.GpuHandle = h;
+        return h;
+    }
+
+    private static GpuMesh GpuFor(Engine.Rendering.Mesh mesh)
+    {
+        if (mesh.GpuHandle is GpuMesh g && mesh.GpuVersion == mesh.Version) return g;
+        if (mesh.GpuHandle is GpuMesh old) Raylib_cs.Raylib.UnloadMesh(old.Mesh);
+        g = new GpuMesh { Mesh = Upload(mesh) };
+        mesh.GpuHandle = g;
+        mesh.GpuVersion = mesh.Version;
+        return g;
+    }
+
+    private static RlMesh Upload(Engine.Rendering.Mesh m)
+    {
+        int n = m.VertexCount;
+        var rm = new RlMesh { VertexCount = n, TriangleCount = m.TriangleCount };
+        // Raylib frees these with the mesh, so they come from its allocator.
+        rm.Vertices = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        rm.Normals = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        rm.TexCoords = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        for (int i = 0; i < n; i++)
+        {
+            var p = m.Vertices[i]; var nn = m.Normals[i]; var uv = m.Uvs[i];
+            rm.Vertices[i * 3] = p.X; rm.Vertices[i * 3 + 1] = p.Y; rm.Vertices[i * 3 + 2] = p.Z;
+            rm.Normals[i * 3] = nn.X; rm.Normals[i * 3 + 1] = nn.Y; rm.Normals[i * 3 + 2] = nn.Z;
+            // Mesh uvs are v-up like the 2D ones; CPU textures are stored top row first.
+            rm.TexCoords[i * 2] = uv.X; rm.TexCoords[i * 2 + 1] = 1f - uv.Y;
+        }
+        if (m.Colors != null)
+        {
+            rm.Colors = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(n * 4));
+            for (int i = 0; i < n; i++)
+            {
+                var c = m.Colors[i];
+                rm.Colors[i * 4] = c.R8; rm.Colors[i * 4 + 1] = c.G8; rm.Colors[i * 4 + 2] = c.B8; rm.Colors[i * 4 + 3] = c.A8;
+            }
+        }
+        rm.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(m.Indices.Length * sizeof(ushort)));
+        for (int i = 0; i < m.Indices.Length; i++) rm.Indices[i] = (ushort)m.Indices[i];
+        Raylib_cs.Raylib.UploadMesh(ref rm, false);
+        return rm;
+    }
+}
