@@ -37,16 +37,12 @@ public class AchievementManagerTests
     [Fact]
     public void UnreadableTableIsLoggedAndLeavesNoRows()
     {
-        var errors = new List<string>();
-        Log.Sink = (level, msg) => { if (level == LogLevel.Error) errors.Add(msg); };
-        try
-        {
-            using var host = new HeadlessHost();
-            AchievementManager.Instance.InitData("{ not json");
-            Assert.Empty(AchievementManager.Instance.Datas);
-            Assert.Single(errors);
-        }
-        finally { Log.Sink = null; }
+        using var log = new LogCapture();
+        var errors = log.Errors;
+        using var host = new HeadlessHost();
+        AchievementManager.Instance.InitData("{ not json");
+        Assert.Empty(AchievementManager.Instance.Datas);
+        Assert.Single(errors);
     }
 
     [Fact]

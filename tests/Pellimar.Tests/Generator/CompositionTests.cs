@@ -30,19 +30,15 @@ public class CompositionTests
     [Fact]
     public void BrokenLevelWeightTableIsLoggedAndTheStandardOneUsed()
     {
-        var errors = new List<string>();
-        Engine.Core.Log.Sink = (l, m) => { if (l == Engine.Core.LogLevel.Error) errors.Add(m); };
-        try
-        {
-            using var f = new GenFixture();
-            var level = GenFixture.Level();
-            level.LessRoundSpecialProbability = 3;
-            level.LessRoundSpecialColorsRadios = new[] { 0, 0 };
-            f.Gen.Init(level);
-            Assert.Single(errors);
-            Assert.Equal(new[] { 25, 50, 25 }, f.Gen.GetThresholdValueArray(20));
-        }
-        finally { Engine.Core.Log.Sink = null; }
+        using var log = new LogCapture();
+        var errors = log.Errors;
+        using var f = new GenFixture();
+        var level = GenFixture.Level();
+        level.LessRoundSpecialProbability = 3;
+        level.LessRoundSpecialColorsRadios = new[] { 0, 0 };
+        f.Gen.Init(level);
+        Assert.Single(errors);
+        Assert.Equal(new[] { 25, 50, 25 }, f.Gen.GetThresholdValueArray(20));
     }
 
     // Unsteered rounds: colours per stack follow the weights; every stack stays within its piece bounds.

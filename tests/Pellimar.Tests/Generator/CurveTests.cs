@@ -9,7 +9,17 @@ public class CurveTests
 {
     private const string Header = "id|a|b\r\nint|int|int\r\nheader\r\n";
 
-    private static HeadlessHost NewGame(int curveRows = 30, string? levels = null)
+    /// <summary>Disposes the host and its World (and with it the World's temporary data folder).</summary>
+    private sealed class Game(HeadlessHost host) : IDisposable
+    {
+        public void Dispose()
+        {
+            host.Dispose();
+            host.World.Dispose();
+        }
+    }
+
+    private static Game NewGame(int curveRows = 30, string? levels = null)
     {
         var host = new HeadlessHost();
         var ts = TemplateService.Instance;
@@ -20,7 +30,7 @@ public class CurveTests
         ts.Parse(nameof(AlternatelevelTemplate), Header + (levels ?? "1|1|2|3\r\n5|3|3|2\r\n7|9|0|1\r\n"), ts.lstAlternatelevelTemplate);
         ts.Parse(nameof(AlternateextraTemplate), Header + "1|2|a\r\n2|10|b\r\n3|3|c\r\n4|3|d\r\n", ts.lstAlternateextraTemplate);
         AlternateHexagonsManager.Instance.InitCurve();
-        return host;
+        return new Game(host);
     }
 
     private static void SetCounters(int owed, int lessGiven, int sent, int attempt)
@@ -92,53 +102,41 @@ public class CurveTests
     [Fact]
     public void EmptyCurveTableIsLoggedAndDealsUnsteered()
     {
-        var errors = new List<string>();
-        Log.Sink = (level, msg) => { if (level == LogLevel.Error) errors.Add(msg); };
-        try
-        {
-            using var host = NewGame(curveRows: 0);
-            Assert.Contains(errors, e => e.Contains("AlternatecurveTemplate is empty"));
-            SetCounters(0, 0, 4, 0);
-            Assert.Equal(AlternateHexagonsManager.UnsteeredDifficulty, AlternateHexagonsManager.Instance.GetDiffLevelByCurve(5));
-        }
-        finally { Log.Sink = null; }
+        using var log = new LogCapture();
+        var errors = log.Errors;
+        using var host = NewGame(curveRows: 0);
+        Assert.Contains(errors, e => e.Contains("AlternatecurveTemplate is empty"));
+        SetCounters(0, 0, 4, 0);
+        Assert.Equal(AlternateHexagonsManager.UnsteeredDifficulty, AlternateHexagonsManager.Instance.GetDiffLevelByCurve(5));
     }
 
     [Fact]
     public void MissingParameterRowsKeepTheirDefaults()
     {
-        var errors = new List<string>();
-        Log.Sink = (level, msg) => { if (level == LogLevel.Error) errors.Add(msg); };
-        try
-        {
-            using var host = NewGame();
-            var ts = TemplateService.Instance;
-            ts.lstAlternateextraTemplate.Clear();
-            ts.Parse(nameof(AlternateextraTemplate), Header + "1|5|a\r\n2|8|b\r\n", ts.lstAlternateextraTemplate);
-            var gen = AlternateHexagonsManager.Instance;
-            gen.InitCurve();
-            Assert.Equal(5, gen.ReviveOrUsPropOrRvTileSendNSimple);
-            Assert.Equal(8, gen.RemainTilesCountGenderNSendDiff);
-            Assert.Equal(3, gen.RemainTilesCountLessNSendSimple);
-            Assert.Equal(3, gen.RemainTilesCountLessNSendSimpleEffectMRound);
-            Assert.Equal(2, errors.Count(e => e.Contains("AlternateextraTemplate has no row")));
-        }
-        finally { Log.Sink = null; }
+        using var log = new LogCapture();
+        var errors = log.Errors;
+        using var host = NewGame();
+        var ts = TemplateService.Instance;
+        ts.lstAlternateextraTemplate.Clear();
+        ts.Parse(nameof(AlternateextraTemplate), Header + "1|5|a\r\n2|8|b\r\n", ts.lstAlternateextraTemplate);
+        var gen = AlternateHexagonsManager.Instance;
+        gen.InitCurve();
+        Assert.Equal(5, gen.ReviveOrUsPropOrRvTileSendNSimple);
+        Assert.Equal(8, gen.RemainTilesCountGenderNSendDiff);
+        Assert.Equal(3, gen.RemainTilesCountLessNSendSimple);
+        Assert.Equal(3, gen.RemainTilesCountLessNSendSimpleEffectMRound);
+        Assert.Equal(2, errors.Count(e => e.Contains("AlternateextraTemplate has no row")));
     }
 
     [Fact]
     public void ShippedTablesPassTheStartCheck()
     {
-        var errors = new List<string>();
-        Log.Sink = (level, msg) => { if (level == LogLevel.Error) errors.Add(msg); };
-        try
-        {
-            using var host = new HeadlessHost();
-            TemplateService.Instance.Init();
-            AlternateHexagonsManager.Instance.InitCurve();
-            Assert.Empty(errors);
-            Assert.True(TemplateService.Instance.GetAlternatecurveTemplate().Count > 0);
-        }
-        finally { Log.Sink = null; }
+        using var log = new LogCapture();
+        var errors = log.Errors;
+        using var game = new Game(new HeadlessHost());
+        TemplateService.Instance.Init();
+        AlternateHexagonsManager.Instance.InitCurve();
+        Assert.Empty(errors);
+        Assert.True(TemplateService.Instance.GetAlternatecurveTemplate().Count > 0);
     }
 }
