@@ -18,14 +18,14 @@ public class HeadlessPlayTests
         return level;
     }
 
-    private static Outcome Play(int seed, int drops)
+    private static Outcome Play(int seed, int drops, bool realTimings = false)
     {
         using var host = new HeadlessHost(new World(seed));
         try
         {
             TemplateService.Instance.Init();
             AlternateHexagonsManager.Instance.InitCurve();
-            var driver = new BoardDriver(host, BoardTimings.Instant());
+            var driver = new BoardDriver(host, realTimings ? new BoardTimings() : BoardTimings.Instant());
             Assert.True(driver.StartDealt(Level()));
             int made = driver.PlayDealt(drops);
             var gm = GameManager.Instance;
@@ -51,5 +51,15 @@ public class HeadlessPlayTests
         Assert.True(a.Score > 0);
         Assert.Equal(a.Rounds + 1, a.Counts.Sum());
         Assert.NotEqual(a.Board, Play(2025, 90).Board);
+    }
+
+    [Fact]
+    public void WithTheGameTimingsTheSameSeedStillDealsTheSameGame()
+    {
+        var a = Play(31, 30, realTimings: true);
+        var b = Play(31, 30, realTimings: true);
+        Assert.Equal(30, a.Drops);
+        Assert.Equal((a.Board, a.Score, a.Rounds, a.Result), (b.Board, b.Score, b.Rounds, b.Result));
+        Assert.Equal(a.Counts, b.Counts);
     }
 }
