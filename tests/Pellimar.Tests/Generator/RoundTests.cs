@@ -199,4 +199,18 @@ public class RoundTests
         Assert.Equal(seatsBefore[2], f.SeatColors()[2]);
         Assert.Equal(1, GameManager.Instance.CurLevelAlternateRoundCount);
     }
+
+    [Fact]
+    public void RefreshOfAShortRowFillsAllThreeSeatsInIndexOrder()
+    {
+        using var f = new GenFixture();
+        f.Start(GenFixture.Level(presets: GenFixture.Round(new[] { C.Red, C.Red })));
+        Assert.Single(f.Gen.Alternates);
+
+        f.Gen.RefreshPropUsed();
+        f.Host.RunSeconds(1f);
+        Assert.Equal(new[] { 0, 1, 2 }, f.Gen.Alternates.Select(s => s.Index));
+        Assert.All(f.Gen.Alternates, s => Assert.InRange(s.Content.Count, 2, 6));
+        Assert.Equal(0, GameManager.Instance.CurLevelAlternateRoundCount);
+    }
 }
