@@ -49,7 +49,7 @@ public class AchievementManagerTests
     public void ShippedTableReads()
     {
         using var host = new HeadlessHost();
-        var text = TextResources.Current.Load("Achievement/Achievement");
+        var text = Engine.Assets.AssetRegistry.Of(Engine.Core.World.Current).LoadText("Achievement/Achievement");
         Assert.NotNull(text);
         AchievementManager.Instance.InitData(text!);
         Assert.Contains(AchievementManager.Instance.Datas, d => d.type == (int)GEnum.AchievementType.UnlockColorTiled);

@@ -40,6 +40,12 @@ public sealed partial class AchievementManager
     public IAchievementLogic Logic => _achievementLogicImpl;
     public IReadOnlyList<AchievementData> Datas => datas;
 
+    /// <summary>Every progress report by kind, in call order, whatever rows the table has.</summary>
+    public readonly List<(GEnum.AchievementType kind, int value)> Reported = new();
+
+    /// <summary>Every kind reported complete, in call order.</summary>
+    public readonly List<GEnum.AchievementType> Completed = new();
+
     /// <summary>Reads the achievement table (a JSON array of rows); a table that cannot be read leaves no rows.</summary>
     public void InitData(string jsonContent)
     {
@@ -57,6 +63,7 @@ public sealed partial class AchievementManager
 
     public void ReportProgress(GEnum.AchievementType type, int score)
     {
+        Reported.Add((type, score));
         foreach (var row in datas)
         {
             if (row.type != (int)type) continue;
@@ -68,6 +75,7 @@ public sealed partial class AchievementManager
 
     public void ReportComplete(GEnum.AchievementType type)
     {
+        Completed.Add(type);
         foreach (var row in datas)
             if (row.type == (int)type) ReportProgress(row.pgsId, 100);
     }
