@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Core;
 
 namespace Pellimar;
@@ -87,7 +88,7 @@ public sealed partial class TemplateService
     {
         table.Clear();
         var resource = "Template/" + typeName;
-        var text = TextResources.Current.Load(resource);
+        var text = AssetRegistry.Of(World.Current).LoadText(resource);
         if (text == null)
         {
             Report(typeName, -1, "resource \"" + resource + "\" is missing");

@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Core;
 
 namespace Pellimar;
@@ -12,6 +13,11 @@ public abstract partial class QuonSingleton<T> where T : class, new()
 
     /// <summary>The instance when one was made in the current World, without making it.</summary>
     public static T? InstanceOrNull => World.CurrentOrNull?.Get<T>();
+
+    private sealed class LoaderSlot { public readonly AssetLoader Loader = AssetLoader.Allocate(); }
+
+    /// <summary>This type's own resource loader: made on first use, kept for the life of the World.</summary>
+    protected static AssetLoader ResLoader => World.Current.GetOrCreate(static () => new LoaderSlot()).Loader;
 }
 
 /// <summary>

@@ -1,10 +1,11 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using Engine;
+using Engine.Assets;
 using Engine.Core;
+using Engine.Platform;
 using Engine.Rendering;
 using Engine.Threading;
 using SkiaSharp;
@@ -119,49 +120,30 @@ public static partial class Util
     /// Callback errors are logged.
     /// </summary>
     public static CancellationTokenSource Delay(float second, Action callback, bool mainThreadCallback = false)
-    {
-        var cts = new CancellationTokenSource();
-        var world = World.CurrentOrNull;
-        var queue = world != null ? MainThreadQueue.Of(world) : null;
-        bool onMain = world != null && Environment.CurrentManagedThreadId == world.MainThreadId;
-        var context = SynchronizationContext.Current;
-        var token = cts.Token;
-        int ms = (int)Math.Max(0, second * 1000f);
+        => WorkerDelay.Start(second, Guard(callback), mainThreadCallback);
 
-        Action guarded = () =>
+    internal static Action Guard(Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return () =>
         {
-            if (token.IsCancellationRequested) return;
             try { callback(); }
             catch (Exception e) { Log.Exception(e, "Util.Delay callback"); }
         };
-
-        _ = Task.Run(async () =>
-        {
-            try { await Task.Delay(ms, token).ConfigureAwait(false); }
-            catch (OperationCanceledException) { return; }
-            if (token.IsCancellationRequested) return;
-            if ((mainThreadCallback || onMain) && queue != null) queue.Post(guarded);
-            else if (context != null) context.Post(static s => ((Action)s!)(), guarded);
-            else guarded();
-        }, CancellationToken.None);
-        return cts;
     }
 
     /// <summary>Asks for unused assets to be unloaded and a full collection, without holding up the caller.</summary>
     public static void CleanRAM()
     {
         var world = World.CurrentOrNull;
-        if (world != null)
-            MainThreadQueue.Of(world).Post(() =>
-            {
-                UnloadUnusedAssets();
-                _ = Task.Run(() => GC.Collect());
-            });
-        else _ = Task.Run(() => GC.Collect());
+        if (world == null) { _ = Task.Run(() => GC.Collect()); return; }
+        // Unloading touches the asset registry, which belongs to the main thread; the collection runs on a worker.
+        MainThreadQueue.Of(world).Post(() =>
+        {
+            AssetRegistry.Of(world).UnloadUnused();
+            _ = Task.Run(() => GC.Collect());
+        });
     }
-
-    /// <summary>Hook for the asset registry's unloading of unused assets.</summary>
-    static partial void UnloadUnusedAssets();
 
     // ---- files and images ----
 
@@ -243,6 +225,28 @@ public static partial class Util
         return true;
     }
 
+    /// <summary>
+    /// The image id of an address: its last "/"-separated segment cut to 10 characters. The id names a
+    /// cache file, so characters other than letters, digits, '.', '-' and '_' become '_', and an id
+    /// that would be empty, "." or ".." becomes "_" (no id can leave the cache folder).
+    /// </summary>
+    public static string ImgId(string? url)
+    {
+        var seg = url ?? "";
+        int slash = seg.LastIndexOf('/');
+        if (slash >= 0) seg = seg[(slash + 1)..];
+        if (seg.Length > 10) seg = seg[..10];
+        var chars = seg.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            char c = chars[i];
+            bool ok = c is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9') or '.' or '-' or '_';
+            if (!ok) chars[i] = '_';
+        }
+        var id = new string(chars);
+        return id is "" or "." or ".." ? "_" : id;
+    }
+
     /// <summary>The colour of "#" + the text, with its alpha replaced.</summary>
     public static Color ColorHtmlString(string htmlString, float alpha)
     {
@@ -283,7 +287,7 @@ public static partial class Util
     }
 
     /// <summary>Opens a web address in the browser. Desktop hosts may replace it; tests replace it to record.</summary>
-    public static Action<string> UrlOpener { get; set; } = DefaultOpenUrl;
+    public static Action<string> UrlOpener { get; set; } = url => PlatformServices.Of(World.Current).OpenUrl(url);
 
     /// <summary>Opens an http or https address; anything else is refused and logged.</summary>
     public static void OpenURL(string? url)
@@ -303,23 +307,10 @@ public static partial class Util
            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
            && !string.IsNullOrEmpty(uri.Host);
 
-    private static void DefaultOpenUrl(string url)
-    {
-        // The address goes as one argument, never through a shell.
-        var uri = new Uri(url).AbsoluteUri;
-        ProcessStartInfo psi;
-        if (OperatingSystem.IsWindows()) { psi = new ProcessStartInfo("rundll32.exe"); psi.ArgumentList.Add("url.dll,FileProtocolHandler"); }
-        else if (OperatingSystem.IsMacOS()) psi = new ProcessStartInfo("open");
-        else psi = new ProcessStartInfo("xdg-open");
-        psi.ArgumentList.Add(uri);
-        psi.UseShellExecute = false;
-        using var p = Process.Start(psi);
-    }
-
 }
 
 /// <summary>A second, simpler delayed call, delivered through the caller's context (the main thread from it).</summary>
 public static partial class ScheduleThread
 {
-    public static CancellationTokenSource Delay(float second, Action callback) => Util.Delay(second, callback, mainThreadCallback: false);
+    public static CancellationTokenSource Delay(float second, Action callback) => WorkerDelay.StartThroughContext(second, Util.Guard(callback));
 }

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Platform;
 
 namespace Pellimar;
 
@@ -140,8 +141,17 @@ public static partial class GameConfig
     public static string SavePath { get; private set; } = "";
     public static string IapPath { get; private set; } = "";
 
-    /// <summary>The persistent data folder (no trailing separator); the desktop program sets it before start-up.</summary>
-    public static string PersistentDataPath { get; set; } = DefaultPersistentDataPath();
+    private static string? _persistentDataPath;
+
+    /// <summary>
+    /// The persistent data folder, without a trailing separator: the one last given to
+    /// <see cref="InitBaseDataPath(string)"/>, else the platform's data folder (--data-dir or the user's).
+    /// </summary>
+    public static string PersistentDataPath
+    {
+        get => _persistentDataPath ?? PlatformDataPath();
+        set => _persistentDataPath = value;
+    }
 
     public static readonly string[] BannerExceptionPanelList = { "PanelPreload", "PanelPopPrivacy", "PanelPopRemoveADs" };
 
@@ -173,7 +183,8 @@ public static partial class GameConfig
     /// <summary>Start-up: the data paths.</summary>
     public static void Init() => InitBaseDataPath();
 
-    public static void InitBaseDataPath() => InitBaseDataPath(PersistentDataPath);
+    /// <summary>The data paths from the platform's data folder.</summary>
+    public static void InitBaseDataPath() => InitBaseDataPath(PlatformDataPath());
 
     /// <summary>Sets the data paths from a persistent data folder given without a trailing separator.</summary>
     public static void InitBaseDataPath(string persistentDataPath)
@@ -205,10 +216,10 @@ public static partial class GameConfig
         return v.Value;
     }
 
-    private static string DefaultPersistentDataPath()
+    private static string PlatformDataPath()
     {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(root)) root = Path.GetTempPath();
-        return Path.Combine(root, Project_Name).Replace('\\', '/').TrimEnd('/');
+        var world = World.CurrentOrNull;
+        var path = world != null ? PlatformServices.Of(world).DataPath : PlatformServices.DefaultDataPath(Project_Name);
+        return path.TrimEnd('/', '\\');
     }
 }

@@ -32,7 +32,7 @@ public sealed partial class BoardDriver
         Root = TiledMapRoot.CreateRoot();
         Seat = BoardObjectPools.Current.GetSeat();
         Seat.SetFather(Root.AlternateSeats).Init(0);
-        AlternateHexagonsManager.Instance.Alternates.Add(Seat);
+        AlternateHexagonsManager.Instance.AttachSeat(Seat);
     }
 
     // ---- levels from text ----
