@@ -207,6 +207,12 @@ public class ParticleSystem : Component, IAnimated, IDrawPass, IColorTarget
         if (!IsEmitting && _count == 0) IsPlaying = false;
     }
 
+    /// <summary>Runs the system ahead by the given time in small steps (a looping effect starts full).</summary>
+    public void Prewarm(float seconds, float step = 1f / 60f)
+    {
+        for (float t = 0; t < seconds; t += step) Simulate(MathF.Min(step, seconds - t));
+    }
+
     private void EmitOverTime(float dt)
     {
         float before = _time;
