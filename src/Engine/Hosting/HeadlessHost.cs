@@ -14,6 +14,19 @@ public sealed class HeadlessHost : GameHost
 
     public ScriptedInput Script { get; } = new();
 
+    /// <summary>
+    /// Runs the draw list into the null renderer each frame, so cameras and canvases do their
+    /// per-frame work (culling, sorting, layout for drawing) exactly as in a window.
+    /// </summary>
+    public bool RunDrawPasses { get; set; } = true;
+
+    protected override void OnRender()
+    {
+        if (!RunDrawPasses) return;
+        try { DrawList.DrawAll(Renderer); }
+        catch (Exception e) { Log.Exception(e, "DrawList"); }
+    }
+
     public HeadlessHost(World? world = null) : base(world ?? new World())
     {
         World.Input.Source = Script;

@@ -119,9 +119,9 @@ public sealed class MeshCollider : Collider
         set { _mesh = value; _meshVersion = -1; }
     }
 
-    public IReadOnlyList<Vector2> Outline => _outline;
-    public float ZMin => _zMin;
-    public float ZMax => _zMax;
+    public IReadOnlyList<Vector2> Outline { get { Refresh(); return _outline; } }
+    public float ZMin { get { Refresh(); return _zMin; } }
+    public float ZMax { get { Refresh(); return _zMax; } }
 
     /// <summary>Sets the prism directly (points in any order; their convex hull is used).</summary>
     public void SetPrism(IEnumerable<Vector2> points, float zMin, float zMax)

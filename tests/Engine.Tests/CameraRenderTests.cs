@@ -1,0 +1,173 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Rendering;
+
+namespace Engine.Tests;
+
+public class CameraRenderTests
+{
+    /// <summary>Records what a frame asked to draw.</summary>
+    private sealed class RecordingRenderer : IRenderer
+    {
+        public readonly List<string> Calls = new();
+        public int Width { get; set; } = 540;
+        public int Height { get; set; } = 1080;
+        public bool IsNull => false;
+        public void DrawQuad2D(Texture2D? texture, ReadOnlySpan<Vector2> corners, ReadOnlySpan<Vector2> uvs, Color tint) => Calls.Add("quad");
+        public void SetScissor(Rect? pixels) { }
+        public void BeginCamera(in CameraView view) => Calls.Add("camera " + view.ClearColor.R);
+        public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world) => Calls.Add(material.Name);
+        public void EndCamera() => Calls.Add("end");
+    }
+
+    private sealed class RecordingHost : GameHost
+    {
+        public readonly RecordingRenderer Recorder = new();
+        public RecordingHost() : base(new World()) => Renderer = Recorder;
+        protected override void OnRender() => DrawList.DrawAll(Recorder);
+    }
+
+    private static Camera MakeCamera(string name, Vector3 position, Vector3 euler, bool ortho)
+    {
+        var o = new SceneObject(name);
+        o.Transform.LocalPosition = position;
+        o.Transform.LocalEulerAngles = euler;
+        var c = o.AddComponent<Camera>();
+        c.Orthographic = ortho;
+        c.OrthographicSize = 6;
+        c.FieldOfView = 50;
+        c.NearClip = 0.5f;
+        c.FarClip = 300;
+        return c;
+    }
+
+    public static TheoryData<bool, Vector3, Vector3> Poses => new()
+    {
+        { true, new Vector3(0, 0, -20), Vector3.Zero },
+        { true, new Vector3(1, -7, -18), new Vector3(-20, 0, 0) },
+        { true, new Vector3(3, 2, -10), new Vector3(-20, 15, 30) },
+        { false, new Vector3(0, 0, -20), Vector3.Zero },
+        { false, new Vector3(2, -5, -15), new Vector3(-25, 10, 45) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Poses))]
+    public void WorldToScreenToWorldAndRaysRoundTrip(bool ortho, Vector3 position, Vector3 euler)
+    {
+        using var host = new HeadlessHost();
+        var cam = MakeCamera("Cam", position, euler, ortho);
+        cam.Viewport = new Rect(0.1f, 0.05f, 0.8f, 0.9f);
+        var points = new[] { new Vector3(0, 0, 0), new Vector3(2.5f, -1.5f, -0.9f), new Vector3(-3, 4, 1.2f) };
+        foreach (var p in points)
+        {
+            var s = cam.WorldToScreenPoint(p);
+            Assert.True(s.Z > 0, "point should be in front");
+            CoreHierarchyTests.AssertNear(p, cam.ScreenToWorldPoint(s), 2e-3f);
+            var ray = cam.ScreenPointToRay(new Vector2(s.X, s.Y));
+            var along = Vector3.Dot(p - ray.Origin, ray.Direction);
+            Assert.True(along > 0);
+            CoreHierarchyTests.AssertNear(p, ray.GetPoint(along), 2e-3f);
+        }
+    }
+
+    [Fact]
+    public void OrthographicSizeIsHalfTheViewHeightAndScreenIsYUp()
+    {
+        using var host = new HeadlessHost();
+        ((NullRenderer)host.Renderer).Width = 540;
+        ((NullRenderer)host.Renderer).Height = 1080;
+        var cam = MakeCamera("Cam", new Vector3(0, 0, -10), Vector3.Zero, true);
+        var top = cam.WorldToScreenPoint(new Vector3(0, 6, 0));
+        var right = cam.WorldToScreenPoint(new Vector3(3, 0, 0));
+        Assert.Equal(1080, top.Y, 2);
+        Assert.Equal(270, top.X, 2);
+        Assert.Equal(540, right.X, 2);
+        Assert.Equal(10, top.Z, 3);
+        // Looking along +z: −z is toward the camera, so a stack's top is nearer.
+        Assert.True(cam.WorldToScreenPoint(new Vector3(0, 0, -1)).Z < top.Z);
+    }
+
+    [Fact]
+    public void PerspectiveFieldOfViewSpansTheViewHeight()
+    {
+        using var host = new HeadlessHost();
+        var cam = MakeCamera("Cam", Vector3.Zero, Vector3.Zero, false);
+        float d = 10, half = d * MathF.Tan(25 * MathUtil.Deg2Rad);
+        var v = cam.WorldToViewportPoint(new Vector3(0, half, d));
+        Assert.Equal(1f, v.Y, 3);
+        Assert.Equal(0.5f, v.X, 3);
+    }
+
+    [Fact]
+    public void CamerasDrawByDepthThenQueueWithTransparencyBackToFront()
+    {
+        using var host = new RecordingHost();
+        var front = MakeCamera("Front", new Vector3(0, 0, -20), Vector3.Zero, true);
+        front.Depth = 5;
+        front.BackgroundColor = new Color(0.5f, 0, 0);
+        var back = MakeCamera("Back", new Vector3(0, 0, -20), Vector3.Zero, true);
+        back.Depth = -1;
+        back.BackgroundColor = new Color(0.25f, 0, 0);
+        back.CullingMask = 1 << Layers.NameToLayer("Board");
+        front.CullingMask = 1 << Layers.NameToLayer("Effects");
+
+        var quad = Meshes.Quad();
+        MeshRenderer Add(string mat, Vector3 pos, string layer, float alpha = 1, int? queue = null)
+        {
+            var o = new SceneObject(mat) { Layer = Layers.NameToLayer(layer) };
+            o.Transform.LocalPosition = pos;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = quad;
+            r.SharedMaterial = new Material(mat, Color.White.WithAlpha(alpha));
+            if (queue != null) r.SharedMaterial.RenderQueue = queue.Value;
+            return r;
+        }
+        Add("glassNear", new Vector3(0, 0, -5), "Board", 0.5f);
+        Add("glassFar", new Vector3(0, 0, 5), "Board", 0.5f);
+        Add("opaque", Vector3.Zero, "Board");
+        Add("background", Vector3.Zero, "Board", queue: RenderQueue.Background);
+        Add("effect", Vector3.Zero, "Effects");
+        Add("offscreen", new Vector3(500, 0, 0), "Board");
+        Add("disabled", Vector3.Zero, "Board").Enabled = false;
+
+        host.Step(1f / 60f);
+        Assert.Equal(new[]
+        {
+            "camera 0.25", "background", "opaque", "glassFar", "glassNear", "end",
+            "camera 0.5", "effect", "end",
+        }, host.Recorder.Calls);
+        Assert.Equal(4, back.LastDrawCount);
+    }
+
+    [Fact]
+    public void MaterialQueueFollowsAlphaUnlessSet()
+    {
+        var m = new Material("m");
+        Assert.Equal(RenderQueue.Geometry, m.RenderQueue);
+        m.Alpha = 0.45f;
+        Assert.Equal(RenderQueue.Transparent, m.RenderQueue);
+        m.RenderQueue = RenderQueue.Overlay;
+        m.Alpha = 1;
+        Assert.Equal(RenderQueue.Overlay, m.RenderQueue);
+        m.SetFloat(Material.Rim, 0.3f);
+        var copy = m.Clone();
+        copy.SetFloat(Material.Rim, 0.9f);
+        Assert.Equal(0.3f, m.GetFloat(Material.Rim));
+        Assert.Equal(RenderQueue.Overlay, copy.RenderQueue);
+    }
+
+    [Fact]
+    public void RendererMaterialIsOwnCopyLeavingTheSharedOneAlone()
+    {
+        using var host = new HeadlessHost();
+        var shared = new Material("shared", Color.White);
+        var a = new SceneObject("a").AddComponent<MeshRenderer>();
+        var b = new SceneObject("b").AddComponent<MeshRenderer>();
+        a.SharedMaterial = shared; b.SharedMaterial = shared;
+        a.Color = Color.Red;
+        Assert.Equal(Color.White, shared.Color);
+        Assert.Equal(Color.Red, a.Material.Color);
+        Assert.Same(shared, b.SharedMaterial);
+    }
+}

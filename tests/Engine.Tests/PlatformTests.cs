@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using Engine.Hosting;
+using Engine.Platform;
+using Engine.Rendering;
+
+namespace Engine.Tests;
+
+public class PlatformTests
+{
+    [Theory]
+    [InlineData("https://example.com/page?a=1&b=2", true)]
+    [InlineData("http://example.com", true)]
+    [InlineData("HTTPS://Example.com/x", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("ftp://example.com", false)]
+    [InlineData("/usr/bin/xterm", false)]
+    [InlineData("example.com", false)]
+    [InlineData("https://example.com/\nrm -rf", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void OnlyWebAddressesAreOpened(string? url, bool opened)
+    {
+        var p = new PlatformServices();
+        var started = new List<ProcessStartInfo>();
+        p.StartProcess = psi => { started.Add(psi); return true; };
+        Assert.Equal(opened, p.OpenUrl(url));
+        Assert.Equal(opened ? 1 : 0, started.Count);
+    }
+
+    [Fact]
+    public void TheBrowserGetsTheAddressAsOneArgumentWithoutAShell()
+    {
+        var p = new PlatformServices();
+        ProcessStartInfo? seen = null;
+        p.StartProcess = psi => { seen = psi; return true; };
+        Assert.True(p.OpenUrl("https://example.com/a b;$(touch x)"));
+        Assert.NotNull(seen);
+        Assert.False(seen!.UseShellExecute);
+        Assert.Equal("", seen.Arguments);
+        var arg = Assert.Single(seen.ArgumentList);
+        Assert.StartsWith("https://example.com/a%20b;", arg);
+        Assert.DoesNotContain("sh", seen.FileName);
+    }
+
+    [Fact]
+    public void AFailingBrowserIsReportedNotThrown()
+    {
+        var p = new PlatformServices { StartProcess = _ => throw new System.ComponentModel.Win32Exception("no xdg-open") };
+        Assert.False(p.OpenUrl("https://example.com"));
+    }
+
+    [Fact]
+    public void DataFolderIsTheOverrideOrTheUsersFolderForTheProduct()
+    {
+        var p = new PlatformServices { ProductName = "Pellimar" };
+        Assert.EndsWith("Pellimar", p.DataPath);
+        Assert.True(Path.IsPathRooted(p.DataPath));
+        var dir = Path.Combine(Path.GetTempPath(), "pellimar-test-" + Guid.NewGuid().ToString("N"), "data");
+        try
+        {
+            p.DataPath = dir;
+            Assert.Equal(Path.GetFullPath(dir), p.EnsureDataPath());
+            Assert.True(Directory.Exists(dir));
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(dir)!, true); }
+    }
+
+    [Fact]
+    public void FocusAndQuitReachComponentsAndPlatformListeners()
+    {
+        using var host = new HeadlessHost();
+        var p = PlatformServices.Of(host.World);
+        var events = new List<string>();
+        p.FocusChanged += f => events.Add("focus " + f);
+        p.Quitting += () => events.Add("quit");
+        host.SetFocus(false);
+        host.SetFocus(true);
+        host.Quit();
+        host.Quit();
+        Assert.Equal(new[] { "focus False", "focus True", "quit" }, events);
+    }
+
+    [Fact]
+    public void ScreenshotCountsColoursAndRoundTripsThroughPng()
+    {
+        var px = new byte[4 * 4 * 4];
+        for (int i = 0; i < 16; i++) { px[i * 4] = (byte)(i * 10); px[i * 4 + 1] = 7; px[i * 4 + 2] = (byte)(i % 2); px[i * 4 + 3] = 255; }
+        var shot = new Screenshot(4, 4, px);
+        Assert.Equal(16, shot.CountColors());
+        Assert.Equal(1, new Screenshot(2, 2, new byte[16]).CountColors());
+        var file = Path.Combine(Path.GetTempPath(), "pellimar-shot-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            shot.SavePng(file);
+            var back = Screenshot.LoadPng(file);
+            Assert.Equal(px, back.Pixels);
+        }
+        finally { File.Delete(file); }
+    }
+}

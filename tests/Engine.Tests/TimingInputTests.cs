@@ -1,0 +1,86 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Input;
+
+namespace Engine.Tests;
+
+public class TimingInputTests
+{
+    private sealed class StepCounter : Component
+    {
+        public int Steps;
+        public readonly List<TouchPhase> FixedPhases = new();
+        public int EscapesSeenInFixed;
+        protected internal override void FixedStep()
+        {
+            Steps++;
+            foreach (var t in World.Input.Touches) FixedPhases.Add(t.Phase);
+            if (World.Input.GetKeyDown(Key.Escape)) EscapesSeenInFixed++;
+        }
+    }
+
+    [Theory]
+    // frame length, time scale, frames, fixed steps expected (0.02 s each, at most 5 a frame)
+    [InlineData(1f / 60f, 1f, 60, 50)]
+    [InlineData(0.02f, 1f, 10, 10)]
+    [InlineData(0.01f, 1f, 10, 5)]
+    [InlineData(0.05f, 1f, 4, 10)]
+    [InlineData(1f / 60f, 2f, 60, 100)]
+    [InlineData(1f / 60f, 0.5f, 60, 25)]
+    [InlineData(1f / 60f, 0f, 60, 0)]
+    [InlineData(0.5f, 1f, 3, 15)]
+    public void FixedStepsFollowScaledTimeAndStayBoundedPerFrame(float frame, float scale, int frames, int expected)
+    {
+        using var host = new HeadlessHost { FrameTime = frame };
+        host.World.Time.TimeScale = scale;
+        var counter = new SceneObject("C").AddComponent<StepCounter>();
+        host.RunFrames(frames);
+        Assert.Equal(expected, counter.Steps);
+        Assert.Equal(frames, host.World.Time.FrameCount);
+        Assert.Equal(frames * frame, host.World.Time.UnscaledTime, 4);
+        Assert.Equal(frames * frame * scale, host.World.Time.Time, 4);
+    }
+
+    [Fact]
+    public void ATapInFramesWithoutAFixedStepStillReachesTheNextFixedStep()
+    {
+        // 5 ms frames: a fixed step only every fourth frame.
+        using var host = new HeadlessHost { FrameTime = 0.005f };
+        var counter = new SceneObject("C").AddComponent<StepCounter>();
+        host.RunFrames(4);
+        counter.FixedPhases.Clear();
+        host.Script.Tap(new Vector2(100, 200));
+        host.RunFrames(2);
+        Assert.Empty(counter.FixedPhases);
+        host.RunFrames(8);
+        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Ended }, counter.FixedPhases);
+    }
+
+    [Fact]
+    public void ATouchThatBeginsAndEndsInOneFrameIsSeenByFixedSteps()
+    {
+        using var host = new HeadlessHost { FrameTime = 0.005f };
+        var counter = new SceneObject("C").AddComponent<StepCounter>();
+        host.RunFrames(4);
+        counter.FixedPhases.Clear();
+        host.Script.Frame(f =>
+        {
+            f.Touches.Add(new Touch(0, TouchPhase.Began, new Vector2(5, 5), Vector2.Zero));
+            f.Touches.Add(new Touch(0, TouchPhase.Ended, new Vector2(5, 5), Vector2.Zero));
+        });
+        host.RunFrames(12);
+        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Ended }, counter.FixedPhases);
+    }
+
+    [Fact]
+    public void AKeyPressIsLatchedForExactlyOneFixedStep()
+    {
+        using var host = new HeadlessHost { FrameTime = 0.005f };
+        var counter = new SceneObject("C").AddComponent<StepCounter>();
+        host.RunFrames(4);
+        host.Script.Key(Key.Escape);
+        host.RunFrames(16);
+        Assert.Equal(1, counter.EscapesSeenInFixed);
+    }
+}
