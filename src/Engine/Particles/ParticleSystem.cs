@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
 using Engine.Rendering;
+using Engine.UI;
 
 namespace Engine.Particles;
 
@@ -76,6 +77,8 @@ public class ParticleSystem : Component, IAnimated, IDrawPass, IColorTarget
     public ParticleRenderMode RenderMode { get; set; } = ParticleRenderMode.Billboard;
     /// <summary>Order among the other passes at the same place in the frame (higher draws later).</summary>
     public int SortingOrder { get; set; }
+    /// <summary>Sorting layer of interface particles (as canvases have).</summary>
+    public string SortingLayerName { get; set; } = "Default";
     /// <summary>The camera that projects billboards; the main camera when unset.</summary>
     public Camera? Camera { get; set; }
     /// <summary>Overrides the projection (a caller's camera or canvas mapping).</summary>
@@ -89,8 +92,11 @@ public class ParticleSystem : Component, IAnimated, IDrawPass, IColorTarget
         return true;
     };
 
-    /// <summary>Draw order of interface particles for a sorting order; the interface layer sets it to match its canvases.</summary>
-    public static Func<int, double> InterfaceOrder { get; set; } = static sorting => 1000 + sorting * 0.001;
+    /// <summary>
+    /// Draw order of interface particles: just above the screen canvas of the same layer and
+    /// sorting order, below the next one (a panel lifts its effects by giving them its order + 1).
+    /// </summary>
+    public static Func<string, int, double> InterfaceOrder { get; set; } = static (layer, sorting) => UiSorting.ScreenOrder(layer, sorting) + 0.5;
 
     // ---- state ----
     public bool IsPlaying { get; private set; }
@@ -352,7 +358,7 @@ public class ParticleSystem : Component, IAnimated, IDrawPass, IColorTarget
     {
         get
         {
-            if (RenderMode == ParticleRenderMode.Interface) return InterfaceOrder(SortingOrder);
+            if (RenderMode == ParticleRenderMode.Interface) return InterfaceOrder(SortingLayerName, SortingOrder);
             var cam = Camera ?? Camera.Main;
             // Just after the camera's own meshes.
             return (cam?.Depth ?? 0) + 0.5 + SortingOrder * 1e-4;
