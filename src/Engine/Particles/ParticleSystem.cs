@@ -354,12 +354,28 @@ public class ParticleSystem : Component, IAnimated, IDrawPass, IColorTarget
 
     // ---- drawing ----
 
+    private Camera? _mainCache;
+
+    // The main camera is looked up once and kept while it stays usable (the look-up walks the scene).
+    private Camera? ViewCamera
+    {
+        get
+        {
+            if (Camera != null) return Camera;
+            if (_mainCache == null || _mainCache.IsDestroyed || !_mainCache.IsActiveAndEnabled) _mainCache = Camera.Main;
+            return _mainCache;
+        }
+    }
+
+    private Camera? _projectorCamera;
+    private ParticleProjector? _cameraProjector;
+
     public double Order
     {
         get
         {
             if (RenderMode == ParticleRenderMode.Interface) return InterfaceOrder(SortingLayerName, SortingOrder);
-            var cam = Camera ?? Camera.Main;
+            var cam = ViewCamera;
             // Just after the camera's own meshes.
             return (cam?.Depth ?? 0) + 0.5 + SortingOrder * 1e-4;
         }
@@ -376,9 +392,10 @@ public class ParticleSystem : Component, IAnimated, IDrawPass, IColorTarget
             if (RenderMode == ParticleRenderMode.Interface) project = InterfaceProjector;
             else
             {
-                var cam = Camera ?? Camera.Main;
+                var cam = ViewCamera;
                 if (cam == null || !cam.IsActiveAndEnabled || (cam.CullingMask & (1 << SceneObject.Layer)) == 0) return;
-                project = CameraProjector(cam);
+                if (_projectorCamera != cam) { _projectorCamera = cam; _cameraProjector = CameraProjector(cam); }
+                project = _cameraProjector!;
             }
         }
 

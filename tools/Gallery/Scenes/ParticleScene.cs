@@ -25,7 +25,7 @@ public sealed class ParticleScene : GalleryScene
         GallerySprite.Add(root, "Title", title, GalleryArt.SizeOf(title), Color.White, new Vector2(w / 2, h - 48 * k), 5);
 
         // Fountain: a cone upwards, pulled down by gravity, warm colours fading out.
-        var fountain = Effect(root, "Fountain", new Vector2(w * 0.27f, h * 0.56f), k, "fountain");
+        var fountain = Effect(root, "Fountain", new Vector2(w * 0.27f, h * 0.6f), k, "fountain");
         fountain.Loop = true;
         fountain.RateOverTime = 90;
         fountain.Direction = Vector3.UnitY;
@@ -74,7 +74,7 @@ public sealed class ParticleScene : GalleryScene
         glow.SortingOrder = -1;
 
         // Spark ring: sparks born on a circle, shooting outwards.
-        var ring = Effect(root, "Sparks", new Vector2(w * 0.73f, h * 0.4f), k, "sparks");
+        var ring = Effect(root, "Sparks", new Vector2(w * 0.73f, h * 0.47f), k, "sparks");
         ring.Loop = true;
         ring.RateOverTime = 45;
         ring.Shape = EmitterShape.Circle;
@@ -90,14 +90,14 @@ public sealed class ParticleScene : GalleryScene
         Systems.Add(ring);
 
         // Confetti: a popper of hexagon flakes in the piece colours, tumbling back down.
-        var confetti = Effect(root, "Confetti", new Vector2(w * 0.5f, h * 0.05f), k, "confetti");
+        var confetti = Effect(root, "Confetti", new Vector2(w * 0.25f, h * 0.04f), k, "confetti");
         confetti.Loop = true;
         confetti.Duration = 1.4f;
         confetti.RateOverTime = 0;
         confetti.Bursts.Add(new Burst(0f, 36));
         confetti.Shape = EmitterShape.Cone;
         confetti.Direction = Vector3.UnitY;
-        confetti.ConeAngle = 28;
+        confetti.ConeAngle = 20;
         confetti.StartSpeed = new FloatRange(380 * k, 560 * k);
         confetti.Gravity = new Vector3(0, -520 * k, 0);
         confetti.Drag = 1.1f;
@@ -115,7 +115,7 @@ public sealed class ParticleScene : GalleryScene
         confetti2.Duration = 1.4f;
         confetti2.RateOverTime = 0;
         confetti2.Bursts.Add(new Burst(0f, 30));
-        confetti2.ConeAngle = 32;
+        confetti2.ConeAngle = 24;
         confetti2.StartSpeed = confetti.StartSpeed;
         confetti2.Gravity = confetti.Gravity;
         confetti2.Drag = confetti.Drag;
@@ -129,7 +129,7 @@ public sealed class ParticleScene : GalleryScene
         confetti2.ColorOverLifetime = confetti.ColorOverLifetime;
 
         // Rising soft glow, fading with its alpha tint on a loop.
-        var mist = Effect(root, "Mist", new Vector2(w * 0.27f, h * 0.27f), k, "mist");
+        var mist = Effect(root, "Mist", new Vector2(w * 0.27f, h * 0.33f), k, "mist");
         mist.Loop = true;
         mist.RateOverTime = 18;
         mist.ConeAngle = 30;
@@ -143,10 +143,77 @@ public sealed class ParticleScene : GalleryScene
         Tweens.To(() => mist.Color.A, a => mist.Color = mist.Color with { A = a }, 0.35f, 1.5f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
         Systems.Add(mist);
 
+        Build3D(root, w, h, k);
+
         // Let the looping effects fill up before the first picture.
         foreach (var s in Systems) s.Prewarm(1.5f);
         glow.Prewarm(1.5f);
         confetti2.Prewarm(1.5f);
+    }
+
+    /// <summary>Billboards in 3D: a turning stack of pieces under a tilted camera, with rising sparks.</summary>
+    private void Build3D(SceneObject root, float w, float h, float k)
+    {
+        var view = new Rect(0.5f, 0.015f, 0.48f, 0.27f);
+        var panelSize = new Vector2(view.Width * w, view.Height * h);
+        GallerySprite.Add(root, "ViewPanel", GalleryArt.Panel((int)panelSize.X, (int)panelSize.Y, 22 * k), panelSize,
+            new Color(0.02f, 0.06f, 0.16f, 0.45f), new Vector2((view.X + view.Width / 2) * w, (view.Y + view.Height / 2) * h), 1);
+        var label = GalleryArt.Label("3D billboards", 18 * k, bold: false);
+        GallerySprite.Add(root, "ViewCaption", label, GalleryArt.SizeOf(label), new Color(1, 1, 1, 0.7f),
+            new Vector2((view.X + view.Width / 2) * w, (view.Y + view.Height) * h - 16 * k), 3);
+
+        var world3d = new SceneObject("Root3D");
+        var camObj = new SceneObject("Camera", world3d);
+        var cam = camObj.AddComponent<Engine.Rendering.Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 2.2f;
+        cam.ClearFlags = Engine.Rendering.CameraClearFlags.Depth;
+        cam.Viewport = view;
+        cam.Depth = 1;
+        cam.NearClip = 0.1f;
+        cam.FarClip = 100f;
+        camObj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -38f * MathUtil.Deg2Rad);
+        camObj.Transform.LocalPosition = new Vector3(0, 0, -0.6f) - camObj.Transform.Forward * 30f;
+
+        var stack = new SceneObject("Stack", world3d);
+        var mesh = Engine.Rendering.Meshes.HexPrism(new Engine.Rendering.HexPrismShape
+        {
+            AcrossCorners = 1.64f, AcrossFlats = 1.5f, Height = 0.221f, Bevel = 0.045f, SideColor = new Color(0.82f, 0.82f, 0.82f),
+        }, "Piece");
+        Color[] colors = { new(0.9f, 0.1f, 0.2f), new(0.9f, 0.1f, 0.2f), new(1.0f, 0.77f, 0.2f), new(0.14f, 0.41f, 1f), new(0.14f, 0.41f, 1f), new(0.14f, 0.41f, 1f) };
+        for (int i = 0; i < colors.Length; i++)
+        {
+            var piece = new SceneObject("Piece" + i, stack);
+            piece.Transform.LocalPosition = new Vector3(0, 0, -0.221f * i);
+            var mr = piece.AddComponent<Engine.Rendering.MeshRenderer>();
+            mr.Mesh = mesh;
+            mr.SharedMaterial = new Engine.Rendering.Material("Piece" + i, colors[i]);
+        }
+        stack.Transform.LocalRotateBy(new Vector3(0, 0, 360), 8f).SetEase(Ease.Linear).SetLoops(-1);
+
+        var fx = new SceneObject("Sparkle", world3d);
+        fx.Transform.LocalPosition = new Vector3(0, 0, -0.221f * colors.Length);
+        var ps = fx.AddComponent<ParticleSystem>();
+        ps.Camera = cam;
+        ps.RenderMode = ParticleRenderMode.Billboard;
+        ps.SimulationSpace = ParticleSpace.World;
+        ps.Loop = true;
+        ps.RateOverTime = 40;
+        ps.Shape = EmitterShape.Cone;
+        ps.Direction = -Vector3.UnitZ;
+        ps.ConeAngle = 40;
+        ps.StartRadius = new FloatRange(0.2f, 0.7f);
+        ps.StartSpeed = new FloatRange(1.2f, 2.2f);
+        ps.Gravity = new Vector3(0, 0, 1.6f);
+        ps.StartLifetime = new FloatRange(0.9f, 1.4f);
+        ps.StartSize = new FloatRange(0.16f, 0.3f);
+        ps.StartRotation = new FloatRange(0, 90);
+        ps.Texture = ParticleTextures.Spark;
+        ps.StartColorA = new Color(1f, 0.95f, 0.6f);
+        ps.StartColorB = new Color(0.55f, 0.9f, 1f);
+        ps.ColorOverLifetime = ColorGradient.FadeInOut(Color.White, 0.1f, 0.5f);
+        ps.MaxParticles = 200;
+        Systems.Add(ps);
     }
 
     private static ParticleSystem Effect(SceneObject parent, string name, Vector2 at, float k, string caption)
