@@ -72,6 +72,17 @@ public class ParticleSystem : Component, IAnimated, IDrawPass, IColorTarget
     public Texture2D? Texture { get; set; } = ParticleTextures.SoftDot;
     /// <summary>Part of the texture shown (uv 0..1, v up): a sprite of an atlas.</summary>
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
+    /// <summary>Shows a sprite (an atlas region) on every particle, as a texture sheet's frame does.</summary>
+    public void SetSprite(Sprite? sprite)
+    {
+        if (sprite == null) { Texture = ParticleTextures.SoftDot; UvRect = new Rect(0, 0, 1, 1); return; }
+        // The sprite's rectangle counts rows from the top; particle uvs are v-up.
+        var r = sprite.TextureRect;
+        float w = sprite.Texture.Width, h = sprite.Texture.Height;
+        Texture = sprite.Texture;
+        UvRect = new Rect(r.X / w, 1f - (r.Y + r.Height) / h, r.Width / w, r.Height / h);
+    }
+
     /// <summary>Tint over every particle (the material's tint colour; fades fade it).</summary>
     public Color Color { get; set; } = Color.White;
     public ParticleRenderMode RenderMode { get; set; } = ParticleRenderMode.Billboard;
