@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Assets;
 using Engine.Core;
 
 namespace Pellimar;
@@ -42,7 +43,13 @@ public sealed partial class LanguageService : QuonSingleton<LanguageService>
     }
 
     /// <summary>The test settings' start-up language, when they ask for one.</summary>
-    partial void ReadTestLanguage(ref bool apply, ref GLanguage language);
+    private static void ReadTestLanguage(ref bool apply, ref GLanguage language)
+    {
+        var test = TestManager.Instance;
+        if (test == null || !test.GetEditorLanguageConfig()) return;
+        apply = true;
+        language = test.language;
+    }
 
     /// <summary>The text of a key in the chosen language, else in English, else empty.</summary>
     public string GetText(GLanguageKey key)
@@ -50,9 +57,9 @@ public sealed partial class LanguageService : QuonSingleton<LanguageService>
         int line = (int)key;
         if (_txtDic.TryGetValue(CurrentLanguage, out var table) && table.Count > 0
             && table.TryGetValue(line, out var text) && !string.IsNullOrEmpty(text))
-            return DealEscapeSequence(text);
+            return StringUtil.DealEscapeSequence(text);
         if (_defaultTxtDic.Count > 0 && _defaultTxtDic.TryGetValue(line, out var fallback))
-            return DealEscapeSequence(fallback);
+            return StringUtil.DealEscapeSequence(fallback);
         return string.Empty;
     }
 
@@ -107,7 +114,7 @@ public sealed partial class LanguageService : QuonSingleton<LanguageService>
         try
         {
             var name = FilePrefix + code;
-            var text = TextResources.Current.Load(name);
+            var text = AssetRegistry.Of(World.Current).LoadText(name);
             Log.Info(string.Format(CultureInfo.InvariantCulture, "path = [{0}] .. mainAsset is null = [{1}]", name, text == null));
             if (text == null) throw new FileNotFoundException("language file " + name + " is missing");
             var table = new Dictionary<int, string>();
@@ -124,7 +131,7 @@ public sealed partial class LanguageService : QuonSingleton<LanguageService>
     private void LoadDefault()
     {
         _defaultTxtDic.Clear();
-        var text = TextResources.Current.Load(FilePrefix + "en");
+        var text = AssetRegistry.Of(World.Current).LoadText(FilePrefix + "en");
         if (text != null) Fill(_defaultTxtDic, text);
     }
 
@@ -134,7 +141,4 @@ public sealed partial class LanguageService : QuonSingleton<LanguageService>
         var lines = text.Split("\r\n");
         for (int i = 0; i < lines.Length; i++) table[i] = lines[i];
     }
-
-    private static string DealEscapeSequence(string text) =>
-        text.Contains("\\n", StringComparison.Ordinal) ? text.Replace("\\n", "\n", StringComparison.Ordinal) : text;
 }

@@ -164,8 +164,6 @@ public static partial class StatusUtil
     {
         var state = Current;
         if (!state.ExecuteSymbol || !state.SuccessSymbol) return;
-        SendMigrationEvent();
+        AnalyticService.Instance.LogEvent("encryption_save_data_success");
     }
-
-    static partial void SendMigrationEvent();
 }
