@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
 using Engine.Rendering;
+using Engine.UI;
 
 namespace Engine.Particles;
 
@@ -71,11 +72,24 @@ public class ParticleSystem : Component, IAnimated, IDrawPass, IColorTarget
     public Texture2D? Texture { get; set; } = ParticleTextures.SoftDot;
     /// <summary>Part of the texture shown (uv 0..1, v up): a sprite of an atlas.</summary>
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
+    /// <summary>Shows a sprite (an atlas region) on every particle, as a texture sheet's frame does.</summary>
+    public void SetSprite(Sprite? sprite)
+    {
+        if (sprite == null) { Texture = ParticleTextures.SoftDot; UvRect = new Rect(0, 0, 1, 1); return; }
+        // The sprite's rectangle counts rows from the top; particle uvs are v-up.
+        var r = sprite.TextureRect;
+        float w = sprite.Texture.Width, h = sprite.Texture.Height;
+        Texture = sprite.Texture;
+        UvRect = new Rect(r.X / w, 1f - (r.Y + r.Height) / h, r.Width / w, r.Height / h);
+    }
+
     /// <summary>Tint over every particle (the material's tint colour; fades fade it).</summary>
     public Color Color { get; set; } = Color.White;
     public ParticleRenderMode RenderMode { get; set; } = ParticleRenderMode.Billboard;
     /// <summary>Order among the other passes at the same place in the frame (higher draws later).</summary>
     public int SortingOrder { get; set; }
+    /// <summary>Sorting layer of interface particles (as canvases have).</summary>
+    public string SortingLayerName { get; set; } = "Default";
     /// <summary>The camera that projects billboards; the main camera when unset.</summary>
     public Camera? Camera { get; set; }
     /// <summary>Overrides the projection (a caller's camera or canvas mapping).</summary>
@@ -89,8 +103,11 @@ public class ParticleSystem : Component, IAnimated, IDrawPass, IColorTarget
         return true;
     };
 
-    /// <summary>Draw order of interface particles for a sorting order; the interface layer sets it to match its canvases.</summary>
-    public static Func<int, double> InterfaceOrder { get; set; } = static sorting => 1000 + sorting * 0.001;
+    /// <summary>
+    /// Draw order of interface particles: just above the screen canvas of the same layer and
+    /// sorting order, below the next one (a panel lifts its effects by giving them its order + 1).
+    /// </summary>
+    public static Func<string, int, double> InterfaceOrder { get; set; } = static (layer, sorting) => UiSorting.ScreenOrder(layer, sorting) + 0.5;
 
     // ---- state ----
     public bool IsPlaying { get; private set; }
@@ -205,6 +222,12 @@ public class ParticleSystem : Component, IAnimated, IDrawPass, IColorTarget
         UpdateParticles(dt);
         if (IsEmitting) EmitOverTime(dt);
         if (!IsEmitting && _count == 0) IsPlaying = false;
+    }
+
+    /// <summary>Runs the system ahead by the given time in small steps (a looping effect starts full).</summary>
+    public void Prewarm(float seconds, float step = 1f / 60f)
+    {
+        for (float t = 0; t < seconds; t += step) Simulate(MathF.Min(step, seconds - t));
     }
 
     private void EmitOverTime(float dt)
@@ -342,12 +365,28 @@ public class ParticleSystem : Component, IAnimated, IDrawPass, IColorTarget
 
     // ---- drawing ----
 
+    private Camera? _mainCache;
+
+    // The main camera is looked up once and kept while it stays usable (the look-up walks the scene).
+    private Camera? ViewCamera
+    {
+        get
+        {
+            if (Camera != null) return Camera;
+            if (_mainCache == null || _mainCache.IsDestroyed || !_mainCache.IsActiveAndEnabled) _mainCache = Camera.Main;
+            return _mainCache;
+        }
+    }
+
+    private Camera? _projectorCamera;
+    private ParticleProjector? _cameraProjector;
+
     public double Order
     {
         get
         {
-            if (RenderMode == ParticleRenderMode.Interface) return InterfaceOrder(SortingOrder);
-            var cam = Camera ?? Camera.Main;
+            if (RenderMode == ParticleRenderMode.Interface) return InterfaceOrder(SortingLayerName, SortingOrder);
+            var cam = ViewCamera;
             // Just after the camera's own meshes.
             return (cam?.Depth ?? 0) + 0.5 + SortingOrder * 1e-4;
         }
@@ -364,9 +403,10 @@ public class ParticleSystem : Component, IAnimated, IDrawPass, IColorTarget
             if (RenderMode == ParticleRenderMode.Interface) project = InterfaceProjector;
             else
             {
-                var cam = Camera ?? Camera.Main;
+                var cam = ViewCamera;
                 if (cam == null || !cam.IsActiveAndEnabled || (cam.CullingMask & (1 << SceneObject.Layer)) == 0) return;
-                project = CameraProjector(cam);
+                if (_projectorCamera != cam) { _projectorCamera = cam; _cameraProjector = CameraProjector(cam); }
+                project = _cameraProjector!;
             }
         }
 

@@ -69,14 +69,11 @@ public sealed class TweenManager : IDisposable
     internal void Detach(Tween t) => _tweens.Remove(t);
 
     /// <summary>Advances the frame tweens: scaled ones by dt, unscaled ones by unscaledDt.</summary>
-    public void Update(float dt, float unscaledDt)
-    {
-        Run(t => t.UpdateMode == TweenUpdate.Normal ? dt : t.UpdateMode == TweenUpdate.Unscaled ? unscaledDt : -1);
-    }
+    public void Update(float dt, float unscaledDt) => Run(false, dt, unscaledDt);
 
-    public void FixedUpdate(float fixedDt) => Run(t => t.UpdateMode == TweenUpdate.Fixed ? fixedDt : -1);
+    public void FixedUpdate(float fixedDt) => Run(true, fixedDt, fixedDt);
 
-    private void Run(Func<Tween, float> deltaOf)
+    private void Run(bool fixedStep, float dt, float unscaledDt)
     {
         if (_tweens.Count == 0) return;
         _scratch.Clear();
@@ -85,8 +82,11 @@ public sealed class TweenManager : IDisposable
         {
             if (!t.IsActive || t.Parent != null) continue;
             if (SafeMode && t.TargetGone()) { t.Kill(); continue; }
-            float d = deltaOf(t);
-            if (d < 0) continue;
+            float d;
+            if (fixedStep) { if (t.UpdateMode != TweenUpdate.Fixed) continue; d = dt; }
+            else if (t.UpdateMode == TweenUpdate.Normal) d = dt;
+            else if (t.UpdateMode == TweenUpdate.Unscaled) d = unscaledDt;
+            else continue;
             t.Tick(d);
         }
         _tweens.RemoveAll(static t => !t.IsActive || t.Parent != null);
