@@ -14,9 +14,13 @@ public interface ICloneableComponent
     void CopyTo(Component clone, CloneMap map);
 }
 
-/// <summary>Marks a field that cloning leaves at the value the new component was constructed with.</summary>
-[AttributeUsage(AttributeTargets.Field)]
+/// <summary>Marks a public field or property that cloning leaves at the value the new component was constructed with.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class NoCloneAttribute : Attribute { }
+
+/// <summary>Marks a non-public field that cloning copies all the same (state an editor would have kept).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class ClonedAttribute : Attribute { }
 
 /// <summary>Originals of a cloned tree to their copies; anything outside the tree maps to itself.</summary>
 public sealed class CloneMap
@@ -29,17 +33,24 @@ public sealed class CloneMap
 
 /// <summary>
 /// Copies a live object tree: names, activity, layers, tags, transforms and components. A
-/// component is made with its parameterless constructor and then given the source's fields:
-/// values and strings are copied, references to objects, transforms and components of the tree
-/// point to their copies, arrays and lists are copied (their elements mapped the same way),
-/// delegates, dictionaries and sets keep the new component's own, and other references (materials,
-/// sprites, clips and such assets) are shared. <see cref="ICloneableComponent"/> replaces that.
+/// component is made with its parameterless constructor, keeps its enabled flag, and is given
+/// the source's public state — public fields, public properties with a public setter (set
+/// through the setter, so the component notices), the contents of get-only public lists — and
+/// non-public fields marked [Cloned]. Everything else (caches, textures it rendered, handles)
+/// stays the new component's own, as it was constructed. Values are copied, references to
+/// objects, transforms and components of the tree point to their copies, arrays and lists are
+/// copied with their elements mapped the same way, delegates and dictionaries are left alone,
+/// and other references (materials, sprites, meshes and such assets) are shared.
+/// <see cref="ICloneableComponent"/> replaces all of that for a component.
 /// </summary>
 public static class SceneCloner
 {
     private enum FieldKind { Copy, Map, Array, List, Skip }
 
     private static readonly Dictionary<Type, (FieldInfo Field, FieldKind Kind)[]> Plans = new();
+    private static readonly Dictionary<Type, Member[]> ComponentPlans = new();
+
+    private sealed record Member(FieldInfo? Field, PropertyInfo? Property, FieldKind Kind, bool FillGetOnlyList);
 
     public static SceneObject Clone(SceneObject source, SceneObject? parent = null)
     {
@@ -60,6 +71,7 @@ public static class SceneCloner
                 Component copy;
                 try { copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!; }
                 catch (Exception e) { Log.Error($"SceneCloner: {c.GetType().Name} on {from.Name} cannot be made: {e.Message}"); continue; }
+                copy.Enabled = c.Enabled; // the copy's object is still inactive: nothing runs yet
                 to.AddComponent(copy);
                 map.Map_[c] = copy;
                 comps.Add((c, copy));
@@ -72,7 +84,7 @@ public static class SceneCloner
             try
             {
                 if (from is ICloneableComponent hook) hook.CopyTo(to, map);
-                else CopyFields(from, to, typeof(Component), map);
+                else CopyPublicState(from, to, map);
             }
             catch (Exception e) { Log.Exception(e, $"SceneCloner: copying {from.GetType().Name}"); }
         }
@@ -115,27 +127,103 @@ public static class SceneCloner
             {
                 case FieldKind.Copy: field.SetValue(to, value); break;
                 case FieldKind.Map: field.SetValue(to, MapRef(value, map)); break;
-                case FieldKind.Array:
-                    if (value is Array a)
-                    {
-                        var copy = (Array)a.Clone();
-                        for (int i = 0; i < copy.Length; i++) copy.SetValue(MapRef(copy.GetValue(i), map), i);
-                        field.SetValue(to, copy);
-                    }
-                    else field.SetValue(to, null);
-                    break;
-                case FieldKind.List:
-                    if (value is IList list)
-                    {
-                        var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                        foreach (var item in list) copy.Add(MapRef(item, map));
-                        field.SetValue(to, copy);
-                    }
-                    else field.SetValue(to, null);
-                    break;
+                case FieldKind.Array: field.SetValue(to, value is Array a ? MapArray(a, map) : null); break;
+                case FieldKind.List: field.SetValue(to, value is IList l ? MapList(l, map) : null); break;
             }
         }
     }
+
+    private static void CopyPublicState(Component from, Component to, CloneMap map)
+    {
+        foreach (var m in ComponentPlanOf(from.GetType()))
+        {
+            try
+            {
+                object? value = m.Field != null ? m.Field.GetValue(from) : m.Property!.GetValue(from);
+                if (m.FillGetOnlyList)
+                {
+                    if (value is IList src && m.Property!.GetValue(to) is IList dst && !ReferenceEquals(src, dst))
+                    {
+                        dst.Clear();
+                        foreach (var item in src) dst.Add(MapRef(item, map));
+                    }
+                    continue;
+                }
+                object? copy = m.Kind switch
+                {
+                    FieldKind.Copy => value,
+                    FieldKind.Map => MapRef(value, map),
+                    FieldKind.Array => value is Array a ? MapArray(a, map) : null,
+                    FieldKind.List => value is IList l ? MapList(l, map) : null,
+                    _ => value,
+                };
+                if (m.Field != null) m.Field.SetValue(to, copy);
+                else m.Property!.SetValue(to, copy);
+            }
+            catch (Exception e)
+            {
+                var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
+                Log.Warning($"SceneCloner: {from.GetType().Name}.{m.Field?.Name ?? m.Property!.Name} not copied: {inner.Message}");
+            }
+        }
+    }
+
+    private static Array MapArray(Array a, CloneMap map)
+    {
+        var copy = (Array)a.Clone();
+        for (int i = 0; i < copy.Length; i++) copy.SetValue(MapRef(copy.GetValue(i), map), i);
+        return copy;
+    }
+
+    private static IList MapList(IList list, CloneMap map)
+    {
+        var copy = (IList)Activator.CreateInstance(list.GetType())!;
+        foreach (var item in list) copy.Add(MapRef(item, map));
+        return copy;
+    }
+
+    private static Member[] ComponentPlanOf(Type type)
+    {
+        lock (ComponentPlans)
+        {
+            if (ComponentPlans.TryGetValue(type, out var plan)) return plan;
+            var levels = new List<List<Member>>();
+            var seenProps = new HashSet<string>();
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            for (var t = type; t != null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
+            {
+                var list = new List<Member>();
+                levels.Add(list);
+                foreach (var f in t.GetFields(flags))
+                {
+                    if (!f.IsPublic && !f.IsDefined(typeof(ClonedAttribute))) continue;
+                    if (f.IsInitOnly && IsList(f.FieldType)) { list.Add(new Member(f, null, FieldKind.List, false)); continue; }
+                    var kind = KindOf(f.FieldType, f.IsDefined(typeof(NoCloneAttribute)));
+                    if (kind != FieldKind.Skip) list.Add(new Member(f, null, kind, false));
+                }
+                foreach (var p in t.GetProperties(flags))
+                {
+                    if (!seenProps.Add(p.Name) || p.GetIndexParameters().Length > 0 || p.IsDefined(typeof(NoCloneAttribute))) continue;
+                    if (p.GetMethod is not { IsPublic: true }) continue;
+                    bool publicSet = p.SetMethod is { IsPublic: true };
+                    if (!publicSet)
+                    {
+                        if (IsList(p.PropertyType)) list.Add(new Member(null, p, FieldKind.List, true));
+                        continue;
+                    }
+                    var kind = KindOf(p.PropertyType, false);
+                    if (kind != FieldKind.Skip) list.Add(new Member(null, p, kind, false));
+                }
+            }
+            // Base members first, so a subclass's setters see the state they build on.
+            levels.Reverse();
+            plan = levels.SelectMany(l => l).ToArray();
+            ComponentPlans[type] = plan;
+            return plan;
+        }
+    }
+
+    private static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
     private static object? MapRef(object? value, CloneMap map) =>
         value != null && map.Map_.TryGetValue(value, out var copy) ? copy : value;
@@ -150,7 +238,7 @@ public static class SceneCloner
             {
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    var kind = KindOf(f);
+                    var kind = KindOf(f.FieldType, f.IsDefined(typeof(NoCloneAttribute)));
                     if (kind != FieldKind.Skip) list.Add((f, kind));
                 }
             }
@@ -160,10 +248,9 @@ public static class SceneCloner
         }
     }
 
-    private static FieldKind KindOf(FieldInfo f)
+    private static FieldKind KindOf(Type ft, bool noClone)
     {
-        if (f.IsDefined(typeof(NoCloneAttribute))) return FieldKind.Skip;
-        var ft = f.FieldType;
+        if (noClone) return FieldKind.Skip;
         if (ft.IsValueType || ft == typeof(string)) return FieldKind.Copy;
         if (typeof(Delegate).IsAssignableFrom(ft)) return FieldKind.Skip;
         if (ft.IsArray) return FieldKind.Array;

@@ -25,7 +25,7 @@ public sealed class Template
         var world = parent?.World ?? World.Current;
         var holder = Staging.Holder(world);
         var root = _build(holder);
-        if (root.Parent != holder) throw new InvalidOperationException($"Template {Name}: the builder must make its root under the holder it is given");
+        if (root.Parent != holder) Log.Warning($"Template {Name}: the builder made its root outside the holder, so it woke before it was complete");
         root.UserData ??= Name;
         root.Transform.SetParent(parent?.Transform, worldPositionStays: false);
         return root;

@@ -35,16 +35,31 @@ public sealed class AudioSystem : IDisposable
 
     public IAudioBackend Backend { get; private set; } = NullAudioBackend.Instance;
 
+    private readonly World? _world;
+    private GameHost? _attachedTo;
+
     public AudioSystem(AssetRegistry assets) => _assets = assets;
+
+    private AudioSystem(AssetRegistry assets, World world) : this(assets) => _world = world;
 
     /// <summary>The world's audio system; made on first use and stepped by the world's host each frame.</summary>
     public static AudioSystem Of(World world) => world.GetOrCreate(() =>
     {
-        var audio = new AudioSystem(AssetRegistry.Of(world));
-        var host = world.Get<GameHost>();
-        if (host != null) host.AfterFrame += _ => audio.Update(world.Time.UnscaledDeltaTime);
+        var audio = new AudioSystem(AssetRegistry.Of(world), world);
+        audio.AttachToHost();
         return audio;
     });
+
+    // A system made before its world's host still gets its frames once the host exists.
+    private void AttachToHost()
+    {
+        if (_world == null) return;
+        var host = _world.Get<GameHost>();
+        if (host == null || ReferenceEquals(host, _attachedTo)) return;
+        _attachedTo = host;
+        var world = _world;
+        host.AfterFrame += _ => Update(world.Time.UnscaledDeltaTime);
+    }
 
     /// <summary>Switches to a device backend (null: silent). The old backend is disposed; the music carries over.</summary>
     public void UseBackend(IAudioBackend? backend)
@@ -84,6 +99,7 @@ public sealed class AudioSystem : IDisposable
 
     private int Start(string name, float volume, bool loop)
     {
+        AttachToHost();
         var clip = _assets.Load<AudioClip>(name);
         if (clip == null || clip.Samples.Length == 0) return 0;
         if (_voices.Count >= MaxVoices)
@@ -144,6 +160,7 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Makes the clip the one music track. The same track already playing goes on undisturbed.</summary>
     public bool PlayMusic(string name, bool loop = true)
     {
+        AttachToHost();
         var clip = _assets.Load<AudioClip>(name);
         if (clip == null || clip.Samples.Length == 0) return false;
         if (MusicPlaying && ReferenceEquals(clip, MusicClip)) { MusicLoop = loop; return true; }

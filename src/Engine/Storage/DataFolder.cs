@@ -26,9 +26,27 @@ public sealed class DataFolder : IDisposable
         Directory.CreateDirectory(Root);
     }
 
-    /// <summary>A fresh, empty folder under the system's temporary folder; deleted on Dispose.</summary>
+    private static string? _processTempRoot;
+
+    /// <summary>A fresh, empty folder under the system's temporary folder; deleted on Dispose, or
+    /// at the latest when the process exits (for worlds a test never disposed).</summary>
     public static DataFolder CreateTemporary() =>
-        new(Path.Combine(Path.GetTempPath(), "engine-data-" + Guid.NewGuid().ToString("N")), temporary: true);
+        new(Path.Combine(ProcessTempRoot(), Guid.NewGuid().ToString("N")), temporary: true);
+
+    private static string ProcessTempRoot()
+    {
+        if (_processTempRoot != null) return _processTempRoot;
+        lock (typeof(DataFolder))
+        {
+            if (_processTempRoot != null) return _processTempRoot;
+            var root = Path.Combine(Path.GetTempPath(), "engine-data-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                try { if (Directory.Exists(root)) Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            };
+            return _processTempRoot = root;
+        }
+    }
 
     /// <summary>The world's data folder (the default root, or a temporary one when none is set).</summary>
     public static DataFolder Of(World world) =>

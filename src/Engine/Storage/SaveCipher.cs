@@ -34,9 +34,36 @@ internal sealed class SaveCipher
         _macKey = keys.AsSpan(32, 32).ToArray();
     }
 
-    /// <summary>Keys for writing a new file under the password (fresh salt).</summary>
-    public static SaveCipher Create(string password) =>
-        new(password, RandomNumberGenerator.GetBytes(SaltSize), DefaultIterations);
+    // Derived keys by (password, salt, iterations). New files of one password share a salt per
+    // process (every write still has its own IV), so key derivation runs once, not per file.
+    private static readonly Dictionary<(string, string, int), SaveCipher> Cache = new();
+    private static readonly Dictionary<string, SaveCipher> Writers = new();
+
+    /// <summary>Keys for writing a new file under the password.</summary>
+    public static SaveCipher Create(string password)
+    {
+        lock (Cache)
+        {
+            if (Writers.TryGetValue(password, out var c)) return c;
+            if (Writers.Count > 16) Writers.Clear();
+            c = Derive(password, RandomNumberGenerator.GetBytes(SaltSize), DefaultIterations);
+            Writers[password] = c;
+            return c;
+        }
+    }
+
+    private static SaveCipher Derive(string password, byte[] salt, int iterations)
+    {
+        lock (Cache)
+        {
+            var key = (password, Convert.ToHexString(salt), iterations);
+            if (Cache.TryGetValue(key, out var c)) return c;
+            if (Cache.Count > 64) Cache.Clear();
+            c = new SaveCipher(password, salt, iterations);
+            Cache[key] = c;
+            return c;
+        }
+    }
 
     public static bool LooksEncrypted(ReadOnlySpan<byte> data) => data.Length >= 4 && data[..4].SequenceEqual(Magic);
 
@@ -76,7 +103,7 @@ internal sealed class SaveCipher
         var body = data[HeaderSize..^MacSize];
         if (body.Length % 16 != 0) { error = "file is truncated"; return false; }
 
-        var c = new SaveCipher(password, salt, iterations);
+        var c = Derive(password, salt, iterations);
         Span<byte> mac = stackalloc byte[MacSize];
         HMACSHA256.HashData(c._macKey, data[..^MacSize], mac);
         if (!CryptographicOperations.FixedTimeEquals(mac, data[^MacSize..]))

@@ -38,6 +38,8 @@ public sealed class SaveFile
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private SaveCipher? _cipher;
+    // An unreadable file that could not be moved aside is never written over.
+    private bool _unreadableInPlace;
 
     public SaveFileSettings Settings { get; }
     /// <summary>Where an unreadable file found at open was moved; null when none was.</summary>
@@ -63,6 +65,7 @@ public sealed class SaveFile
             case SaveReadStatus.Unreadable:
                 file.OpenError = read.Error;
                 file.SetAsidePath = AtomicFile.SetAside(settings.Path);
+                file._unreadableInPlace = file.SetAsidePath == null && File.Exists(settings.Path);
                 Log.Warning($"SaveFile: {Path.GetFileName(settings.Path)} could not be read ({read.Error}); " +
                             (file.SetAsidePath != null ? "kept as " + Path.GetFileName(file.SetAsidePath) : "left in place") +
                             ", starting empty");
@@ -132,6 +135,16 @@ public sealed class SaveFile
     /// the previous file is then left as it was.</summary>
     public bool Save()
     {
+        if (_unreadableInPlace)
+        {
+            SetAsidePath = AtomicFile.SetAside(Settings.Path);
+            _unreadableInPlace = SetAsidePath == null && File.Exists(Settings.Path);
+            if (_unreadableInPlace)
+            {
+                Log.Error($"SaveFile: {Path.GetFileName(Settings.Path)} could not be read nor moved aside; not writing over it");
+                return false;
+            }
+        }
         try
         {
             var plain = Serialize(_entries.Select(kv => new SaveEntry(kv.Key, kv.Value.Type, kv.Value.Bytes)));

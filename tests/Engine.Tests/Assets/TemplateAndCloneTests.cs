@@ -27,6 +27,28 @@ public class TemplateAndCloneTests
         protected internal override void Awake() => SeenInAwake = $"{Label}:{Colour}:{Top?.Name}";
     }
 
+    /// <summary>State behind properties, plus a cache it renders for itself, like a text label.</summary>
+    private class Caption : Component
+    {
+        private string _text = "";
+        private object? _rendered;
+        [Cloned] private int _style;
+        private int _hidden;
+        private int _changes;
+        public int Changes => _changes;
+        public string Text { get => _text; set { _text = value; _rendered = null; _changes++; } }
+        public int Style => _style;
+        public int Hidden => _hidden;
+        public List<string> Lines { get; } = new();
+        public object Rendered => _rendered ??= new object();
+        public void SetStyle(int style, int hidden) { _style = style; _hidden = hidden; }
+    }
+
+    private sealed class BigCaption : Caption
+    {
+        public float Size { get; set; } = 10;
+    }
+
     private sealed class Hooked : Component, ICloneableComponent
     {
         public int Value;
@@ -121,6 +143,30 @@ public class TemplateAndCloneTests
         var again = SceneCloner.Clone(clone);
         Assert.Same(again.Find("Top"), again.GetComponent<Piece>()!.Top);
         Assert.Equal(400, again.GetComponent<Hooked>()!.Value);
+    }
+
+    [Fact]
+    public void CloningCopiesPublicStateThroughSettersAndLeavesCachesBehind()
+    {
+        using var host = new HeadlessHost();
+        var source = new SceneObject("cellnumshower");
+        var caption = source.AddComponent<BigCaption>();
+        caption.Text = "10";
+        caption.Size = 48;
+        caption.Lines.Add("a");
+        caption.SetStyle(2, 5);
+        caption.Enabled = false;
+        var renderedBySource = caption.Rendered;
+
+        var copy = SceneCloner.Clone(source).GetComponent<BigCaption>()!;
+
+        Assert.Equal(("10", 48f, 2), (copy.Text, copy.Size, copy.Style));
+        Assert.Equal(0, copy.Hidden);              // private and unmarked: the copy's own
+        Assert.Equal(1, copy.Changes);             // set through its setter, once
+        Assert.Equal(new[] { "a" }, copy.Lines);
+        Assert.NotSame(caption.Lines, copy.Lines);
+        Assert.False(copy.Enabled);
+        Assert.NotSame(renderedBySource, copy.Rendered); // no shared cache
     }
 
     [Fact]

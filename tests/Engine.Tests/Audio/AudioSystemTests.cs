@@ -115,6 +115,19 @@ public class AudioSystemTests
     }
 
     [Fact]
+    public void SystemMadeBeforeItsHostStillAdvances()
+    {
+        var world = new Engine.Core.World();
+        world.MakeCurrent();
+        AssetRegistry.Of(world).Register("tick", Synth.Clip("tick", Synth.Tone(2000, 0.05f)));
+        var audio = AudioSystem.Of(world);
+        using var host = new HeadlessHost(world);
+        audio.Play("tick");
+        host.RunFrames(10);
+        Assert.Empty(audio.Voices);
+    }
+
+    [Fact]
     public void VoicesBeyondTheLimitReplaceTheOldestOneShot()
     {
         var (host, audio) = Setup();

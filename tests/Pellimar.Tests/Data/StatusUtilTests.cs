@@ -212,4 +212,23 @@ public class StatusUtilTests
         Assert.Equal(0, StatusUtil.Coin);
         Assert.Equal(1, PreferenceStore.Of(f.Host.World).GetInt(StatusUtil.MigrationPrefKey));
     }
+
+    [Fact]
+    public void ThePasswordComesFromTheSettings()
+    {
+        var old = GameSettings.Current;
+        try
+        {
+            GameSettings.Use(GameSettings.FromValues(new Dictionary<string, string> { [StatusUtil.PasswordSettingKey] = "a-deployment-password" }));
+            using var f = new DataFixture();
+            StatusUtil.Coin = 3;
+            var read = SaveFile.ReadEntries(new SaveFileSettings(f.SavePath, "a-deployment-password"));
+            Assert.Equal(SaveReadStatus.Ok, read.Status);
+            Assert.Contains(read.Entries, e => e.Key == "Coin");
+        }
+        finally
+        {
+            GameSettings.Use(old);
+        }
+    }
 }

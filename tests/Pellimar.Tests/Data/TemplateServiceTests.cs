@@ -148,4 +148,23 @@ public class TemplateServiceTests
         Assert.Same(TemplateService.Instance.lstPriceTemplate, prices);
         Assert.Equal(700, prices["4"].price);
     }
+
+    [Theory]
+    [InlineData("A|1\r\nB|2\r\n\r\n")]   // closing empty line: a lone CR is left and skipped
+    [InlineData("A|1\r\nB|2\r\n")]         // no closing line: the CR must not reach the last row
+    public void LastRowNeverCarriesTheFinalCarriageReturn(string rows)
+    {
+        var (table, errors) = Parse<RewardTemplate>(Header + rows.Replace("|", "|Coin|"));
+        Assert.Empty(errors);
+        Assert.Equal(new[] { "A", "B" }, table.Keys);
+        Assert.Equal("Coin", table["B"].type);
+        Assert.Equal(2, table["B"].count);
+    }
+
+    [Fact]
+    public void TextWithoutAFinalLineEndKeepsItsLastCharacter()
+    {
+        var (table, _) = Parse<TabledefaultconfigTemplate>(Header + "A|12");
+        Assert.Equal(12, table["A"].value);
+    }
 }

@@ -192,3 +192,36 @@ public class FrameworkSingletonTests
         Assert.Equal("SceneOnlyProbe", made.SceneObject.Name);
     }
 }
+
+[Collection("World")]
+public class HubHostingTests
+{
+    [Fact]
+    public void ADelayedActionOnTheHubOutlivesItsRequester()
+    {
+        var host = Hosts.Fresh();
+        var hub = MonoService.Create("MonoService", isPersistence: true);
+        var requester = new SceneObject("Splash");
+        bool ran = false;
+        hub.RunDelayed(1f, () => ran = true);
+        requester.Destroy();
+        host.RunSeconds(0.5f);
+        Assert.False(ran);
+        host.RunSeconds(0.6f);
+        Assert.True(ran);
+    }
+
+    [Fact]
+    public void CleanRamUnloadsOnTheNextFrameWithoutHoldingTheCaller()
+    {
+        var host = Hosts.Fresh();
+        var queue = Engine.Threading.MainThreadQueue.Of(host.World);
+        Util.CleanRAM();
+        Assert.Equal(1, queue.Pending);
+        host.RunFrames(1);
+        Assert.Equal(0, queue.Pending);
+    }
+
+    [Fact]
+    public void TestsAndToolsGetTheTestBuildDefaults() => Assert.False(TestManager.ProductBuildDefault);
+}

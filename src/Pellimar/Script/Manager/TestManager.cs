@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using Engine.Core;
 using Engine.Input;
 
@@ -7,17 +8,23 @@ namespace Pellimar;
 /// <summary>
 /// The test settings: product build, ads on, production back end, logging, start-up language, time
 /// scale and frame rate. A Release build of the desktop program is a product build (ads on,
-/// production roots, logging off); a Debug build uses the test defaults. Outside a product build the
+/// production roots, logging off); everything else uses the test defaults. Outside a product build the
 /// arrow keys step the time scale.
 /// </summary>
 public partial class TestManager : QuonMonoSingleton<TestManager>
 {
-#if DEBUG
-    /// <summary>Whether new settings describe a product build (set by the build configuration).</summary>
-    public static bool ProductBuildDefault { get; set; }
-#else
-    public static bool ProductBuildDefault { get; set; } = true;
-#endif
+    /// <summary>
+    /// Whether new settings describe a product build: true in a Release build of the desktop program,
+    /// false everywhere else (Debug builds, tests, tools).
+    /// </summary>
+    public static bool ProductBuildDefault { get; set; } = IsDesktopReleaseBuild();
+
+    private static bool IsDesktopReleaseBuild()
+    {
+        var entry = Assembly.GetEntryAssembly();
+        return entry?.GetName().Name == "Pellimar.Desktop"
+               && entry.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration == "Release";
+    }
 
     [Serializable]
     public partial class DebugSection

@@ -104,9 +104,12 @@ public sealed partial class TemplateService
     /// </summary>
     public void Parse<T>(string typeName, string text, OrderedDictionary<string, T> table) where T : TemplateRow, new()
     {
-        // Every table text ends with CR LF: dropping the final LF leaves a lone CR as the last line.
-        if (text.Length > 0) text = text[..^1];
+        // Tables end with CR LF and a closing empty line, so dropping the final LF leaves a lone CR
+        // as the last line. Only a LF is dropped (never a real character), and a table written
+        // without the closing line does not carry the CR into its last field.
+        if (text.EndsWith('\n')) text = text[..^1];
         var lines = text.Split("\r\n");
+        if (lines.Length > 0 && lines[^1].Length > 1 && lines[^1].EndsWith('\r')) lines[^1] = lines[^1][..^1];
         for (int i = 3; i < lines.Length; i++)
         {
             var line = lines[i];

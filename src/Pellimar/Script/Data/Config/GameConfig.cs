@@ -105,6 +105,8 @@ public static partial class GameConfig
     public const int LESS_N_ROUNT_SPECIAL_PROBABILITY = 2;
     public static readonly int USE_PROP_OR_REVIVED_PROTECT_SEND_ALGORITHM_COUNT = 2;
     public static readonly int USE_REFRESH_OR_RV_UNLOCK_PROTECT_SEND_ALGORITHM_COUNT = 2;
+    /// <summary>The same count under the name the lock-opening grant reads.</summary>
+    public static int m_USE_REFRESH_OR_RV_UNLOCK_PROTECT_SEND_ALGORITHM_COUNT => USE_REFRESH_OR_RV_UNLOCK_PROTECT_SEND_ALGORITHM_COUNT;
 
     // ---- dice ----
     public const int Dice_Single_Rate_Probability = 20;
