@@ -77,11 +77,14 @@ public class TextTests
         Assert.True(layout.AllVisible);
         Assert.All(layout.Lines, l => Assert.True(l.Width <= 200.5f));
         // Only as many lines as fit in the height show.
-        float oneLine = layout.Ascent + layout.Descent;
-        TextLayoutEngine.Layout("one two three four five six", s, 200, oneLine + 1, layout);
+        TextLayoutEngine.Layout("one two three four five six", s, 200, 40 + 1, layout);
         Assert.Single(layout.Lines);
         Assert.False(layout.AllVisible);
         Assert.True(layout.VisibleCharacters < 27 && layout.VisibleCharacters > 0);
+        // Nothing shows in a box shorter than the font size.
+        TextLayoutEngine.Layout("one", s, 200, 39, layout);
+        Assert.Empty(layout.Lines);
+        Assert.Equal(0, layout.VisibleCharacters);
     }
 
     [Fact]
