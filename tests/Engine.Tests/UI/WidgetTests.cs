@@ -66,6 +66,38 @@ public class WidgetTests
     }
 
     [Fact]
+    public void PressTintAndSpriteSwapLeaveTheGraphicsOwnColourAndSprite()
+    {
+        using var f = new UiFixture();
+        var canvas = f.Canvas();
+        var rt = UiFixture.Centered(canvas.SceneObject, "Btn", Vector2.Zero, new(300, 200));
+        var img = UiFixture.Target(rt);
+        img.Color = new Color(1, 0, 0, 1);
+        var btn = rt.SceneObject.AddComponent<Button>();
+        var centre = new Vector2(540, 1080);
+        f.Host.Script.Down(centre);
+        f.Host.RunFrames(2);
+        Assert.Equal(btn.PressedColor, img.StateTint);
+        Assert.Equal(new Color(1, 0, 0, 1), img.Color);
+        f.Host.Script.Up(centre);
+        f.Host.RunFrames(2);
+        Assert.Equal(Color.White, img.StateTint);
+
+        var normal = new Sprite("n", new Texture2D("n", 4, 4), new Rect(0, 0, 4, 4));
+        var down = new Sprite("d", new Texture2D("d", 4, 4), new Rect(0, 0, 4, 4));
+        img.Sprite = normal;
+        btn.Transition = Transition.SpriteSwap;
+        btn.PressedSprite = down;
+        f.Host.Script.Down(centre);
+        f.Host.RunFrames(2);
+        Assert.Same(down, img.OverrideSprite);
+        Assert.Same(normal, img.Sprite);
+        f.Host.Script.Up(centre);
+        f.Host.RunFrames(2);
+        Assert.Same(normal, img.OverrideSprite);
+    }
+
+    [Fact]
     public void TogglesInAGroupKeepOneOn()
     {
         using var f = new UiFixture();
