@@ -97,6 +97,7 @@ public static class Program
             var scene = empty ? new Engine3DScene() : Build(host, full);
             for (int i = 0; i < 30; i++) { host.StepWindowed(); scene.Tick(host, i); }
             var times = new List<double>(frames);
+            double draw = 0, present = 0;
             var sw = new Stopwatch();
             for (int i = 0; i < frames && !host.ShouldClose; i++)
             {
@@ -104,10 +105,13 @@ public static class Program
                 host.StepWindowed();
                 scene.Tick(host, 30 + i);
                 times.Add(sw.Elapsed.TotalMilliseconds);
+                draw += host.LastDrawMilliseconds;
+                present += host.LastPresentMilliseconds;
             }
             times.Sort();
             double mean = times.Average(), p95 = times[(int)(times.Count * 0.95)];
             Console.WriteLine($"{label}: {mean:0.00} ms/frame mean, {p95:0.00} ms p95 over {times.Count} frames " +
+                              $"(issuing draws {draw / times.Count:0.00} ms, presenting {present / times.Count:0.00} ms) " +
                               $"({host.GlRenderer}, MSAA {(host.MsaaEnabled ? "on" : "off")}, {scene.Camera?.LastDrawCount ?? 0} renderers in {((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).DrawCallsThisFrame} draw calls)");
         }
     }

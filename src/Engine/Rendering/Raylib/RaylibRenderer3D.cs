@@ -112,6 +112,7 @@ public sealed unsafe partial class RaylibRenderer
         }
         MeshDrawsThisFrame = 0;
         DrawCallsThisFrame = 0;
+        BeginFrameBatches();
     }
 
     private void Dispose3D()
