@@ -39,6 +39,25 @@ public static class GalleryRunner
 
     public static int Run(GalleryScene scene, GalleryOptions o, Action<World>? configure = null)
     {
+        // Errors logged while the scene runs are counted so a smoke run shows them.
+        int errors = 0;
+        var previousSink = Log.Sink;
+        Log.Sink = (level, message) =>
+        {
+            if (level == LogLevel.Error) errors++;
+            if (previousSink != null) previousSink(level, message);
+            else (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(message);
+        };
+        try { return RunScene(scene, o, configure); }
+        finally
+        {
+            Log.Sink = previousSink;
+            if (errors > 0) Console.Error.WriteLine($"{scene.Name}: {errors} error(s) logged");
+        }
+    }
+
+    private static int RunScene(GalleryScene scene, GalleryOptions o, Action<World>? configure)
+    {
         var world = new World(o.Seed ?? 12345);
         world.MakeCurrent();
         var platform = PlatformServices.Of(world);
