@@ -223,7 +223,7 @@ public sealed class Camera : Component, IDrawPass
         {
             // Group by what breaks a batch (shader, texture, faces), then near first so hidden
             // surfaces fail the depth test early; colours do not matter, the batcher bakes them.
-            c = a.Material.Shader.CompareTo(b.Material.Shader);
+            c = ((int)a.Material.Shader).CompareTo((int)b.Material.Shader); // enum CompareTo would box
             if (c != 0) return c;
             c = (a.Material.Texture?.Id ?? 0).CompareTo(b.Material.Texture?.Id ?? 0);
             if (c != 0) return c;
@@ -248,8 +248,10 @@ public sealed class Camera : Component, IDrawPass
         var planes = FrustumPlanes(ViewProjection, _planes);
         var pos = Transform.Position;
         var fwd = Transform.Forward;
-        foreach (var r in RenderRegistry.Of(World).Renderers)
+        var all = RenderRegistry.Of(World).Renderers;
+        for (int i = 0; i < all.Count; i++)
         {
+            var r = all[i];
             var mesh = r.Mesh;
             var mat = r.SharedMaterial;
             if (mesh == null || mat == null || mesh.IsDisposed || !r.IsActiveAndEnabled) continue;
