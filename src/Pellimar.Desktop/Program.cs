@@ -36,7 +36,8 @@ public static class Program
             var p = PlatformServices.Of(world);
             p.ProductName = GameInfo.ProductName;
             if (o.DataDir != null) p.DataPath = o.DataDir;
-            try { p.EnsureDataPath(); }
+            // The game's files (save file, preferences) go to the player's data folder, not a temporary one.
+            try { world.Set(new Engine.Storage.DataFolder(p.EnsureDataPath())); }
             catch (Exception e) { Console.Error.WriteLine($"cannot use data folder {p.DataPath}: {e.Message}"); }
         });
     }

@@ -19,6 +19,8 @@ public sealed class DesktopOptions
     public float? FixedFrameTime { get; set; }
     /// <summary>Colour the window is cleared to before the passes draw.</summary>
     public Engine.Color ClearColor { get; set; } = new(0.08f, 0.12f, 0.22f, 1f);
+    /// <summary>Open the audio device (silent when the machine has none).</summary>
+    public bool Audio { get; set; } = true;
 }
 
 /// <summary>
@@ -66,6 +68,7 @@ public sealed class DesktopHost : GameHost
         World.Input.Source = new MouseTouchSource();
         var scale = Raylib.GetWindowScaleDPI();
         Platform.PlatformServices.Of(World).Dpi = 96f * MathF.Max(1f, scale.X);
+        if (_options.Audio) Engine.Audio.AudioSystem.Of(World).UseBackend(Engine.Audio.RaylibAudioBackend.TryCreate());
     }
 
     public DesktopOptions Options => _options;

@@ -28,6 +28,10 @@ public abstract class GameHost : IDisposable
     public MainThreadQueue MainThread { get; }
     public IRenderer Renderer { get; protected set; } = NullRenderer.Instance;
 
+    /// <summary>The main thread's SynchronizationContext: awaits and context posts resume from the queue.</summary>
+    public MainThreadContext MainThreadContext { get; }
+    private readonly SynchronizationContext? _previousContext;
+
     public bool QuitRequested { get; private set; }
     public bool Quitted { get; private set; }
 
@@ -38,6 +42,9 @@ public abstract class GameHost : IDisposable
         world.Set<GameHost>(this);
         world.Set(DrawList);
         MainThread = MainThreadQueue.Of(world);
+        MainThreadContext = new MainThreadContext(MainThread);
+        _previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThreadContext);
     }
 
     public static GameHost? Current => World.CurrentOrNull?.Get<GameHost>();
@@ -49,6 +56,7 @@ public abstract class GameHost : IDisposable
     {
         var w = World;
         w.MakeCurrent();
+        if (SynchronizationContext.Current != MainThreadContext) SynchronizationContext.SetSynchronizationContext(MainThreadContext);
         w.Input.BeginFrame();
         int due = w.Time.BeginFrame(unscaledDelta);
         w.RunPendingStarts();
@@ -94,5 +102,8 @@ public abstract class GameHost : IDisposable
         Platform.PlatformServices.Of(World).RaiseQuit();
     }
 
-    public virtual void Dispose() { }
+    public virtual void Dispose()
+    {
+        if (SynchronizationContext.Current == MainThreadContext) SynchronizationContext.SetSynchronizationContext(_previousContext);
+    }
 }

@@ -1,0 +1,267 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
+using Engine.Core;
+
+namespace Engine.Storage;
+
+/// <summary>One stored value as it lies in the file: key, stored type name (may be absent) and the value's bytes.</summary>
+public readonly record struct SaveEntry(string Key, string? Type, byte[] Bytes);
+
+/// <summary>Where a save file lives and the password it is encrypted with (none: plain text).</summary>
+public sealed record SaveFileSettings(string Path, string? Password = null)
+{
+    public bool Encrypted => !string.IsNullOrEmpty(Password);
+    public SaveFileSettings WithoutEncryption() => this with { Password = null };
+}
+
+public enum SaveReadStatus { Missing, Ok, Unreadable }
+
+public sealed record SaveReadResult(SaveReadStatus Status, IReadOnlyList<SaveEntry> Entries, string Error);
+
+/// <summary>
+/// A typed key-value save file: every entry is held in memory, <see cref="Save"/> writes the
+/// whole file atomically (optionally encrypted). A file that cannot be read — damaged, cut
+/// short, or encrypted under another password — opens as empty and is moved aside
+/// ("name.damaged"), so the next write never destroys what might still be recovered.
+/// Main thread only.
+/// </summary>
+public sealed class SaveFile
+{
+    private sealed class Entry
+    {
+        public string? Type;
+        public byte[] Bytes = Array.Empty<byte>();
+        public object? Cached;
+        public Type? CachedType;
+    }
+
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private SaveCipher? _cipher;
+    // An unreadable file that could not be moved aside is never written over.
+    private bool _unreadableInPlace;
+
+    public SaveFileSettings Settings { get; }
+    /// <summary>Where an unreadable file found at open was moved; null when none was.</summary>
+    public string? SetAsidePath { get; private set; }
+    /// <summary>Why the file found at open could not be read; null when it could (or there was none).</summary>
+    public string? OpenError { get; private set; }
+
+    private SaveFile(SaveFileSettings settings) => Settings = settings;
+
+    public static SaveFile Open(string path, string? password = null) => Open(new SaveFileSettings(path, password));
+
+    /// <summary>Opens the file and reads every entry. Never throws for a missing or unreadable file.</summary>
+    public static SaveFile Open(SaveFileSettings settings)
+    {
+        var file = new SaveFile(settings);
+        var read = Read(settings, out var cipher);
+        switch (read.Status)
+        {
+            case SaveReadStatus.Ok:
+                foreach (var e in read.Entries) file._entries[e.Key] = new Entry { Type = e.Type, Bytes = e.Bytes };
+                file._cipher = cipher;
+                break;
+            case SaveReadStatus.Unreadable:
+                file.OpenError = read.Error;
+                file.SetAsidePath = AtomicFile.SetAside(settings.Path);
+                file._unreadableInPlace = file.SetAsidePath == null && File.Exists(settings.Path);
+                Log.Warning($"SaveFile: {Path.GetFileName(settings.Path)} could not be read ({read.Error}); " +
+                            (file.SetAsidePath != null ? "kept as " + Path.GetFileName(file.SetAsidePath) : "left in place") +
+                            ", starting empty");
+                break;
+        }
+        return file;
+    }
+
+    // ---- typed access ----
+
+    public int Count => _entries.Count;
+    public IEnumerable<string> Keys => _entries.Keys;
+    public bool KeyExists(string key) => _entries.ContainsKey(key);
+    /// <summary>The stored type name of an entry ("int", "string", ...), or null.</summary>
+    public string? StoredType(string key) => _entries.TryGetValue(key, out var e) ? e.Type : null;
+
+    /// <summary>The stored value, or the default when the key is absent or its value does not read as T.</summary>
+    public T Get<T>(string key, T defaultValue) => TryGet<T>(key, out var v) ? v : defaultValue;
+
+    public bool TryGet<T>(string key, out T value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!_entries.TryGetValue(key, out var e)) { value = default!; return false; }
+        if (e.CachedType == typeof(T)) { value = (T)e.Cached!; return true; }
+        if (!SaveValueCodec.TryDecode(e.Bytes, out value)) return false;
+        if (SaveValueCodec.IsImmutable(typeof(T)) && value != null) { e.Cached = value; e.CachedType = typeof(T); }
+        return true;
+    }
+
+    /// <summary>Stores the value in memory (arrays and lists are copied); <see cref="Save"/> writes it.</summary>
+    public void Set<T>(string key, T value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var e = new Entry { Type = SaveValueCodec.TypeName(typeof(T)), Bytes = SaveValueCodec.Encode(value) };
+        if (SaveValueCodec.IsImmutable(typeof(T)) && value != null) { e.Cached = value; e.CachedType = typeof(T); }
+        _entries[key] = e;
+    }
+
+    public bool DeleteKey(string key) => _entries.Remove(key);
+    public void DeleteAll() => _entries.Clear();
+
+    // ---- raw access ----
+
+    public IEnumerable<SaveEntry> RawEntries
+    {
+        get { foreach (var (k, e) in _entries) yield return new SaveEntry(k, e.Type, e.Bytes.ToArray()); }
+    }
+
+    public bool TryGetRaw(string key, out SaveEntry entry)
+    {
+        if (_entries.TryGetValue(key, out var e)) { entry = new SaveEntry(key, e.Type, e.Bytes.ToArray()); return true; }
+        entry = default;
+        return false;
+    }
+
+    /// <summary>Stores an entry's bytes unchanged; false when they are not a valid stored value.</summary>
+    public bool SetRaw(SaveEntry entry)
+    {
+        if (entry.Key == null || entry.Bytes == null || !SaveValueCodec.IsValidJson(entry.Bytes)) return false;
+        _entries[entry.Key] = new Entry { Type = entry.Type, Bytes = entry.Bytes.ToArray() };
+        return true;
+    }
+
+    // ---- the file ----
+
+    /// <summary>Writes every entry to the file at once. False (and a log line) when the write failed;
+    /// the previous file is then left as it was.</summary>
+    public bool Save()
+    {
+        if (_unreadableInPlace)
+        {
+            SetAsidePath = AtomicFile.SetAside(Settings.Path);
+            _unreadableInPlace = SetAsidePath == null && File.Exists(Settings.Path);
+            if (_unreadableInPlace)
+            {
+                Log.Error($"SaveFile: {Path.GetFileName(Settings.Path)} could not be read nor moved aside; not writing over it");
+                return false;
+            }
+        }
+        try
+        {
+            var plain = Serialize(_entries.Select(kv => new SaveEntry(kv.Key, kv.Value.Type, kv.Value.Bytes)));
+            byte[] data = plain;
+            if (Settings.Encrypted)
+            {
+                _cipher ??= SaveCipher.Create(Settings.Password!);
+                data = _cipher.Encrypt(plain);
+            }
+            AtomicFile.WriteAllBytes(Settings.Path, data);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"SaveFile: writing {Path.GetFileName(Settings.Path)} failed: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Reads every entry of a file without opening it as a store (nothing is moved aside).</summary>
+    public static SaveReadResult ReadEntries(SaveFileSettings settings) => Read(settings, out _);
+
+    /// <summary>Writes exactly these entries as the whole file (replacing it atomically).</summary>
+    public static bool WriteEntries(SaveFileSettings settings, IEnumerable<SaveEntry> entries, out string error)
+    {
+        try
+        {
+            var list = entries.ToList();
+            foreach (var e in list)
+                if (e.Key == null || e.Bytes == null || !SaveValueCodec.IsValidJson(e.Bytes))
+                { error = "entry " + (e.Key ?? "(null)") + " holds no valid value"; return false; }
+            byte[] data = Serialize(list);
+            if (settings.Encrypted) data = SaveCipher.Create(settings.Password!).Encrypt(data);
+            AtomicFile.WriteAllBytes(settings.Path, data);
+            error = "";
+            return true;
+        }
+        catch (Exception e)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    private static SaveReadResult Read(SaveFileSettings settings, out SaveCipher? cipher)
+    {
+        cipher = null;
+        byte[] data;
+        try
+        {
+            if (!File.Exists(settings.Path)) return new SaveReadResult(SaveReadStatus.Missing, Array.Empty<SaveEntry>(), "");
+            data = File.ReadAllBytes(settings.Path);
+        }
+        catch (Exception e)
+        {
+            return new SaveReadResult(SaveReadStatus.Unreadable, Array.Empty<SaveEntry>(), e.Message);
+        }
+
+        byte[] plain;
+        if (settings.Encrypted)
+        {
+            if (!SaveCipher.TryDecrypt(data, settings.Password!, out plain, out cipher, out var err))
+                return new SaveReadResult(SaveReadStatus.Unreadable, Array.Empty<SaveEntry>(), err);
+        }
+        else
+        {
+            if (SaveCipher.LooksEncrypted(data))
+                return new SaveReadResult(SaveReadStatus.Unreadable, Array.Empty<SaveEntry>(), "file is encrypted");
+            plain = data;
+        }
+
+        try
+        {
+            return new SaveReadResult(SaveReadStatus.Ok, Parse(plain), "");
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            cipher = null;
+            return new SaveReadResult(SaveReadStatus.Unreadable, Array.Empty<SaveEntry>(), "not a save file: " + e.Message);
+        }
+    }
+
+    // File body: {"key":{"__type":"int","value":5}, ...}
+    private static List<SaveEntry> Parse(byte[] plain)
+    {
+        using var doc = JsonDocument.Parse(plain);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("top level is not an object");
+        var list = new List<SaveEntry>();
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            if (p.Value.ValueKind != JsonValueKind.Object || !p.Value.TryGetProperty("value", out var v)) continue;
+            string? type = p.Value.TryGetProperty("__type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+            var entry = new SaveEntry(p.Name, type, Encoding.UTF8.GetBytes(v.GetRawText()));
+            if (index.TryGetValue(p.Name, out int at)) list[at] = entry;
+            else { index[p.Name] = list.Count; list.Add(entry); }
+        }
+        return list;
+    }
+
+    private static byte[] Serialize(IEnumerable<SaveEntry> entries)
+    {
+        var buffer = new ArrayBufferWriter<byte>(4096);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            foreach (var e in entries)
+            {
+                w.WritePropertyName(e.Key);
+                w.WriteStartObject();
+                if (e.Type != null) w.WriteString("__type", e.Type);
+                w.WritePropertyName("value");
+                w.WriteRawValue(e.Bytes, skipInputValidation: false);
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+}

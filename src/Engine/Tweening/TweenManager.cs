@@ -1,0 +1,151 @@
+using Engine.Core;
+using Engine.Hosting;
+
+namespace Engine.Tweening;
+
+/// <summary>
+/// The tweens of one World. Advanced from the host's frame hook (scaled and unscaled) and
+/// fixed-step hook; without a host a caller may drive <see cref="Update"/> by hand.
+/// </summary>
+public sealed class TweenManager : IDisposable
+{
+    private readonly World _world;
+    private readonly List<Tween> _tweens = new();
+    private readonly List<Tween> _scratch = new();
+    private GameHost? _host;
+
+    /// <summary>Ease used by tweens that set none.</summary>
+    public Ease DefaultEase { get; set; } = Ease.OutQuad;
+    /// <summary>Kills tweens whose target object is gone instead of letting them write to it.</summary>
+    public bool SafeMode { get; set; } = true;
+
+    public TweenManager(World world)
+    {
+        _world = world;
+        AttachTo(world.Get<GameHost>());
+    }
+
+    public static TweenManager Of(World world)
+    {
+        var m = world.GetOrCreate(() => new TweenManager(world));
+        if (m._host == null) m.AttachTo(world.Get<GameHost>());
+        return m;
+    }
+
+    public static TweenManager Current => Of(World.Current);
+
+    public int Count
+    {
+        get { int n = 0; foreach (var t in _tweens) if (t.IsActive && t.Parent == null) n++; return n; }
+    }
+
+    private void AttachTo(GameHost? host)
+    {
+        if (host == null || _host == host) return;
+        Detach();
+        _host = host;
+        host.AfterFrame += OnAfterFrame;
+        host.AfterFixedStep += OnAfterFixedStep;
+    }
+
+    private void Detach()
+    {
+        if (_host == null) return;
+        _host.AfterFrame -= OnAfterFrame;
+        _host.AfterFixedStep -= OnAfterFixedStep;
+        _host = null;
+    }
+
+    private void OnAfterFrame(float dt) => Update(dt, _world.Time.UnscaledDeltaTime);
+    private void OnAfterFixedStep() => FixedUpdate(_world.Time.FixedDeltaTime);
+
+    internal T Add<T>(T t) where T : Tween
+    {
+        t.Manager = this;
+        _tweens.Add(t);
+        return t;
+    }
+
+    internal void Detach(Tween t) => _tweens.Remove(t);
+
+    /// <summary>Advances the frame tweens: scaled ones by dt, unscaled ones by unscaledDt.</summary>
+    public void Update(float dt, float unscaledDt)
+    {
+        Run(t => t.UpdateMode == TweenUpdate.Normal ? dt : t.UpdateMode == TweenUpdate.Unscaled ? unscaledDt : -1);
+    }
+
+    public void FixedUpdate(float fixedDt) => Run(t => t.UpdateMode == TweenUpdate.Fixed ? fixedDt : -1);
+
+    private void Run(Func<Tween, float> deltaOf)
+    {
+        if (_tweens.Count == 0) return;
+        _scratch.Clear();
+        _scratch.AddRange(_tweens);
+        foreach (var t in _scratch)
+        {
+            if (!t.IsActive || t.Parent != null) continue;
+            if (SafeMode && t.TargetGone()) { t.Kill(); continue; }
+            float d = deltaOf(t);
+            if (d < 0) continue;
+            t.Tick(d);
+        }
+        _tweens.RemoveAll(static t => !t.IsActive || t.Parent != null);
+    }
+
+    // ---- queries and control by id or target ----
+
+    private static bool Matches(Tween t, object idOrTarget)
+        => t.IsActive && t.Parent == null && (Equals(t.Id, idOrTarget) || ReferenceEquals(t.Target, idOrTarget));
+
+    private List<Tween> Select(object idOrTarget)
+    {
+        var l = new List<Tween>();
+        foreach (var t in _tweens) if (Matches(t, idOrTarget)) l.Add(t);
+        return l;
+    }
+
+    /// <summary>Tweens (not nested) whose id equals, or whose target is, the given object.</summary>
+    public List<Tween> Find(object idOrTarget) => Select(idOrTarget);
+
+    public int Kill(object idOrTarget, bool complete = false)
+    {
+        var l = Select(idOrTarget);
+        foreach (var t in l) t.Kill(complete);
+        return l.Count;
+    }
+
+    public int Complete(object idOrTarget, bool withCallbacks = false)
+    {
+        var l = Select(idOrTarget);
+        foreach (var t in l) t.Complete(withCallbacks);
+        return l.Count;
+    }
+
+    public int Pause(object idOrTarget) { var l = Select(idOrTarget); foreach (var t in l) t.Pause(); return l.Count; }
+    public int Play(object idOrTarget) { var l = Select(idOrTarget); foreach (var t in l) t.Play(); return l.Count; }
+    public int TogglePause(object idOrTarget) { var l = Select(idOrTarget); foreach (var t in l) t.TogglePause(); return l.Count; }
+    public int Restart(object idOrTarget) { var l = Select(idOrTarget); foreach (var t in l) t.Restart(); return l.Count; }
+    public int Rewind(object idOrTarget) { var l = Select(idOrTarget); foreach (var t in l) t.Rewind(); return l.Count; }
+
+    /// <summary>Whether a live tween has that id or target (playing only, unless asked).</summary>
+    public bool IsTweening(object idOrTarget, bool alsoPaused = false)
+    {
+        foreach (var t in _tweens)
+            if (Matches(t, idOrTarget) && !t.IsComplete && (alsoPaused || t.IsPlaying)) return true;
+        return false;
+    }
+
+    public int KillAll(bool complete = false)
+    {
+        var l = _tweens.Where(t => t.IsActive && t.Parent == null).ToList();
+        foreach (var t in l) t.Kill(complete);
+        return l.Count;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _tweens.ToArray()) if (t.IsActive && t.Parent == null) t.Kill();
+        _tweens.Clear();
+        Detach();
+    }
+}
