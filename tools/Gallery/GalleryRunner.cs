@@ -98,6 +98,8 @@ public static class GalleryRunner
         {
             Console.Error.WriteLine($"GL renderer: {desktop.GlRenderer} (MSAA {(desktop.MsaaEnabled ? "on" : "off")})");
             if (!TryBuild(scene, desktop)) return ExitFailed;
+            // An open-ended run with --screenshot writes whatever was on screen when it closed.
+            desktop.CaptureEveryFrame = o.Frames <= 0 && o.Screenshot != null;
             desktop.Run(o.Frames, i => scene.Tick(desktop, i));
             return o.Screenshot != null ? WriteScreenshot(desktop, o) : ExitOk;
         }

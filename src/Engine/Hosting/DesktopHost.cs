@@ -108,6 +108,9 @@ public sealed class DesktopHost : GameHost
         }
     }
 
+    /// <summary>Keep every frame (interactive runs that write a screenshot on close); costs a read-back a frame.</summary>
+    public bool CaptureEveryFrame { get; set; }
+
     /// <summary>Asks for the next rendered frame to be kept in <see cref="LastScreenshot"/>.</summary>
     public void CaptureNextFrame() => _captureThisFrame = true;
 
@@ -151,7 +154,7 @@ public sealed class DesktopHost : GameHost
         try { DrawList.DrawAll(_renderer); }
         catch (Exception e) { Log.Exception(e, "DrawList"); }
         _renderer.EndFrame();
-        if (_captureThisFrame)
+        if (_captureThisFrame || CaptureEveryFrame)
         {
             _captureThisFrame = false;
             LastScreenshot = _renderer.ReadPixels();
