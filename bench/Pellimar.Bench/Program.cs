@@ -15,6 +15,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "merge") return MergeBench.Run(args);
         int frames = 1000;
         string? windowedCase = null;
         for (int i = 0; i + 1 < args.Length; i++)
