@@ -224,4 +224,19 @@ public class CameraRenderTests
         Assert.Equal(1f, mr.Mesh!.Bounds.Size.X, 4);
         Assert.True(mr.SharedMaterial!.IsTransparent);
     }
+
+    [Fact]
+    public void MainCameraIsTheTaggedEnabledOneElseTheFirstEnabled()
+    {
+        using var host = new HeadlessHost();
+        var a = MakeCamera("A", Vector3.Zero, Vector3.Zero, true);
+        var b = MakeCamera("B", Vector3.Zero, Vector3.Zero, true);
+        Assert.Same(a, Camera.Main);
+        b.SceneObject.Tag = "MainCamera";
+        Assert.Same(b, Camera.Main);
+        b.Enabled = false;
+        Assert.Same(a, Camera.Main);
+        a.SceneObject.SetActive(false);
+        Assert.Null(Camera.Main);
+    }
 }

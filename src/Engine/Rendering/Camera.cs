@@ -61,19 +61,42 @@ public sealed class Camera : Component, IDrawPass
     public double Order => Depth;
     public bool Visible => IsActiveAndEnabled;
 
-    protected internal override void OnEnable() => World.Get<DrawList>()?.Add(this);
-    protected internal override void OnDisable() => World.Get<DrawList>()?.Remove(this);
-    protected internal override void OnDestroy() => World.Get<DrawList>()?.Remove(this);
+    protected internal override void OnEnable()
+    {
+        World.Get<DrawList>()?.Add(this);
+        var all = World.GetOrCreate(() => new EnabledCameras()).All;
+        if (!all.Contains(this)) all.Add(this);
+    }
 
-    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    protected internal override void OnDisable()
+    {
+        World.Get<DrawList>()?.Remove(this);
+        World.Get<EnabledCameras>()?.All.Remove(this);
+    }
+
+    protected internal override void OnDestroy() => OnDisable();
+
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera (in enabling order).</summary>
     public static Camera? Main
     {
         get
         {
-            var all = World.Current.FindAll<Camera>();
-            return all.FirstOrDefault(c => c.SceneObject.Tag == "MainCamera" && c.Enabled) ?? all.FirstOrDefault(c => c.Enabled);
+            var world = World.CurrentOrNull;
+            if (world == null) return null;
+            var all = world.GetOrCreate(() => new EnabledCameras()).All;
+            Camera? first = null;
+            for (int i = 0; i < all.Count; i++)
+            {
+                var c = all[i];
+                if (!c.IsActiveAndEnabled) continue;
+                if (c.SceneObject.Tag == "MainCamera") return c;
+                first ??= c;
+            }
+            return first;
         }
     }
+
+    private sealed class EnabledCameras { public readonly List<Camera> All = new(); }
 
     // ---- sizes ----
     /// <summary>Size of what the camera draws into: its render texture, else the window.</summary>
