@@ -294,8 +294,9 @@ public class ParticleSystem : Component, IAnimated, IDrawPass, IColorTarget
         var localVel = dir * StartSpeed.Pick(rng);
         if (SimulationSpace == ParticleSpace.World)
         {
+            // Offsets and speeds scale with the emitter, as its local ones do when drawn.
             p.Position = Transform.TransformPoint(localPos);
-            p.Velocity = Transform.TransformDirection(localVel);
+            p.Velocity = Transform.TransformVector(localVel);
         }
         else
         {
@@ -365,18 +366,60 @@ public class ParticleSystem : Component, IAnimated, IDrawPass, IColorTarget
 
     // ---- drawing ----
 
-    private Camera? _mainCache;
+    private Camera? _viewCache;
+    private int _viewCacheLayer = -1;
 
-    // The main camera is looked up once and kept while it stays usable (the look-up walks the scene).
+    // The camera that sees this object's layer: the main camera when it does, else the first one
+    // that does (a second camera drawing effects over the interface). Looked up once and kept
+    // while it stays usable, since the look-up walks the scene.
     private Camera? ViewCamera
     {
         get
         {
             if (Camera != null) return Camera;
-            if (_mainCache == null || _mainCache.IsDestroyed || !_mainCache.IsActiveAndEnabled) _mainCache = Camera.Main;
-            return _mainCache;
+            int layer = SceneObject.Layer;
+            var c = _viewCache;
+            if (c != null && !c.IsDestroyed && c.IsActiveAndEnabled && _viewCacheLayer == layer && (c.CullingMask & (1 << layer)) != 0) return c;
+            _viewCacheLayer = layer;
+            var main = Camera.Main;
+            if (main != null && (main.CullingMask & (1 << layer)) != 0) return _viewCache = main;
+            foreach (var cam in World.FindAll<Camera>())
+                if (cam.Enabled && (cam.CullingMask & (1 << layer)) != 0) return _viewCache = cam;
+            return _viewCache = main;
         }
     }
+
+    private Canvas? _canvas;
+    private bool _canvasLooked;
+
+    protected internal override void OnTransformParentChanged() => _canvasLooked = false;
+
+    // Interface particles follow the canvas they sit in (its camera for camera or world canvases).
+    private ParticleProjector InterfaceProjection(out float unitPixels)
+    {
+        unitPixels = 1f;
+        if (!_canvasLooked) { _canvas = SceneObject.GetComponentInParent<Canvas>(); _canvasLooked = true; }
+        var canvas = _canvas;
+        if (canvas == null || canvas.IsDestroyed || canvas.EffectiveRenderMode == Engine.UI.RenderMode.ScreenSpaceOverlay) return InterfaceProjector;
+        var cam = canvas.Camera;
+        var here = Transform.Position;
+        var a = cam.WorldToScreenPoint(here);
+        var b = cam.WorldToScreenPoint(here + Vector3.Normalize(canvas.Transform.TransformDirection(Vector3.UnitX)));
+        unitPixels = new Vector2(b.X - a.X, b.Y - a.Y).Length();
+        if (_uiCamera != cam) { _uiCamera = cam; _uiProjector = UiProjector(cam); }
+        return _uiProjector!;
+    }
+
+    private IUiCamera? _uiCamera;
+    private ParticleProjector? _uiProjector;
+
+    private static ParticleProjector UiProjector(IUiCamera cam) => (Vector3 w, out Vector2 px, out float ppu) =>
+    {
+        var s = cam.WorldToScreenPoint(w);
+        px = new Vector2(s.X, s.Y);
+        ppu = 1f;
+        return true;
+    };
 
     private Camera? _projectorCamera;
     private ParticleProjector? _cameraProjector;
@@ -398,9 +441,10 @@ public class ParticleSystem : Component, IAnimated, IDrawPass, IColorTarget
     {
         if (_count == 0) return;
         ParticleProjector? project = Projector;
+        float unitPixels = 1f;
         if (project == null)
         {
-            if (RenderMode == ParticleRenderMode.Interface) project = InterfaceProjector;
+            if (RenderMode == ParticleRenderMode.Interface) project = InterfaceProjection(out unitPixels);
             else
             {
                 var cam = ViewCamera;
@@ -427,7 +471,7 @@ public class ParticleSystem : Component, IAnimated, IDrawPass, IColorTarget
             var world = local ? Transform.TransformPoint(p.Position) : p.Position;
             if (!project(world, out var centre, out float ppu)) continue;
             float life = p.Life01;
-            float size = p.Size * (SizeOverLifetime?.Evaluate(life) ?? 1f) * ppu * (RenderMode == ParticleRenderMode.Interface ? scale : 1f);
+            float size = p.Size * (SizeOverLifetime?.Evaluate(life) ?? 1f) * ppu * (RenderMode == ParticleRenderMode.Interface ? scale * unitPixels : 1f);
             if (size <= 0.01f) continue;
             var c = p.Color * tint;
             if (ColorOverLifetime != null) c *= ColorOverLifetime.Evaluate(life);

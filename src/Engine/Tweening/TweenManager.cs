@@ -94,8 +94,20 @@ public sealed class TweenManager : IDisposable
 
     // ---- queries and control by id or target ----
 
+    // A scene object as the key also stands for its transform and components, so "every tween on
+    // this object" is one call.
     private static bool Matches(Tween t, object idOrTarget)
-        => t.IsActive && t.Parent == null && (Equals(t.Id, idOrTarget) || ReferenceEquals(t.Target, idOrTarget));
+    {
+        if (!t.IsActive || t.Parent != null) return false;
+        if (Equals(t.Id, idOrTarget) || ReferenceEquals(t.Target, idOrTarget)) return true;
+        if (idOrTarget is not SceneObject so) return false;
+        return t.Target switch
+        {
+            Transform tr => tr.SceneObject == so,
+            Component c => c.SceneObject == so,
+            _ => false,
+        };
+    }
 
     private List<Tween> Select(object idOrTarget)
     {
@@ -104,7 +116,7 @@ public sealed class TweenManager : IDisposable
         return l;
     }
 
-    /// <summary>Tweens (not nested) whose id equals, or whose target is, the given object.</summary>
+    /// <summary>Tweens (not nested) whose id equals, or whose target is, the given object (a scene object: or its transform or components).</summary>
     public List<Tween> Find(object idOrTarget) => Select(idOrTarget);
 
     public int Kill(object idOrTarget, bool complete = false)

@@ -57,6 +57,11 @@ public class TweenControlTests
         Assert.Equal(2, a.KillTweens());
         Assert.False(Tweens.IsTweening(a));
         Assert.True(Tweens.IsTweening(b));
+        // The object stands for its transform and components too.
+        var group = b.SceneObject.AddComponent<Group>();
+        group.FadeTo(0f, 1f);
+        Assert.Equal(2, Tweens.Kill(b.SceneObject));
+        Assert.False(Tweens.IsTweening(b));
     }
 
     [Fact]

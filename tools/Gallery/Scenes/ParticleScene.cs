@@ -25,15 +25,15 @@ public sealed class ParticleScene : GalleryScene
         GallerySprite.Add(root, "Title", title, GalleryArt.SizeOf(title), Color.White, new Vector2(w / 2, h - 48 * k), 5);
 
         // Fountain: a cone upwards, pulled down by gravity, warm colours fading out.
-        var fountain = Effect(root, "Fountain", new Vector2(w * 0.27f, h * 0.6f), k, "fountain");
+        var fountain = Effect(root, "Fountain", new Vector2(w * 0.27f, h * 0.52f), k, "fountain");
         fountain.Loop = true;
-        fountain.RateOverTime = 90;
+        fountain.RateOverTime = 110;
         fountain.Direction = Vector3.UnitY;
-        fountain.ConeAngle = 22;
-        fountain.StartSpeed = new FloatRange(640 * k, 780 * k);
-        fountain.Gravity = new Vector3(0, -1250 * k, 0);
-        fountain.StartLifetime = new FloatRange(1.0f, 1.25f);
-        fountain.StartSize = new FloatRange(16 * k, 30 * k);
+        fountain.ConeAngle = 12;
+        fountain.StartSpeed = new FloatRange(600 * k, 720 * k);
+        fountain.Gravity = new Vector3(0, -1150 * k, 0);
+        fountain.StartLifetime = new FloatRange(1.2f, 1.4f);
+        fountain.StartSize = new FloatRange(14 * k, 26 * k);
         fountain.StartColorA = new Color(1f, 0.85f, 0.3f);
         fountain.StartColorB = new Color(1f, 0.45f, 0.25f);
         fountain.ColorOverLifetime = ColorGradient.FadeInOut(Color.White, 0.05f, 0.4f);
