@@ -129,9 +129,12 @@ public partial class HexagonMapTiledItem : Component
                 break;
         }
         OnRefreshTiledItem();
+        OnRefreshLocks();
     }
 
     partial void OnRefreshTiledItem();
+    // Lock badges and the tutorial-lock look follow the cell's type.
+    partial void OnRefreshLocks();
 
     public void Reset()
     {
@@ -146,6 +149,7 @@ public partial class HexagonMapTiledItem : Component
         _pullInSource = null;
         _pullDownSeatItem = null;
         _hovered = false;
+        OnResetTouch();
         ClearContent();
         NeighborTileds.Clear();
         SetStateDirect(TiledState.None);
@@ -230,6 +234,12 @@ public partial class HexagonMapTiledItem : Component
     internal void StepState(float dt)
     {
         StepFlights(dt);
+        StepStateMachine(dt);
+        StepHover(dt);
+    }
+
+    private void StepStateMachine(float dt)
+    {
         switch (_tiledState)
         {
             case TiledState.PullDown:
@@ -273,7 +283,7 @@ public partial class HexagonMapTiledItem : Component
     {
         var seat = _pullDownSeatItem;
         _pullDownSeatItem = null;
-        _hovered = false;
+        EndHover();
         int n = 0;
         if (seat != null)
         {
@@ -472,12 +482,9 @@ public partial class HexagonMapTiledItem : Component
 
     // ---- control from the board grid ----
 
-    public void ForceStop() { _hovered = false; SetStateDirect(TiledState.None); }
-    public void ForcePause() { _hovered = false; ChangeTiledState(TiledState.Normal); }
-    public void AwakePause() { _hovered = false; ChangeTiledState(TiledState.Normal); }
-
-    public void OnHit() => _hovered = true;
-    public void OnUnHit() => _hovered = false;
+    public void ForceStop() { EndHover(); SetStateDirect(TiledState.None); }
+    public void ForcePause() { EndHover(); ChangeTiledState(TiledState.Normal); }
+    public void AwakePause() { EndHover(); ChangeTiledState(TiledState.Normal); }
 
     public void InSwapMode()
     {
@@ -506,7 +513,9 @@ public partial class HexagonMapTiledItem : Component
     {
         if (!IsRVLock || TiledInfo == null) return;
         TiledInfo.TiledType = HexagonMapTiledType.Normal;
+        OnRVLockOpened();
         RefreshTiledItem();
+        PlayUnlock();
         GameManager.Instance.SuccessUntieRVTiled();
         AlternateHexagonsManager.Instance.UseProp();
     }
@@ -519,10 +528,13 @@ public partial class HexagonMapTiledItem : Component
         if (!IsScoreLock || TiledInfo == null) return;
         int remaining = TiledInfo.Value - GameManager.Instance.GetKillCount;
         ScoreLockRemain = Math.Max(remaining, 0);
+        OnScoreLockCount(ScoreLockRemain);
         if (remaining > 0) return;
         TiledInfo.TiledType = HexagonMapTiledType.Normal;
         TiledInfo.Value = 0;
+        OnScoreLockOpened();
         RefreshTiledItem();
+        PlayUnlock();
     }
 
     public void GMSetPos() => _showPos = true;
