@@ -14,7 +14,8 @@ public partial class HexagonItem
     public bool TryOnSwapHit(out HexagonMapTiledContentRoot? root)
     {
         if (_swapContentRoot == null || _swapContentRoot.IsDestroyed)
-            _swapContentRoot = Transform.Parent?.SceneObject.GetComponent<HexagonMapTiledContentRoot>();
+            _swapContentRoot = Transform.Parent?.SceneObject.GetComponent<HexagonMapTiledContentRoot>()
+                ?? Transform.Parent?.Parent?.SceneObject.GetComponent<HexagonMapTiledItem>()?.ContentRoot;
         root = _swapContentRoot;
         return root != null;
     }
