@@ -20,7 +20,8 @@ public static partial class BoosterTemplates
 
     private static void Register(AssetRegistry assets, string name, Func<SceneObject, SceneObject> build)
     {
-        if (!assets.Has<Template>(name)) assets.RegisterTemplate(name, build);
+        // The template hands its builder the holder to build under; our builders dress a fresh root.
+        if (!assets.Has<Template>(name)) assets.RegisterTemplate(name, holder => build(new SceneObject(name, holder)));
     }
 
     /// <summary>The registered template of that name in the current world, or none.</summary>

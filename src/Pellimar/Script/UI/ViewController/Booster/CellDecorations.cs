@@ -14,7 +14,7 @@ namespace Pellimar;
 public partial class CellTiledBase : Component, IRotateble
 {
     /// <summary>How far toward the viewer a decoration sits above its attach point.</summary>
-    public const float TopDistance = 0.05f;
+    public const float TopDistance = 0.3f;
 
     /// <summary>The decoration's own images; they draw with the board camera.</summary>
     public List<WorldImage> WorldSpaceCanvas = new();

@@ -24,6 +24,7 @@ public partial class HammerPrefab : Component
     public const float DefaultEndTime = 0.8f;
     // Grace after the clip's own moment before the blow is finished without its event.
     public const float EventGrace = 0.25f;
+    public const float HammerScale = 1.7f;
 
     public StatePlayer? anim;
     public ParticleSystem? SmashBurst;
@@ -162,6 +163,7 @@ public partial class HammerPrefab : Component
     public static SceneObject Build(SceneObject obj)
     {
         var hammer = obj.AddComponent<HammerPrefab>();
+        obj.Transform.LocalScale = new Vector3(HammerScale);
         var swing = new SceneObject("Swing", obj);
         swing.Transform.LocalPosition = new Vector3(1.05f, 1.02f, 0);
         var handle = new SceneObject("Handle", swing);
@@ -218,11 +220,11 @@ public partial class HammerPrefab : Component
     public static AnimationClip IdleClip() =>
         new AnimationClip("anim_prop_hammer_idle", ClipWrap.Loop)
             .LocalRotationKeys("Swing", (0f, new Vector3(0, 0, 70)), (0.5f, new Vector3(0, 0, 66)), (1f, new Vector3(0, 0, 70)))
-            .LocalScaleKeys("", (0f, Vector3.One), (1f, Vector3.One));
+            .LocalScaleKeys("", (0f, new Vector3(HammerScale)), (1f, new Vector3(HammerScale)));
 
     public static AnimationClip HitClip() =>
         new AnimationClip(HitClipName)
-            .LocalScaleKeys("", (0f, new Vector3(0.6f)), (0.12f, Vector3.One), (0.62f, Vector3.One), (0.8f, new Vector3(0.01f)))
+            .LocalScaleKeys("", (0f, new Vector3(0.6f * HammerScale)), (0.12f, new Vector3(HammerScale)), (0.62f, new Vector3(HammerScale)), (0.8f, new Vector3(0.01f)))
             .LocalRotationKeys("Swing",
                 (0f, new Vector3(0, 0, 70)), (0.22f, new Vector3(0, 0, 38)), (0.36f, new Vector3(0, 0, 132)),
                 (0.46f, new Vector3(0, 0, 116)), (0.62f, new Vector3(0, 0, 126)), (0.8f, new Vector3(0, 0, 110)))

@@ -24,7 +24,7 @@ public partial class RockRoot : Component
     public float FlyOffsetRadio = 0.45f;
     public float FlyFinalScale = 0.5f;
     public float DelayDestory = 0.5f;
-    public AnimationCurve? PathCurve = new(new Keyframe(0, 0, 0, 0.6f), new Keyframe(1, 1, 1.8f, 0));
+    public AnimationCurve? PathCurve = new(new Keyframe(0, 0, 0, 1.3f), new Keyframe(1, 1, 0.8f, 0));
     public AnimationCurve? ScaleCurve = new(new Keyframe(0, 0), new Keyframe(1, 1));
 
     private int _rockCount;
@@ -222,7 +222,7 @@ public partial class RockPrefab : Component
     public static SceneObject Build(SceneObject obj)
     {
         var prefab = obj.AddComponent<RockPrefab>();
-        obj.Transform.LocalScale = new Vector3(1.1f);
+        obj.Transform.LocalScale = new Vector3(1.9f);
         var body = new SceneObject("Rock", obj);
         var mr = body.AddComponent<MeshRenderer>();
         mr.Mesh = BoosterArt.RocketBodyMesh;
