@@ -43,7 +43,12 @@ public partial class TiledMapRoot
         float top = band.MapTopBoarder - 0.04f;
         float bottom = band.MapBottomBoarder;
         float width = top - bottom;
-        if (width < 0.01f) return;
+        if (width < 0.01f)
+        {
+            // No band to fit into: the board stays as built, but touches still need to know where it ends.
+            RefreshTallestAndShortest();
+            return;
+        }
 
         float seatY = TryGetAlternateSeatWorldYFromUI(out var y) ? y : _alternateSeatsY;
         AlternateSeats.Position = new Vector3(0, seatY, 0);
