@@ -100,10 +100,13 @@ public partial class TiledMapRoot
         y = 0;
         var cam = TripleDCamera;
         if (!TryGetAlternatePosScreenPoint(out var screen) || cam == null) return false;
-        var tr = cam.Transform;
-        float fz = tr.Forward.Z;
-        float d = MathF.Abs(fz) > 0.001f ? -tr.Position.Z / fz : MathF.Abs(tr.Position.Z);
-        y = cam.ScreenToWorldPoint(new Vector3(screen, d)).Y;
+        // Where the view ray through the anchor meets the board's plane z = 0. (A point at the centre
+        // ray's depth would sit off that plane under the tilted camera and draw the seats too high.)
+        var ray = cam.ScreenPointToRay(screen);
+        if (MathF.Abs(ray.Direction.Z) > 0.001f)
+            y = ray.GetPoint(-ray.Origin.Z / ray.Direction.Z).Y;
+        else
+            y = cam.ScreenToWorldPoint(new Vector3(screen, MathF.Abs(cam.Transform.Position.Z))).Y;
         return true;
     }
 
