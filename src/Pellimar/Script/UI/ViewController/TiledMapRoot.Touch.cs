@@ -20,7 +20,6 @@ public partial class TiledMapRoot
     public const float RAYCAST_INTERVAL = 0.03f;
     public const string SHAKE_SCREEN_CLIP_NAME = "anim_prop_hammer_shake";
 
-    public Camera? TripleDCamera;
     public Camera? TripleDCamera_UnlockProp;
     public FingerDetector? FingerDetector;
     /// <summary>Progress 0..1 of an automatic turn; the last key's time is the turn's duration.</summary>
@@ -86,8 +85,6 @@ public partial class TiledMapRoot
     partial void OnTutorialEndDragging();
     // "pick" and a 10 ms vibration when a seat's stack is picked up.
     partial void PlayPickFeedback();
-    // A piece still held when the machine quits goes back to its plain state.
-    partial void ResetHeldPiece(HexagonItem piece);
     partial void OnEnterSwapState(OperationState state);
     partial void StepSwapStates(OperationState state, float dt);
 
@@ -117,8 +114,7 @@ public partial class TiledMapRoot
         var piece = _draggingHexagonItem;
         if (piece != null)
         {
-            var seat = piece.AlternateSeat;
-            if (seat != null)
+            if (piece.TryOnHit(out var seat) && seat != null)
             {
                 seat.DetachDraggingAct();
                 seat.OnForceStop();
@@ -133,8 +129,7 @@ public partial class TiledMapRoot
     {
         if (_draggingHexagonItem != null)
         {
-            _draggingHexagonItem.OnLeaveHit();
-            ResetHeldPiece(_draggingHexagonItem);
+            _draggingHexagonItem.Reset();
             _draggingHexagonItem = null;
         }
         FingerDetector?.CloseFingerDetector();
@@ -346,8 +341,8 @@ public partial class TiledMapRoot
 
     private void SeatDragging(Transform _)
     {
-        var seat = _draggingHexagonItem?.AlternateSeat;
-        if (seat == null || FingerDetector == null) return;
+        HexagonAlternateSeatItem? seat = null;
+        if (_draggingHexagonItem == null || !_draggingHexagonItem.TryOnHit(out seat) || seat == null || FingerDetector == null) return;
         if (FingerDetector.TryGetActiveFingerPosition(out var p)) seat.PositionUpdate = Screen2WorldPos(p.X, p.Y, 0) + _dragLift;
     }
 
@@ -357,7 +352,8 @@ public partial class TiledMapRoot
         if (fd.GetFingerUp())
         {
             var piece = _draggingHexagonItem;
-            var seat = piece?.AlternateSeat;
+            HexagonAlternateSeatItem? seat = null;
+            if (piece != null) piece.TryOnHit(out seat);
             if (piece != null && _hitTiledItem != null && seat != null && _hitTiledItem.TryPullDown(seat))
             {
                 _pullDownDone = false;
