@@ -153,9 +153,9 @@ public static partial class BoardArt
     public static AnimationClip SeatMoveOut() => new AnimationClip(HexagonAlternateSeatItem.MOVE_OUT_ANIMATION_CLIP_NAME)
         .SmoothLocalPositionKeys("MoveRoot", (0f, Vector3.Zero), (0.08f, new Vector3(0, 0.3f, 0)), (SeatMoveOutLength, new Vector3(0, -6f, 0)));
 
-    /// <summary>While flying to the score the body tumbles once.</summary>
+    /// <summary>While flying to the score the body spins once in its plane, tipping toward the camera early on.</summary>
     public static AnimationClip PieceMove() => new AnimationClip(HexagonItem.ANIM_MOVE_CLIP_NAME)
-        .LocalRotationKeys("RotateBase", (0f, Vector3.Zero), (PieceMoveClipLength * 0.5f, new Vector3(180, 0, 0)), (PieceMoveClipLength, new Vector3(360, 0, 0)));
+        .LocalRotationKeys("RotateBase", (0f, Vector3.Zero), (PieceMoveClipLength * 0.25f, new Vector3(35, 0, 90)), (PieceMoveClipLength * 0.5f, new Vector3(0, 0, 180)), (PieceMoveClipLength, new Vector3(0, 0, 360)));
 
     /// <summary>A removed piece swells and pops before it leaves.</summary>
     public static AnimationClip PieceKill() => new AnimationClip(HexagonItem.ANIM_KILL_CLIP_NAME)

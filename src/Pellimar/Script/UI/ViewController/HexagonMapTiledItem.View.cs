@@ -102,6 +102,9 @@ public partial class HexagonMapTiledItem
         RefreshShadow();
     }
 
+    // The contact shadow follows the stack: runs leave and arrive from several code paths.
+    protected override void LateFrame() => RefreshShadow();
+
     private void RefreshShadow()
     {
         if (ShadowObj == null) return;
