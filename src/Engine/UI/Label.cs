@@ -246,7 +246,8 @@ public class Label : Graphic, ILayoutElement
     protected override void OnDraw(UiDrawContext ctx, Color tint)
     {
         if (string.IsNullOrEmpty(_text)) return;
-        EnsureTexture(UiScale());
+        // Screen-space canvases hand their scale in; world-space ones measure it through the camera.
+        EnsureTexture(ctx.Camera is ScreenUiCamera ? MathF.Round(MathF.Max(0.05f, ctx.ScaleFactor) * 100) / 100 : UiScale());
         if (_texture == null) return;
         var rt = RectTransform;
         var r = rt.Rect;
