@@ -151,9 +151,13 @@ public class TextTests
     {
         Assert.Equal(copies, Outline.CopiesFor(new Vector2(d, d)));
         var stack = new TextEffectStack();
-        new Outline { EffectDistance = new Vector2(d, d) }.ModifyText(stack);
+        new Outline { EffectDistance = new Vector2(d, d), Smooth = false }.ModifyText(stack);
         Assert.Equal(copies + 1, stack.Layers.Count);
         Assert.All(stack.Layers.Take(copies), l => Assert.Equal(MathF.Abs(d), l.Offset.Length(), 3));
+        // The smooth ring: one grown copy of the same radius behind the body.
+        stack.Reset();
+        new Outline { EffectDistance = new Vector2(d, d) }.ModifyText(stack);
+        if (d != 0) Assert.Equal(MathF.Abs(d), stack.Layers[0].Stroke);
     }
 
     [Fact]
