@@ -72,6 +72,10 @@ public class RectTransform : Transform
 
     public RectTransform? ParentRect => Parent as RectTransform;
 
+    public enum Axis { Horizontal, Vertical }
+
+    public void SetSizeWithCurrentAnchors(Axis axis, float size) => SetSizeWithCurrentAnchors((int)axis, size);
+
     /// <summary>Sets the size along one axis, keeping the anchors (size delta absorbs the difference).</summary>
     public void SetSizeWithCurrentAnchors(int axis, float size)
     {

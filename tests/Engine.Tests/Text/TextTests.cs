@@ -231,3 +231,19 @@ public class FittingHookTests
         if (cut) Assert.StartsWith(label.Text[..^3], text);
     }
 }
+
+public class LineBreakTests
+{
+    [Theory]
+    [InlineData("a", 1)]
+    [InlineData("a\nb", 2)]
+    [InlineData("a\n", 2)]
+    [InlineData("a\n\nb", 3)]
+    public void NewlinesMakeLinesIncludingAClosingOne(string text, int lines)
+    {
+        var layout = new TextLayout();
+        TextLayoutEngine.Layout(text, TextSettings.Default with { VerticalOverflow = VerticalWrapMode.Overflow }, 500, float.PositiveInfinity, layout);
+        Assert.Equal(lines, layout.Lines.Count);
+        Assert.Equal(layout.Ascent + layout.Descent + (lines - 1) * layout.LineAdvance, layout.Height, 3);
+    }
+}

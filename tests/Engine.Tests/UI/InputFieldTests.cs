@@ -108,4 +108,25 @@ public class InputFieldTests
         field.Insert("X");
         Assert.Equal("aXef", field.Text);
     }
+
+    [Fact]
+    public void CaretFollowsTypingOntoANewLine()
+    {
+        var (f, field, _) = Make();
+        using var _ = f;
+        field.Line = InputField.LineType.MultiLineNewline;
+        field.TextComponent!.Alignment = Engine.Text.TextAnchor.UpperLeft;
+        field.ActivateInputField();
+        field.Insert("abc");
+        f.Host.RunFrames(1);
+        var caret = (RectTransform)field.TextComponent.SceneObject.FindChild("Caret")!.Transform;
+        var end = caret.LocalPosition;
+        f.Host.Script.Key(Key.Enter);
+        f.Host.RunFrames(2);
+        Assert.Equal("abc\n", field.Text);
+        Assert.True(field.IsFocused);
+        var next = caret.LocalPosition;
+        Assert.True(next.Y < end.Y - 10, $"caret moves down: {end} -> {next}");
+        Assert.True(next.X < end.X, "and back to the line start");
+    }
 }
