@@ -15,6 +15,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "merge") return MergeBench.Run(args);
         int frames = 1000;
         for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--frames" && int.TryParse(args[i + 1], out var n) && n > 0) frames = n;
 
@@ -108,7 +109,7 @@ public static class Program
             times.Sort();
             double mean = times.Average(), p95 = times[(int)(times.Count * 0.95)];
             Console.WriteLine($"{label}: {mean:0.00} ms/frame mean, {p95:0.00} ms p95 over {times.Count} frames " +
-                              $"({host.GlRenderer}, MSAA {(host.MsaaEnabled ? "on" : "off")}, {scene.Camera?.LastDrawCount ?? 0} renderers)");
+                              $"({host.GlRenderer}, MSAA {(host.MsaaEnabled ? "on" : "off")}, {scene.Camera?.LastDrawCount ?? 0} renderers in {((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).DrawCallsThisFrame} draw calls)");
         }
     }
 }

@@ -135,15 +135,39 @@ public sealed class World : IDisposable
         foreach (var r in _roots) r.CollectActiveComponents(into);
     }
 
+    // Reused between frames so a steady-state loop allocates nothing; nested broadcasts
+    // (a callback stepping another loop) get their own array.
+    private Component[] _broadcastBuffer = new Component[64];
+    private int _broadcastDepth;
+
     internal void Broadcast(Action<Component> call)
     {
         CollectActive(_stepScratch);
-        var arr = _stepScratch.ToArray();
-        foreach (var c in arr)
+        int n = _stepScratch.Count;
+        Component[] arr;
+        if (_broadcastDepth == 0)
         {
-            if (c.IsDestroyed || !c.IsActiveAndEnabled || !c.Started) continue;
-            try { call(c); }
-            catch (Exception e) { Log.Exception(e, c.GetType().Name); }
+            if (_broadcastBuffer.Length < n) _broadcastBuffer = new Component[Math.Max(n, _broadcastBuffer.Length * 2)];
+            arr = _broadcastBuffer;
+        }
+        else arr = new Component[n];
+        _stepScratch.CopyTo(arr);
+        _stepScratch.Clear();
+        _broadcastDepth++;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var c = arr[i];
+                if (c.IsDestroyed || !c.IsActiveAndEnabled || !c.Started) continue;
+                try { call(c); }
+                catch (Exception e) { Log.Exception(e, c.GetType().Name); }
+            }
+        }
+        finally
+        {
+            _broadcastDepth--;
+            Array.Clear(arr, 0, n);
         }
     }
 

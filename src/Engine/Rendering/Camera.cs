@@ -221,9 +221,15 @@ public sealed class Camera : Component, IDrawPass
         }
         else
         {
-            c = a.Material.Id.CompareTo(b.Material.Id);
+            // Group by what breaks a batch (shader, texture, faces), then near first so hidden
+            // surfaces fail the depth test early; colours do not matter, the batcher bakes them.
+            c = a.Material.Shader.CompareTo(b.Material.Shader);
             if (c != 0) return c;
-            c = a.Mesh.Id.CompareTo(b.Mesh.Id);
+            c = (a.Material.Texture?.Id ?? 0).CompareTo(b.Material.Texture?.Id ?? 0);
+            if (c != 0) return c;
+            c = a.Material.DoubleSided.CompareTo(b.Material.DoubleSided);
+            if (c != 0) return c;
+            c = a.Distance.CompareTo(b.Distance);
             if (c != 0) return c;
         }
         return a.Renderer.Serial.CompareTo(b.Renderer.Serial);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Core;
 using Engine.Hosting;
 using Engine.Rendering;
 
@@ -9,13 +10,14 @@ namespace Gallery.Scenes;
 public sealed class EngineQuadsScene : GalleryScene
 {
     public override string Name => "engine-quads";
-    public override string Description => "2D quads: gradient texture, rotation, tint, scissor, texture refresh";
+    public override string Description => "2D quads: gradient texture, rotation, tint, scissor, texture refresh, a render texture";
 
     private sealed class QuadPass : IDrawPass
     {
         public readonly Texture2D Gradient = MakeGradient(64, 64);
         public readonly Texture2D Checker = new("checker", 2, 2, new byte[] { 255, 255, 255, 255, 30, 30, 30, 255, 30, 30, 30, 255, 255, 255, 255, 255 }) { Smooth = false };
         public float Angle;
+        public RenderTexture? Preview;
         public double Order => 0;
         public bool Visible => true;
 
@@ -41,6 +43,13 @@ public sealed class EngineQuadsScene : GalleryScene
             ReadOnlySpan<Vector2> uv = stackalloc Vector2[] { new(0, 0), new(1, 0), new(1, 1), new(0, 1) };
             r.DrawQuad2D(Checker, c, uv, new Color(0.14f, 0.41f, 1f, 1f));
             r.SetScissor(null);
+            // What the preview camera drew this frame, top right.
+            if (Preview != null)
+            {
+                float side = w * 0.36f;
+                Rect(c, w - side - 16, h - side - 16, side, side);
+                r.DrawQuad2D(Preview.Texture, c, default, Color.White);
+            }
         }
 
         private static void Rect(Span<Vector2> c, float x, float y, float w, float h)
@@ -51,16 +60,35 @@ public sealed class EngineQuadsScene : GalleryScene
 
     private QuadPass? _pass;
 
+    private SceneObject? _piece;
+
     public override void Build(GameHost host)
     {
-        _pass = new QuadPass();
+        _pass = new QuadPass { Preview = new RenderTexture(256, 256, "preview") };
         host.DrawList.Add(_pass);
+
+        // A camera drawing one lit piece into the render texture before the quads draw.
+        int layer = Layers.NameToLayer("Preview");
+        var camObj = new SceneObject("PreviewCamera");
+        camObj.Transform.LocalEulerAngles = new Vector3(-35, 0, 0);
+        camObj.Transform.LocalPosition = -camObj.Transform.Forward * 20;
+        var cam = camObj.AddComponent<Camera>();
+        cam.TargetTexture = _pass.Preview;
+        cam.OrthographicSize = 1.6f;
+        cam.Depth = -10;
+        cam.CullingMask = 1 << layer;
+        cam.BackgroundColor = new Color(0.95f, 0.97f, 1f);
+        _piece = new SceneObject("PreviewPiece") { Layer = layer };
+        var mr = _piece.AddComponent<MeshRenderer>();
+        mr.Mesh = Meshes.HexPrism(new HexPrismShape { Height = 0.6f, Bevel = 0.08f });
+        mr.SharedMaterial = new Material("preview", new Color(0.68f, 0.32f, 1.0f));
     }
 
     public override void Tick(GameHost host, int frame)
     {
         if (_pass == null) return;
         _pass.Angle = frame * 0.03f;
+        if (_piece != null) _piece.Transform.LocalEulerAngles = new Vector3(0, 0, frame * 1.5f);
         // Changing pixels must reach the GPU copy through the version.
         if (frame % 10 == 0)
         {

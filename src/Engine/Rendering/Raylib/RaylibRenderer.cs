@@ -113,6 +113,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             flipV = false;
             return rt.ColorId;
         }
+        // A render texture's colour before its camera drew for the first time: nothing to show.
+        if (texture.IsGpuOnly) return 0;
         var g = texture.GpuHandle as GpuTexture;
         if (g != null && texture.GpuVersion == texture.Version && g.Width == texture.Width && g.Height == texture.Height)
         {

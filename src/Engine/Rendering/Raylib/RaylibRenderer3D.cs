@@ -25,7 +25,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         public RlShader Shader;
         public RlMaterial Material;
-        public int LightDir, KeyColor, Ambient, ViewDir, Rim, RimPower, Fill, AmbientScale, Emission, Lit;
+        public int FlipBack, LightDir, KeyColor, Ambient, ViewDir, Rim, RimPower, Fill, AmbientScale, Emission, Lit;
     }
 
     private const string VertexShader = """
@@ -37,12 +37,14 @@ public sealed unsafe partial class RaylibRenderer
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform float flipBack;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
+            // Uvs are stored for top-row-first pixels; rendered images need them back.
+            fragTexCoord = vec2(vertexTexCoord.x, mix(vertexTexCoord.y, 1.0 - vertexTexCoord.y, flipBack));
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -109,10 +111,12 @@ public sealed unsafe partial class RaylibRenderer
             while (_deadTargets.Count > 0) Raylib_cs.Raylib.UnloadRenderTexture(_deadTargets.Dequeue());
         }
         MeshDrawsThisFrame = 0;
+        DrawCallsThisFrame = 0;
     }
 
     private void Dispose3D()
     {
+        DisposeBatch();
         if (!_hooked3D) return;
         Engine.Rendering.Mesh.Disposed -= OnMeshDisposed;
         Engine.Rendering.RenderTexture.Disposed -= OnTargetDisposed;
@@ -142,6 +146,7 @@ public sealed unsafe partial class RaylibRenderer
         var s = new ShaderSlot
         {
             Shader = shader, Material = mat,
+            FlipBack = Raylib_cs.Raylib.GetShaderLocation(shader, "flipBack"),
             LightDir = Raylib_cs.Raylib.GetShaderLocation(shader, "lightDir"),
             KeyColor = Raylib_cs.Raylib.GetShaderLocation(shader, "keyColor"),
             Ambient = Raylib_cs.Raylib.GetShaderLocation(shader, "ambient"),
@@ -233,6 +238,9 @@ public sealed unsafe partial class RaylibRenderer
     public void DrawMesh(Engine.Rendering.Mesh mesh, Material material, in Matrix4x4 world)
     {
         if (!_inCamera || mesh.IsDisposed || mesh.VertexCount == 0) return;
+        MeshDrawsThisFrame++;
+        if (TryBatch(mesh, material, world)) return;
+        FlushBatch();
         var gpu = GpuFor(mesh);
         var slot = Slot(material.Shader);
         var c = material.Color;
@@ -245,18 +253,20 @@ public sealed unsafe partial class RaylibRenderer
         SetFloat(slot, slot.Rim, material.GetFloat(Material.Rim, _view.Lighting.RimStrength));
         SetFloat(slot, slot.AmbientScale, material.GetFloat(Material.Ambient, 1f));
         SetFloat(slot, slot.Emission, material.GetFloat(Material.Emission, 0f));
+        SetFloat(slot, slot.FlipBack, flip ? 0f : 1f);
 
         bool transparent = material.IsTransparent;
         if (transparent && !material.ForceDepthWrite) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
         SetCullFront(world.GetDeterminant() < 0);
         Raylib_cs.Raylib.DrawMesh(gpu.Mesh, slot.Material, Matrix4x4.Transpose(world));
-        MeshDrawsThisFrame++;
+        DrawCallsThisFrame++;
     }
 
     public void EndCamera()
     {
         if (!_inCamera) return;
+        FlushBatch();
         _inCamera = false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();

@@ -48,6 +48,7 @@ public partial class LevelManager : QuonSingleton<LevelManager>
         save.CurLevelUseSwitchCount = gm.CurLevelUseSwapCount;
         save.CurLevelTryUntieRVCount = gm.CurLevelTryUntieRVCount;
         save.CurLevelSuccessUntieRVCount = gm.CurLevelSuccessUntieRVCount;
+        save.CurDynamicDifficultyAnalyticDic = AlternateHexagonsManager.Instance.AnalyticDicSaveData();
         CurSave = save;
         SaveChanged = true;
         SaveCount++;

@@ -55,16 +55,38 @@ public partial class SimpleHexagonTiled
         Priority = live.Priority;
         if (live.ContainsCluster.Count > 0) ContainsCluster.CopyTo(live.ContainsCluster);
         ClearSpecial();
-        if (_isOperable && info != null && SpecialCoreGlobalConfig.SelfCoresMap.TryGetValue(info.TiledType, out var self))
-            AddSpecial(self, new TiledCoreInfo(new PosIndex(info.RowIndex, info.ColIndex), info.Value));
-        foreach (var n in live.NeighborTileds)
+        // Same tables as SpecialCoreGlobalConfig.SelfCoresMap / NeighborCoresMap, as switches: this runs for
+        // every cell of every plan.
+        if (_isOperable && info != null)
         {
-            var ni = n.TiledInfo;
-            if (ni == null || ni.TiledType == HexagonMapTiledType.Empty) continue;
-            if (SpecialCoreGlobalConfig.NeighborCoresMap.TryGetValue(ni.TiledType, out var kind))
-                AddSpecial(kind, new TiledCoreInfo(new PosIndex(ni.RowIndex, ni.ColIndex), ni.Value));
+            var self = SelfCore(info.TiledType);
+            if (self != EnSpecialCore.None) AddSpecial(self, new TiledCoreInfo(new PosIndex(info.RowIndex, info.ColIndex), info.Value));
+        }
+        var neighbors = live.NeighborTileds;
+        for (int i = 0; i < neighbors.Count; i++)
+        {
+            var ni = neighbors[i].TiledInfo;
+            if (ni == null) continue;
+            var kind = NeighborCore(ni.TiledType);
+            if (kind != EnSpecialCore.None) AddSpecial(kind, new TiledCoreInfo(new PosIndex(ni.RowIndex, ni.ColIndex), ni.Value));
         }
     }
+
+    private static EnSpecialCore SelfCore(HexagonMapTiledType t) => t switch
+    {
+        HexagonMapTiledType.DiceTiled => EnSpecialCore.Dice,
+        HexagonMapTiledType.IceTiled => EnSpecialCore.IceTiled,
+        _ => EnSpecialCore.None,
+    };
+
+    private static EnSpecialCore NeighborCore(HexagonMapTiledType t) => t switch
+    {
+        HexagonMapTiledType.PlateTiled => EnSpecialCore.Plate,
+        HexagonMapTiledType.CageTiled => EnSpecialCore.Cage,
+        HexagonMapTiledType.CannonTiled => EnSpecialCore.Cannon,
+        HexagonMapTiledType.BombBoxTiled => EnSpecialCore.BombBox,
+        _ => EnSpecialCore.None,
+    };
 
     private void ClearSpecial()
     {

@@ -32,7 +32,7 @@ public sealed partial class BoardDriver
         Root = TiledMapRoot.CreateRoot();
         Seat = BoardObjectPools.Current.GetSeat();
         Seat.SetFather(Root.AlternateSeats).Init(0);
-        AlternateHexagonsManager.Instance.Alternates.Add(Seat);
+        AlternateHexagonsManager.Instance.AttachSeat(Seat);
     }
 
     // ---- levels from text ----
@@ -210,5 +210,76 @@ public sealed partial class BoardDriver
         var map = MapManager.Instance.Map;
         if (map != null) foreach (var row in map) foreach (var cell in row) n += cell.ContainsCluster.Count;
         return n;
+    }
+}
+
+public sealed partial class BoardDriver
+{
+    private readonly List<HexagonMapTiledItem> _free = new();
+    private readonly List<HexagonTiled> _stack = new();
+
+    /// <summary>A stack of one to three runs, two to six pieces, of the first <paramref name="colors"/> colours.</summary>
+    public List<HexagonTiled> RandomStack(Engine.Rng rng, int colors = 5)
+    {
+        _stack.Clear();
+        int runs = rng.Range(1, 4);
+        int total = rng.Range(2, 7);
+        var last = HexagonTiledColor.NotValidColor;
+        for (int i = 0; i < runs && _stack.Count < total; i++)
+        {
+            HexagonTiledColor c;
+            do c = (HexagonTiledColor)rng.Range(0, colors); while (c == last);
+            last = c;
+            int n = i == runs - 1 ? total - _stack.Count : rng.Range(1, Math.Max(2, total - _stack.Count));
+            for (int k = 0; k < n; k++) _stack.Add(new HexagonTiled(c));
+        }
+        return _stack;
+    }
+
+    /// <summary>A free playable cell that takes a stack, preferring one next to the stack's top colour; null when none.</summary>
+    public HexagonMapTiledItem? ChooseCell(Engine.Rng rng, HexagonTiledColor top)
+    {
+        _free.Clear();
+        var map = MapManager.Instance.Map;
+        if (map == null) return null;
+        HexagonMapTiledItem? matching = null;
+        foreach (var row in map)
+        foreach (var cell in row)
+        {
+            if (!cell.IsValuedEmptyTiled || !cell.IsOperableTiled || !cell.IsTiledState(HexagonMapTiledItem.TiledState.Normal)) continue;
+            _free.Add(cell);
+            if (matching == null)
+                foreach (var n in cell.NeighborTileds)
+                    if (n.IsValuedNotEmptyTiled && GameUtil.IsSameColor(n.TopColor, top)) { matching = cell; break; }
+        }
+        if (_free.Count == 0) return null;
+        if (matching != null && rng.Range(0, 4) != 0) return matching;
+        return _free[rng.Range(0, _free.Count)];
+    }
+
+    /// <summary>Checks every stack: runs add up to the pieces and read their colours bottom up, neighbours differ.</summary>
+    public string? CheckInvariants()
+    {
+        var map = MapManager.Instance.Map;
+        if (map == null) return null;
+        foreach (var row in map)
+        foreach (var cell in row)
+        {
+            var s = cell.ContainsCluster;
+            int i = 0;
+            for (int k = 0; k < s.Cluster.Count; k++)
+            {
+                var run = s.Cluster[k];
+                if (run.Count <= 0) return $"{cell.Pos}: empty run";
+                if (k > 0 && GameUtil.IsSameColor(s.Cluster[k - 1].Color, run.Color)) return $"{cell.Pos}: neighbouring runs match";
+                for (int n = 0; n < run.Count; n++, i++)
+                {
+                    if (i >= s.Count) return $"{cell.Pos}: runs hold more than the pieces";
+                    if (s.Contents[i].MainData.Color != run.Color) return $"{cell.Pos}: run colour differs from piece {i}";
+                }
+            }
+            if (i != s.Count) return $"{cell.Pos}: runs hold {i} of {s.Count} pieces";
+        }
+        return null;
     }
 }

@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using Engine.Core;
+using Engine.Hosting;
+using Pellimar;
+
+namespace Pellimar.Bench;
+
+/// <summary>
+/// Seeded games through the real planner and settle machine, no visuals: stacks of one to three
+/// runs dropped on free cells by a simple chooser until the level ends. Prints drops and moves per
+/// second and the bytes allocated per drop; asserts nothing.
+/// </summary>
+public static class MergeBench
+{
+    // A full board with a few blockers, like the early classic levels.
+    private const string Layout = """
+        . _ _ _ _ _ .
+        _ _ _ D:_ _ _ _
+        _ _ _ _ _ _ _
+        _ P2:_ _ _ _ C1:r3 _
+        _ _ _ _ _ _ _
+        _ _ _ I:_ _ _ _
+        _ _ _ _ _ _ _
+        . _ _ _ _ _ .
+        """;
+
+    public static int Run(string[] args)
+    {
+        int games = 40;
+        for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--games" && int.TryParse(args[i + 1], out var n) && n > 0) games = n;
+        Log.Enabled = false;
+        Console.WriteLine("== merge ==");
+        Measure("warm-up", 3, 1000, quiet: true);
+        Measure("5 colours, score 600", games, 1, quiet: false, colors: 5);
+        Measure("8 colours, board fills", games, 5000, quiet: false, colors: 8);
+        Log.Enabled = true;
+        return 0;
+    }
+
+    private static void Measure(string name, int games, int seedBase, bool quiet, int colors = 5)
+    {
+        long drops = 0, moves = 0, removals = 0, steps = 0, bytes = 0;
+        int won = 0, lost = 0;
+        var clock = new Stopwatch();
+        for (int g = 0; g < games; g++)
+        {
+            var world = new World(seedBase + g);
+            using var host = new HeadlessHost(world);
+            var driver = new BoardDriver(host, BoardTimings.Instant());
+            driver.Start(BoardDriver.ParseLevel(Layout, 600));
+            var rng = world.Random;
+            var gm = GameManager.Instance;
+            for (int d = 0; d < 500 && gm.LevelResult == 0; d++)
+            {
+                var stack = driver.RandomStack(rng, colors);
+                var cell = driver.ChooseCell(rng, stack[^1].Color);
+                if (cell == null) break;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long stepsBefore = world.Time.FixedStepCount;
+                clock.Start();
+                driver.Drop(cell.Pos.X, cell.Pos.Y, stack);
+                driver.Settle();
+                clock.Stop();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                steps += world.Time.FixedStepCount - stepsBefore;
+                drops++;
+            }
+            moves += AutoManager.Instance.MovesPlayed;
+            removals += AutoManager.Instance.RemovalSteps;
+            if (gm.LevelResult == 1) won++; else if (gm.LevelResult == 2) lost++;
+            world.Dispose();
+        }
+        if (quiet) return;
+        double s = clock.Elapsed.TotalSeconds;
+        Console.WriteLine($"{name}: {games} games ({won} won, {lost} lost), {drops} drops, {moves} moves, {removals} removal steps, {steps} fixed steps");
+        Console.WriteLine($"  {drops / s:F0} drops/s, {moves / s:F0} moves/s, {s * 1e6 / Math.Max(1, drops):F1} us/drop, {bytes / Math.Max(1, drops)} bytes allocated/drop");
+    }
+}

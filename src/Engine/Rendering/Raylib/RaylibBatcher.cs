@@ -1,0 +1,128 @@
+using System.Numerics;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Engine.Rendering.Raylib;
+
+/// <summary>
+/// Dynamic batching: consecutive draws of small meshes that share shader, texture and state
+/// are transformed on the CPU into one vertex buffer, with the material colour baked into the
+/// vertex colours, and drawn with one call. Software GL pays mostly per draw call, so a board
+/// of hundreds of pieces costs a handful of calls.
+/// </summary>
+public sealed unsafe partial class RaylibRenderer
+{
+    private readonly record struct BatchKey(ShaderKind Shader, uint Texture, bool FlipV, bool Transparent, bool DepthWrite,
+        bool DoubleSided, bool Mirrored, float Rim, float Ambient, float Emission);
+
+    private const int BatchVertexCapacity = 65535;
+    private const int BatchIndexCapacity = 65535 * 3;
+    /// <summary>Meshes larger than this are drawn on their own (boards, combined meshes).</summary>
+    public int BatchMeshVertexLimit { get; set; } = 1024;
+    public bool BatchingEnabled { get; set; } = true;
+    /// <summary>Draw calls issued for meshes this frame (batches count once).</summary>
+    public int DrawCallsThisFrame { get; private set; }
+
+    private RlMesh _batch;
+    private bool _batchReady;
+    private readonly float[] _bPos = new float[BatchVertexCapacity * 3];
+    private readonly float[] _bNrm = new float[BatchVertexCapacity * 3];
+    private readonly float[] _bUv = new float[BatchVertexCapacity * 2];
+    private readonly byte[] _bCol = new byte[BatchVertexCapacity * 4];
+    private readonly ushort[] _bIdx = new ushort[BatchIndexCapacity];
+    private int _bVerts, _bIndices;
+    private BatchKey _bKey;
+
+    private void EnsureBatchMesh()
+    {
+        if (_batchReady) return;
+        _batchReady = true;
+        var m = new RlMesh { VertexCount = BatchVertexCapacity, TriangleCount = BatchIndexCapacity / 3 };
+        m.Vertices = (float*)Raylib_cs.Raylib.MemAlloc((uint)(BatchVertexCapacity * 3 * sizeof(float)));
+        m.Normals = (float*)Raylib_cs.Raylib.MemAlloc((uint)(BatchVertexCapacity * 3 * sizeof(float)));
+        m.TexCoords = (float*)Raylib_cs.Raylib.MemAlloc((uint)(BatchVertexCapacity * 2 * sizeof(float)));
+        m.Colors = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(BatchVertexCapacity * 4));
+        m.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(BatchIndexCapacity * sizeof(ushort)));
+        Raylib_cs.Raylib.UploadMesh(ref m, true);
+        _batch = m;
+    }
+
+    private bool TryBatch(Engine.Rendering.Mesh mesh, Material material, in Matrix4x4 world)
+    {
+        if (!BatchingEnabled || mesh.VertexCount > BatchMeshVertexLimit) return false;
+        bool flip = true;
+        uint tex = material.Texture != null ? TextureId(material.Texture, out flip) : 0;
+        if (tex == 0) { tex = Rlgl.GetTextureIdDefault(); flip = true; }
+        bool transparent = material.IsTransparent;
+        var key = new BatchKey(material.Shader, tex, flip, transparent, !transparent || material.ForceDepthWrite, material.DoubleSided,
+            world.GetDeterminant() < 0, material.GetFloat(Material.Rim, _view.Lighting.RimStrength),
+            material.GetFloat(Material.Ambient, 1f), material.GetFloat(Material.Emission, 0f));
+        if (_bVerts > 0 && (key != _bKey || _bVerts + mesh.VertexCount > BatchVertexCapacity || _bIndices + mesh.Indices.Length > BatchIndexCapacity))
+            FlushBatch();
+        _bKey = key;
+
+        Matrix4x4.Invert(world, out var inv);
+        var nm = Matrix4x4.Transpose(inv);
+        var tint = material.Color;
+        int baseVertex = _bVerts;
+        var verts = mesh.Vertices; var norms = mesh.Normals; var uvs = mesh.Uvs; var cols = mesh.Colors;
+        for (int i = 0; i < verts.Length; i++)
+        {
+            int v = _bVerts + i;
+            var p = Vector3.Transform(verts[i], world);
+            var n = Vector3.TransformNormal(norms[i], nm);
+            float len = n.Length();
+            if (len > 0) n /= len;
+            _bPos[v * 3] = p.X; _bPos[v * 3 + 1] = p.Y; _bPos[v * 3 + 2] = p.Z;
+            _bNrm[v * 3] = n.X; _bNrm[v * 3 + 1] = n.Y; _bNrm[v * 3 + 2] = n.Z;
+            _bUv[v * 2] = uvs[i].X; _bUv[v * 2 + 1] = flip ? 1f - uvs[i].Y : uvs[i].Y;
+            var c = cols != null ? cols[i] * tint : tint;
+            _bCol[v * 4] = c.R8; _bCol[v * 4 + 1] = c.G8; _bCol[v * 4 + 2] = c.B8; _bCol[v * 4 + 3] = c.A8;
+        }
+        var idx = mesh.Indices;
+        for (int i = 0; i < idx.Length; i++) _bIdx[_bIndices + i] = (ushort)(baseVertex + idx[i]);
+        _bVerts += verts.Length;
+        _bIndices += idx.Length;
+        return true;
+    }
+
+    private void FlushBatch()
+    {
+        if (_bVerts == 0) return;
+        EnsureBatchMesh();
+        fixed (float* p = _bPos) Raylib_cs.Raylib.UpdateMeshBuffer(_batch, RlMesh.VboIdIndexVertices, p, _bVerts * 3 * sizeof(float), 0);
+        fixed (float* p = _bNrm) Raylib_cs.Raylib.UpdateMeshBuffer(_batch, RlMesh.VboIdIndexNormals, p, _bVerts * 3 * sizeof(float), 0);
+        fixed (float* p = _bUv) Raylib_cs.Raylib.UpdateMeshBuffer(_batch, RlMesh.VboIdIndexTexCoords, p, _bVerts * 2 * sizeof(float), 0);
+        fixed (byte* p = _bCol) Raylib_cs.Raylib.UpdateMeshBuffer(_batch, RlMesh.VboIdIndexColors, p, _bVerts * 4, 0);
+        // Buffers are typeless in GL; updating the index buffer through the array target avoids
+        // touching whatever vertex array is bound.
+        fixed (ushort* p = _bIdx) Rlgl.UpdateVertexBuffer(_batch.VboId[RlMesh.VboIdIndexIndices], p, _bIndices * sizeof(ushort), 0);
+
+        var k = _bKey;
+        var slot = Slot(k.Shader);
+        slot.Material.Maps[0].Color = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)255);
+        slot.Material.Maps[0].Texture = new RlTexture { Id = k.Texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        SetFloat(slot, slot.Rim, k.Rim);
+        SetFloat(slot, slot.AmbientScale, k.Ambient);
+        SetFloat(slot, slot.Emission, k.Emission);
+        SetFloat(slot, slot.FlipBack, 0f);
+        if (k.DepthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        if (k.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+        SetCullFront(k.Mirrored);
+        var draw = _batch;
+        draw.TriangleCount = _bIndices / 3;
+        draw.VertexCount = _bVerts;
+        Raylib_cs.Raylib.DrawMesh(draw, slot.Material, Matrix4x4.Identity);
+        DrawCallsThisFrame++;
+        _bVerts = 0;
+        _bIndices = 0;
+    }
+
+    private void DisposeBatch()
+    {
+        if (!_batchReady) return;
+        _batchReady = false;
+        Raylib_cs.Raylib.UnloadMesh(_batch);
+    }
+}
