@@ -156,5 +156,6 @@ public sealed class DesktopHost : GameHost
         _closed = true;
         _renderer.Dispose();
         Raylib.CloseWindow();
+        base.Dispose();
     }
 }
