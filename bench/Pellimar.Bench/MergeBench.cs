@@ -6,8 +6,9 @@ using Pellimar;
 namespace Pellimar.Bench;
 
 /// <summary>
-/// Seeded games through the real planner and settle machine, no visuals: stacks of one to three
-/// runs dropped on free cells by a simple chooser until the level ends. Prints drops and moves per
+/// Seeded games through the real planner and settle machine, no visuals: the stacks the real
+/// generator deals into the seats (its curves and steering included) dropped on free cells by a
+/// simple chooser until the level ends. Prints drops and moves per
 /// second and the bytes allocated per drop; asserts nothing.
 /// </summary>
 public static class MergeBench
@@ -31,13 +32,13 @@ public static class MergeBench
         Log.Enabled = false;
         Console.WriteLine("== merge ==");
         Measure("warm-up", 3, 1000, quiet: true);
-        Measure("5 colours, score 600", games, 1, quiet: false, colors: 5);
-        Measure("8 colours, board fills", games, 5000, quiet: false, colors: 8);
+        Measure("dealt rounds, score 600", games, 1, quiet: false, score: 600);
+        Measure("dealt rounds, board fills", games, 5000, quiet: false, score: 100_000);
         Log.Enabled = true;
         return 0;
     }
 
-    private static void Measure(string name, int games, int seedBase, bool quiet, int colors = 5)
+    private static void Measure(string name, int games, int seedBase, bool quiet, int score = 600)
     {
         long drops = 0, moves = 0, removals = 0, steps = 0, bytes = 0;
         int won = 0, lost = 0;
@@ -46,20 +47,26 @@ public static class MergeBench
         {
             var world = new World(seedBase + g);
             using var host = new HeadlessHost(world);
+            TemplateService.Instance.Init();
+            AlternateHexagonsManager.Instance.InitCurve();
             var driver = new BoardDriver(host, BoardTimings.Instant());
-            driver.Start(BoardDriver.ParseLevel(Layout, 600));
+            var level = BoardDriver.ParseLevel(Layout, score);
+            level.Index = 4; // past the first level, so the colour pool grows
+            driver.StartDealt(level);
             var rng = world.Random;
             var gm = GameManager.Instance;
+            var gen = AlternateHexagonsManager.Instance;
             for (int d = 0; d < 500 && gm.LevelResult == 0; d++)
             {
-                var stack = driver.RandomStack(rng, colors);
-                var cell = driver.ChooseCell(rng, stack[^1].Color);
+                var seat = gen.GetFirstActiveAlternateSeat();
+                if (seat == null) break;
+                var cell = driver.ChooseCell(rng, seat.Content[^1].MainData.Color);
                 if (cell == null) break;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long stepsBefore = world.Time.FixedStepCount;
                 clock.Start();
-                driver.Drop(cell.Pos.X, cell.Pos.Y, stack);
-                driver.Settle();
+                driver.DropFromSeat(seat, cell.Pos.X, cell.Pos.Y);
+                driver.SettleDealt();
                 clock.Stop();
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 steps += world.Time.FixedStepCount - stepsBefore;

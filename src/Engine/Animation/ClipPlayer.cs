@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Core;
 
 namespace Engine.Animation;
@@ -21,7 +22,7 @@ public sealed class ClipState
 /// with a default clip, per-clip speed, a queue, sampling at a time, and events fired once per
 /// pass. Advanced after the frame callbacks, on scaled time unless told otherwise.
 /// </summary>
-public class ClipPlayer : Component, IAnimated
+public class ClipPlayer : Component, IAnimated, ICloneableComponent
 {
     private readonly Dictionary<string, ClipState> _states = new();
     private readonly Queue<string> _queue = new();
@@ -129,6 +130,18 @@ public class ClipPlayer : Component, IAnimated
     }
 
     public void Rebind() => Sampler.Rebind();
+
+    /// <summary>A copy shares the clips (they are assets) and starts stopped, like a fresh template.</summary>
+    public void CopyTo(Component clone, CloneMap map)
+    {
+        var c = (ClipPlayer)clone;
+        foreach (var st in _states.Values) c.AddClip(st.Clip, st.Name);
+        foreach (var st in _states.Values) c._states[st.Name].Speed = st.Speed;
+        c.DefaultClip = DefaultClip;
+        c.PlayAutomatically = PlayAutomatically;
+        c.UseUnscaledTime = UseUnscaledTime;
+        c.Speed = Speed;
+    }
 
     protected internal override void OnEnable()
     {

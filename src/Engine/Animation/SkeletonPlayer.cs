@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Core;
 
 namespace Engine.Animation;
@@ -6,7 +7,7 @@ namespace Engine.Animation;
 /// Plays the named clips of an animated interface graphic (tutorial hands and the like) on a
 /// single track, looping or once, and tells when a pass completes. Only track 0 exists.
 /// </summary>
-public class SkeletonPlayer : Component, IAnimated
+public class SkeletonPlayer : Component, IAnimated, ICloneableComponent
 {
     private readonly Dictionary<string, AnimationClip> _clips = new(StringComparer.Ordinal);
     private ClipSampler? _sampler;
@@ -42,6 +43,15 @@ public class SkeletonPlayer : Component, IAnimated
         _passIndex = 0;
         Sampler.Sample(clip, 0);
         return true;
+    }
+
+    /// <summary>A copy has the same clips and plays nothing yet.</summary>
+    public void CopyTo(Component clone, CloneMap map)
+    {
+        var c = (SkeletonPlayer)clone;
+        foreach (var clip in _clips.Values) c.AddClip(clip);
+        c.UseUnscaledTime = UseUnscaledTime;
+        c.TimeScale = TimeScale;
     }
 
     public void ClearTrack(int track = 0)

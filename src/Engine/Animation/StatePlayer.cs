@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Core;
 
 namespace Engine.Animation;
@@ -25,7 +26,7 @@ public sealed class AnimState
 /// waits until some transition takes it. A state that does not loop may move on by itself when
 /// its clip ends. Events of the clips fire on the object's components once per pass.
 /// </summary>
-public class StatePlayer : Component, IAnimated
+public class StatePlayer : Component, IAnimated, ICloneableComponent
 {
     private readonly Dictionary<string, AnimState> _states = new();
     private readonly List<(string? from, string trigger, string to)> _transitions = new();
@@ -113,6 +114,17 @@ public class StatePlayer : Component, IAnimated
         _triggers.Clear();
         if (DefaultState != null && _states.TryGetValue(DefaultState, out var s)) Enter(s, 0);
         else _current = null;
+    }
+
+    /// <summary>A copy has the same states and transitions and starts in the default state.</summary>
+    public void CopyTo(Component clone, CloneMap map)
+    {
+        var c = (StatePlayer)clone;
+        foreach (var st in _states.Values) c.AddState(st.Name, st.Clip, st.Loop, st.Speed, st.Next);
+        foreach (var (from, trigger, to) in _transitions) c.AddTransition(from, trigger, to);
+        c.DefaultState = DefaultState;
+        c.UseUnscaledTime = UseUnscaledTime;
+        c.Speed = Speed;
     }
 
     private void Enter(AnimState s, float time)

@@ -13,8 +13,8 @@ public static class MathUtil
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, deg.X * Deg2Rad);
         var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, deg.Y * Deg2Rad);
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, deg.Z * Deg2Rad);
-        // System.Numerics composes q1 * q2 as "q1 then q2" when transforming vectors.
-        return Quaternion.Normalize(qz * qx * qy);
+        // System.Numerics' q1 * q2 applies q2 first, so this applies Z, then X, then Y.
+        return Quaternion.Normalize(qy * qx * qz);
     }
 
     public static Quaternion FromEuler(float x, float y, float z) => FromEuler(new Vector3(x, y, z));

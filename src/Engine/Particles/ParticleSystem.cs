@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
 using Engine.Rendering;
+using Engine.UI;
 
 namespace Engine.Particles;
 
@@ -71,11 +72,24 @@ public class ParticleSystem : Component, IAnimated, IDrawPass, IColorTarget
     public Texture2D? Texture { get; set; } = ParticleTextures.SoftDot;
     /// <summary>Part of the texture shown (uv 0..1, v up): a sprite of an atlas.</summary>
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
+    /// <summary>Shows a sprite (an atlas region) on every particle, as a texture sheet's frame does.</summary>
+    public void SetSprite(Sprite? sprite)
+    {
+        if (sprite == null) { Texture = ParticleTextures.SoftDot; UvRect = new Rect(0, 0, 1, 1); return; }
+        // The sprite's rectangle counts rows from the top; particle uvs are v-up.
+        var r = sprite.TextureRect;
+        float w = sprite.Texture.Width, h = sprite.Texture.Height;
+        Texture = sprite.Texture;
+        UvRect = new Rect(r.X / w, 1f - (r.Y + r.Height) / h, r.Width / w, r.Height / h);
+    }
+
     /// <summary>Tint over every particle (the material's tint colour; fades fade it).</summary>
     public Color Color { get; set; } = Color.White;
     public ParticleRenderMode RenderMode { get; set; } = ParticleRenderMode.Billboard;
     /// <summary>Order among the other passes at the same place in the frame (higher draws later).</summary>
     public int SortingOrder { get; set; }
+    /// <summary>Sorting layer of interface particles (as canvases have).</summary>
+    public string SortingLayerName { get; set; } = "Default";
     /// <summary>The camera that projects billboards; the main camera when unset.</summary>
     public Camera? Camera { get; set; }
     /// <summary>Overrides the projection (a caller's camera or canvas mapping).</summary>
@@ -89,8 +103,11 @@ public class ParticleSystem : Component, IAnimated, IDrawPass, IColorTarget
         return true;
     };
 
-    /// <summary>Draw order of interface particles for a sorting order; the interface layer sets it to match its canvases.</summary>
-    public static Func<int, double> InterfaceOrder { get; set; } = static sorting => 1000 + sorting * 0.001;
+    /// <summary>
+    /// Draw order of interface particles: just above the screen canvas of the same layer and
+    /// sorting order, below the next one (a panel lifts its effects by giving them its order + 1).
+    /// </summary>
+    public static Func<string, int, double> InterfaceOrder { get; set; } = static (layer, sorting) => UiSorting.ScreenOrder(layer, sorting) + 0.5;
 
     // ---- state ----
     public bool IsPlaying { get; private set; }
@@ -207,6 +224,12 @@ public class ParticleSystem : Component, IAnimated, IDrawPass, IColorTarget
         if (!IsEmitting && _count == 0) IsPlaying = false;
     }
 
+    /// <summary>Runs the system ahead by the given time in small steps (a looping effect starts full).</summary>
+    public void Prewarm(float seconds, float step = 1f / 60f)
+    {
+        for (float t = 0; t < seconds; t += step) Simulate(MathF.Min(step, seconds - t));
+    }
+
     private void EmitOverTime(float dt)
     {
         float before = _time;
@@ -271,8 +294,9 @@ public class ParticleSystem : Component, IAnimated, IDrawPass, IColorTarget
         var localVel = dir * StartSpeed.Pick(rng);
         if (SimulationSpace == ParticleSpace.World)
         {
+            // Offsets and speeds scale with the emitter, as its local ones do when drawn.
             p.Position = Transform.TransformPoint(localPos);
-            p.Velocity = Transform.TransformDirection(localVel);
+            p.Velocity = Transform.TransformVector(localVel);
         }
         else
         {
@@ -342,12 +366,70 @@ public class ParticleSystem : Component, IAnimated, IDrawPass, IColorTarget
 
     // ---- drawing ----
 
+    private Camera? _viewCache;
+    private int _viewCacheLayer = -1;
+
+    // The camera that sees this object's layer: the main camera when it does, else the first one
+    // that does (a second camera drawing effects over the interface). Looked up once and kept
+    // while it stays usable, since the look-up walks the scene.
+    private Camera? ViewCamera
+    {
+        get
+        {
+            if (Camera != null) return Camera;
+            int layer = SceneObject.Layer;
+            var c = _viewCache;
+            if (c != null && !c.IsDestroyed && c.IsActiveAndEnabled && _viewCacheLayer == layer && (c.CullingMask & (1 << layer)) != 0) return c;
+            _viewCacheLayer = layer;
+            var main = Camera.Main;
+            if (main != null && (main.CullingMask & (1 << layer)) != 0) return _viewCache = main;
+            foreach (var cam in World.FindAll<Camera>())
+                if (cam.Enabled && (cam.CullingMask & (1 << layer)) != 0) return _viewCache = cam;
+            return _viewCache = main;
+        }
+    }
+
+    private Canvas? _canvas;
+    private bool _canvasLooked;
+
+    protected internal override void OnTransformParentChanged() => _canvasLooked = false;
+
+    // Interface particles follow the canvas they sit in (its camera for camera or world canvases).
+    private ParticleProjector InterfaceProjection(out float unitPixels)
+    {
+        unitPixels = 1f;
+        if (!_canvasLooked) { _canvas = SceneObject.GetComponentInParent<Canvas>(); _canvasLooked = true; }
+        var canvas = _canvas;
+        if (canvas == null || canvas.IsDestroyed || canvas.EffectiveRenderMode == Engine.UI.RenderMode.ScreenSpaceOverlay) return InterfaceProjector;
+        var cam = canvas.Camera;
+        var here = Transform.Position;
+        var a = cam.WorldToScreenPoint(here);
+        var b = cam.WorldToScreenPoint(here + Vector3.Normalize(canvas.Transform.TransformDirection(Vector3.UnitX)));
+        unitPixels = new Vector2(b.X - a.X, b.Y - a.Y).Length();
+        if (_uiCamera != cam) { _uiCamera = cam; _uiProjector = UiProjector(cam); }
+        return _uiProjector!;
+    }
+
+    private IUiCamera? _uiCamera;
+    private ParticleProjector? _uiProjector;
+
+    private static ParticleProjector UiProjector(IUiCamera cam) => (Vector3 w, out Vector2 px, out float ppu) =>
+    {
+        var s = cam.WorldToScreenPoint(w);
+        px = new Vector2(s.X, s.Y);
+        ppu = 1f;
+        return true;
+    };
+
+    private Camera? _projectorCamera;
+    private ParticleProjector? _cameraProjector;
+
     public double Order
     {
         get
         {
-            if (RenderMode == ParticleRenderMode.Interface) return InterfaceOrder(SortingOrder);
-            var cam = Camera ?? Camera.Main;
+            if (RenderMode == ParticleRenderMode.Interface) return InterfaceOrder(SortingLayerName, SortingOrder);
+            var cam = ViewCamera;
             // Just after the camera's own meshes.
             return (cam?.Depth ?? 0) + 0.5 + SortingOrder * 1e-4;
         }
@@ -359,14 +441,16 @@ public class ParticleSystem : Component, IAnimated, IDrawPass, IColorTarget
     {
         if (_count == 0) return;
         ParticleProjector? project = Projector;
+        float unitPixels = 1f;
         if (project == null)
         {
-            if (RenderMode == ParticleRenderMode.Interface) project = InterfaceProjector;
+            if (RenderMode == ParticleRenderMode.Interface) project = InterfaceProjection(out unitPixels);
             else
             {
-                var cam = Camera ?? Camera.Main;
+                var cam = ViewCamera;
                 if (cam == null || !cam.IsActiveAndEnabled || (cam.CullingMask & (1 << SceneObject.Layer)) == 0) return;
-                project = CameraProjector(cam);
+                if (_projectorCamera != cam) { _projectorCamera = cam; _cameraProjector = CameraProjector(cam); }
+                project = _cameraProjector!;
             }
         }
 
@@ -387,7 +471,7 @@ public class ParticleSystem : Component, IAnimated, IDrawPass, IColorTarget
             var world = local ? Transform.TransformPoint(p.Position) : p.Position;
             if (!project(world, out var centre, out float ppu)) continue;
             float life = p.Life01;
-            float size = p.Size * (SizeOverLifetime?.Evaluate(life) ?? 1f) * ppu * (RenderMode == ParticleRenderMode.Interface ? scale : 1f);
+            float size = p.Size * (SizeOverLifetime?.Evaluate(life) ?? 1f) * ppu * (RenderMode == ParticleRenderMode.Interface ? scale * unitPixels : 1f);
             if (size <= 0.01f) continue;
             var c = p.Color * tint;
             if (ColorOverLifetime != null) c *= ColorOverLifetime.Evaluate(life);

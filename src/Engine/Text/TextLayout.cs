@@ -176,7 +176,9 @@ public static class TextLayoutEngine
                 float lineW = 0;
                 foreach (var idx in sc.Line) lineW += units[idx].Width;
 
-                float lineBottom = into.Ascent + into.Descent + lineIndex * into.LineAdvance;
+                // A line counts as fitting when one font size of it fits: a 80-unit text shows in an
+                // 80-unit box although its ascent and descent reach a little further.
+                float lineBottom = size + lineIndex * into.LineAdvance;
                 if (truncate && lineBottom > boxHeight + 0.01f) { stopped = true; break; }
 
                 int lineStartPlain = sc.Line.Count > 0 ? units[sc.Line[0]].Start : (k < units.Count ? units[Math.Min(k, units.Count - 1)].Start : plain.Length);

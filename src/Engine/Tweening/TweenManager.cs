@@ -69,14 +69,11 @@ public sealed class TweenManager : IDisposable
     internal void Detach(Tween t) => _tweens.Remove(t);
 
     /// <summary>Advances the frame tweens: scaled ones by dt, unscaled ones by unscaledDt.</summary>
-    public void Update(float dt, float unscaledDt)
-    {
-        Run(t => t.UpdateMode == TweenUpdate.Normal ? dt : t.UpdateMode == TweenUpdate.Unscaled ? unscaledDt : -1);
-    }
+    public void Update(float dt, float unscaledDt) => Run(false, dt, unscaledDt);
 
-    public void FixedUpdate(float fixedDt) => Run(t => t.UpdateMode == TweenUpdate.Fixed ? fixedDt : -1);
+    public void FixedUpdate(float fixedDt) => Run(true, fixedDt, fixedDt);
 
-    private void Run(Func<Tween, float> deltaOf)
+    private void Run(bool fixedStep, float dt, float unscaledDt)
     {
         if (_tweens.Count == 0) return;
         _scratch.Clear();
@@ -85,8 +82,11 @@ public sealed class TweenManager : IDisposable
         {
             if (!t.IsActive || t.Parent != null) continue;
             if (SafeMode && t.TargetGone()) { t.Kill(); continue; }
-            float d = deltaOf(t);
-            if (d < 0) continue;
+            float d;
+            if (fixedStep) { if (t.UpdateMode != TweenUpdate.Fixed) continue; d = dt; }
+            else if (t.UpdateMode == TweenUpdate.Normal) d = dt;
+            else if (t.UpdateMode == TweenUpdate.Unscaled) d = unscaledDt;
+            else continue;
             t.Tick(d);
         }
         _tweens.RemoveAll(static t => !t.IsActive || t.Parent != null);
@@ -94,8 +94,20 @@ public sealed class TweenManager : IDisposable
 
     // ---- queries and control by id or target ----
 
+    // A scene object as the key also stands for its transform and components, so "every tween on
+    // this object" is one call.
     private static bool Matches(Tween t, object idOrTarget)
-        => t.IsActive && t.Parent == null && (Equals(t.Id, idOrTarget) || ReferenceEquals(t.Target, idOrTarget));
+    {
+        if (!t.IsActive || t.Parent != null) return false;
+        if (Equals(t.Id, idOrTarget) || ReferenceEquals(t.Target, idOrTarget)) return true;
+        if (idOrTarget is not SceneObject so) return false;
+        return t.Target switch
+        {
+            Transform tr => tr.SceneObject == so,
+            Component c => c.SceneObject == so,
+            _ => false,
+        };
+    }
 
     private List<Tween> Select(object idOrTarget)
     {
@@ -104,7 +116,7 @@ public sealed class TweenManager : IDisposable
         return l;
     }
 
-    /// <summary>Tweens (not nested) whose id equals, or whose target is, the given object.</summary>
+    /// <summary>Tweens (not nested) whose id equals, or whose target is, the given object (a scene object: or its transform or components).</summary>
     public List<Tween> Find(object idOrTarget) => Select(idOrTarget);
 
     public int Kill(object idOrTarget, bool complete = false)

@@ -6,13 +6,37 @@ using Engine.Input;
 
 namespace Engine.UI;
 
-/// <summary>The system clipboard as the interface sees it; the desktop host plugs the window's in.</summary>
+/// <summary>
+/// The clipboard as the interface sees it: the window's when a windowed renderer runs, else an
+/// in-memory one (headless runs and tests). Hosts or tests may replace both functions.
+/// </summary>
 public static class Clipboard
 {
     private static string _memory = "";
-    public static Func<string?> Get { get; set; } = () => _memory;
-    public static Action<string> Set { get; set; } = s => _memory = s ?? "";
+    public static Func<string?> Get { get; set; } = DefaultGet;
+    public static Action<string> Set { get; set; } = DefaultSet;
+
     public static void ResetToMemory() { _memory = ""; Get = () => _memory; Set = s => _memory = s ?? ""; }
+
+    private static bool Windowed => Engine.Hosting.GameHost.Current?.Renderer is { IsNull: false };
+
+    private static string? DefaultGet()
+    {
+        if (Windowed)
+        {
+            try { return Raylib_cs.Raylib.GetClipboardText_() ?? ""; }
+            catch (Exception e) { Log.Warning("Clipboard: " + e.Message); }
+        }
+        return _memory;
+    }
+
+    private static void DefaultSet(string s)
+    {
+        _memory = s ?? "";
+        if (!Windowed) return;
+        try { Raylib_cs.Raylib.SetClipboardText(_memory); }
+        catch (Exception e) { Log.Warning("Clipboard: " + e.Message); }
+    }
 }
 
 /// <summary>

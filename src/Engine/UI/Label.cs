@@ -175,9 +175,15 @@ public class Label : Graphic, ILayoutElement
         float s = c?.ScaleFactor ?? 1f;
         if (c != null && c.EffectiveRenderMode == RenderMode.WorldSpace)
         {
-            // World-space text: rasterise at roughly its on-screen size.
-            var ls = Transform.LossyScale;
-            s = MathF.Max(1f, MathF.Max(ls.X, ls.Y) * 100f);
+            // World-space text: rasterise at its on-screen size (pixels per local unit through the camera).
+            var cam = c.Camera;
+            var m = Transform.LocalToWorld;
+            var a = cam.WorldToScreenPoint(Vector3.Transform(Vector3.Zero, m));
+            var b = cam.WorldToScreenPoint(Vector3.Transform(Vector3.UnitY, m));
+            float px = new Vector2(b.X - a.X, b.Y - a.Y).Length();
+            s = float.IsFinite(px) && px > 0 ? MathF.Min(px, 8f) : 1f;
+            // Coarse steps keep a moving camera from re-rasterising every frame.
+            s = MathF.Pow(2, MathF.Round(MathF.Log2(MathF.Max(s, 0.05f)) * 4) / 4);
         }
         return MathF.Round(MathF.Max(0.05f, s) * 100) / 100;
     }
@@ -185,13 +191,22 @@ public class Label : Graphic, ILayoutElement
     private int EffectsHash()
     {
         _effects.Reset();
-        foreach (var c in SceneObject.Components)
-            if (c is TextEffect { Enabled: true, IsDestroyed: false } fx) fx.ModifyText(_effects);
+        var comps = SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is TextEffect { Enabled: true, IsDestroyed: false } fx) fx.ModifyText(_effects);
         return _effects.ContentHash();
     }
 
     private (string text, TextSettings s, Vector2 box) _layoutKey;
     private bool _hasLayout;
+
+    private bool _inBeforeLayout;
+
+    /// <summary>
+    /// Runs when the text must be laid out again (content, size, style or box changed), before it
+    /// is. A fitting pass in a subclass may change the text or the size here.
+    /// </summary>
+    protected virtual void OnBeforeLayout() { }
 
     private void EnsureLayout()
     {
@@ -199,6 +214,16 @@ public class Label : Graphic, ILayoutElement
         var box = Box;
         var k = (_text, settings, box);
         if (_hasLayout && k == _layoutKey) return;
+        if (!_inBeforeLayout)
+        {
+            _inBeforeLayout = true;
+            try { OnBeforeLayout(); }
+            catch (Exception e) { Engine.Core.Log.Exception(e, GetType().Name + ".OnBeforeLayout"); }
+            finally { _inBeforeLayout = false; }
+            settings = SettingsAt(CachedFontSize);
+            box = Box;
+            k = (_text, settings, box);
+        }
         TextLayoutEngine.Layout(_text, settings, box.X, box.Y, _layout);
         _layoutKey = k; _hasLayout = true;
     }

@@ -180,4 +180,24 @@ public class ParticleSystemTests
             Assert.Equal(255, t.Pixels[(h / 2 * w + w / 2) * 4]);
         }
     }
+
+    [Fact]
+    public void BillboardsDrawWithTheCameraThatSeesTheirLayer()
+    {
+        using var host = new HeadlessHost { FrameTime = 0.02f };
+        int prop = Layers.NameToLayer("Prop");
+        var main = new SceneObject("main") { Tag = "MainCamera" }.AddComponent<Camera>();
+        main.CullingMask = ~(1 << prop);
+        var top = new SceneObject("prop").AddComponent<Camera>();
+        top.CullingMask = 1 << prop;
+        top.Depth = 5;
+        var ps = Emitter();
+        Assert.Equal(0.5, ps.Order, 3);
+        ps.SceneObject.Layer = prop;
+        Assert.Equal(5.5, ps.Order, 3);
+        ps.Emit(3);
+        var r = new RecordingRenderer();
+        ps.Draw(r);
+        Assert.Equal(3, r.Quads.Count);
+    }
 }

@@ -57,6 +57,11 @@ public class TweenControlTests
         Assert.Equal(2, a.KillTweens());
         Assert.False(Tweens.IsTweening(a));
         Assert.True(Tweens.IsTweening(b));
+        // The object stands for its transform and components too.
+        var group = b.SceneObject.AddComponent<Group>();
+        group.FadeTo(0f, 1f);
+        Assert.Equal(2, Tweens.Kill(b.SceneObject));
+        Assert.False(Tweens.IsTweening(b));
     }
 
     [Fact]
@@ -213,5 +218,29 @@ public class TweenControlTests
             Assert.Equal(1f, v);
         }
         finally { Log.Enabled = prev; }
+    }
+}
+
+[Collection("World")]
+public class RectTweenTests
+{
+    [Fact]
+    public void AnchoredPositionTweensSwingAndArrive()
+    {
+        using var host = new HeadlessHost { FrameTime = 0.02f };
+        var canvas = Engine.UI.Canvas.CreateScreenCanvas("Canvas");
+        var icon = SceneObject.Create<Engine.UI.RectTransform>("Icon", canvas.SceneObject);
+        var rt = (Engine.UI.RectTransform)icon.Transform;
+        rt.AnchoredPosition = new Vector2(10, 20);
+        // The booster flight: swing back 150 along the way, then dash to the target.
+        var dir = Vector2.Normalize(new Vector2(300, 400) - rt.AnchoredPosition);
+        Tweens.Sequence()
+            .Append(rt.AnchorPosTo(rt.AnchoredPosition - dir * 150, 0.4f).SetEase(Ease.OutQuad))
+            .Append(rt.AnchorPosTo(new Vector2(300, 400), 0.2f).SetEase(Ease.InQuad));
+        host.RunFrames(20);
+        Assert.True(Vector2.Distance(rt.AnchoredPosition, new Vector2(10, 20) - dir * 150) < 0.01f);
+        host.RunFrames(10);
+        Assert.Equal(new Vector2(300, 400), rt.AnchoredPosition);
+        Assert.False(Tweens.IsTweening(rt));
     }
 }

@@ -34,6 +34,25 @@ public class BoardJsonTests
         Assert.Equal(6.5f, back.RadiosLenghtInfo![HexagonRadiusDirection.Radius0]);
     }
 
+    private const string SaveGolden =
+        "{\"BaseData\":null,\"SaveGoal\":{\"Score\":5,\"SpecialGoals\":[{\"Count\":1,\"GoalType\":3}]},\"Finished\":2,\"CurLevelAlternateRoundCount\":4,"
+        + "\"CurLevelAlternateCount\":12,\"CurLevelAlternateHexagonsCount\":40,\"CurLevelRemainValueTiled\":0,\"CurLevelUseHammerCount\":1,\"CurLevelUseRefreshCount\":0,"
+        + "\"CurLevelUseSwitchCount\":2,\"CurLevelTryUntieRVCount\":1,\"CurLevelSuccessUntieRVCount\":1,\"CurDynamicDifficultyAnalyticDic\":[1,2]}";
+
+    [Fact]
+    public void A_level_in_play_record_has_its_fixed_text_form()
+    {
+        var save = new SaveDataVersion2
+        {
+            SaveGoal = new Goal(5, new[] { new SpecialGoalGroup(1, SpecialGoal.Snow) }),
+            Finished = 2, CurLevelAlternateRoundCount = 4, CurLevelAlternateCount = 12, CurLevelAlternateHexagonsCount = 40,
+            CurLevelUseHammerCount = 1, CurLevelUseSwitchCount = 2, CurLevelTryUntieRVCount = 1, CurLevelSuccessUntieRVCount = 1,
+            CurDynamicDifficultyAnalyticDic = new[] { 1, 2 },
+        };
+        Assert.Equal(SaveGolden, BoardJson.Serialize(save));
+        Assert.Equal(SaveGolden, BoardJson.Serialize(BoardJson.Deserialize<SaveDataVersion2>(SaveGolden)));
+    }
+
     [Fact]
     public void Reading_ignores_unknown_members_and_defaults_absent_ones()
     {

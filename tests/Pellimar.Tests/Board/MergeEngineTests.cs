@@ -7,7 +7,7 @@ public class MergeEngineTests
 {
     /// <summary>A board, a drop, the plan made at the landing, the board after settling and the score.</summary>
     public sealed record MergeCase(string Name, string Grid, int TargetScore, int Row, int Col, string Stack,
-        string Plan, string Final, int Score)
+        string Plan, string Final, int Score, SpecialGoal[]? Goals = null)
     {
         public override string ToString() => Name;
     }
@@ -54,20 +54,31 @@ public class MergeEngineTests
         new("dice gate closed",
             "D:r5 _ _ _\n_ _ _ _", 0, 0, 1, "r5",
             "00>01", "_ _ _ _\n_ _ _ _", 10),
+        // The colour a move uncovers merges in the same settling.
+        new("uncovered colour merges next",
+            "g2r2 _ _ _\ng3 _ _ _", 100, 0, 1, "r",
+            "00>01", "g5 r3 _ _\n_ _ _ _", 0),
+        // A removal gathers beside a plate while the plate goal is open...
+        new("plate core takes the landing",
+            "P1:_ r5 _ _\n_ _ _ _", 100, 0, 2, "r5",
+            "02>01", "_ _ _ _\n_ _ _ _", 10, new[] { SpecialGoal.Plate }),
+        // ... and lands on the fresh drop when the level has no plate goal.
+        new("plate without a goal",
+            "P1:_ r5 _ _\n_ _ _ _", 100, 0, 2, "r5",
+            "01>02", "_ _ _ _\n_ _ _ _", 10),
         // A caged stack takes no part in a merge.
         new("cage is not operable",
             "C1:r5 _ _ _\n_ _ _ _", 100, 0, 1, "r5",
             "", "r5 r5 _ _\n_ _ _ _", 0),
     };
 
-    private static string Rows(string final, int rows) => final.Replace("\r", "");
-
     [Theory]
     [MemberData(nameof(Cases))]
     public void Drop_plans_moves_and_settles(MergeCase c)
     {
         using var f = new BoardFixture();
-        Assert.True(f.Start(c.Grid, c.TargetScore));
+        var goals = (c.Goals ?? Array.Empty<SpecialGoal>()).Select(g => new SpecialGoalGroup(3, g)).ToArray();
+        Assert.True(f.Start(c.Grid, c.TargetScore, goals));
         Assert.True(f.Driver.Drop(c.Row, c.Col, c.Stack));
         Assert.True(f.Driver.Settle(), "board did not settle");
         Assert.Equal(c.Plan, Assert.Single(f.Plans));

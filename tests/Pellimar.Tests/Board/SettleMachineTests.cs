@@ -159,3 +159,23 @@ public class SettleMachineTests
         Assert.Equal(1, AutoManager.Instance.MovesPlayed);
     }
 }
+
+[Collection("World")]
+public class UnplannableStabilityTests
+{
+    [Fact]
+    public void A_locked_unstable_pair_does_not_hide_a_mergeable_pair_elsewhere()
+    {
+        using var f = new BoardFixture();
+        // (0,0) is tutorial-locked beside a red stack: unstable for the test, unplannable. The green
+        // pair further on must still be merged when the board settles.
+        Assert.True(f.Start("r2b3 r _ _ _ _ _\n_ _ _ _ _ g g"));
+        f.Driver.Cell(0, 0).ContainsCluster.RemoveOutTop();
+        f.Driver.Cell(0, 0).Lock();
+        HexagonCoreMergeManager.Instance.CurrentOperation = new HexagonOperation(false,
+            new HexagonOperation(new PosIndex(0, 0), new PosIndex(0, 1), HexagonTiledColor.Red));
+        AutoManager.Instance.OnMoveEnd();
+        Assert.True(f.Driver.Settle(200));
+        Assert.Equal("g2", string.Concat(BoardDriver.StackText(f.Driver.Cell(1, 5)), BoardDriver.StackText(f.Driver.Cell(1, 6))).Replace("_", ""));
+    }
+}

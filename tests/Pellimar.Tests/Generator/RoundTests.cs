@@ -213,4 +213,18 @@ public class RoundTests
         Assert.All(f.Gen.Alternates, s => Assert.InRange(s.Content.Count, 2, 6));
         Assert.Equal(0, GameManager.Instance.CurLevelAlternateRoundCount);
     }
+
+    [Fact]
+    public void ClearingTheRowDuringARefreshBringsNoSeatBack()
+    {
+        using var f = new GenFixture();
+        f.Start(GenFixture.Level(presets: PresetA));
+        f.Host.RunFrames(1);
+        f.Gen.RefreshPropUsed();
+        f.Host.RunFrames(1);
+        f.Gen.ClearAlternates();
+        f.Host.RunSeconds(1f);
+        Assert.Empty(f.Gen.Alternates);
+        Assert.DoesNotContain(f.Root.AlternateSeats.Children, c => c.SceneObject.ActiveSelf);
+    }
 }

@@ -35,7 +35,7 @@ public sealed partial class BoardObjectPools
     public HexagonItem GetPiece(HexagonTiledColor color)
     {
         HexagonItem piece;
-        if (_pieces.Count > 0) piece = _pieces.Pop();
+        if (_pieces.Count > 0) { piece = _pieces.Pop(); piece.InPool = false; }
         else
         {
             var obj = new SceneObject("hexagonitem", Holder);
@@ -48,7 +48,8 @@ public sealed partial class BoardObjectPools
 
     public void ReturnPiece(HexagonItem? piece)
     {
-        if (piece == null || piece.IsDestroyed || _pieces.Contains(piece)) return;
+        if (piece == null || piece.IsDestroyed || piece.InPool) return;
+        piece.InPool = true;
         piece.Transform.SetParent(Holder.Transform, false);
         _pieces.Push(piece);
     }

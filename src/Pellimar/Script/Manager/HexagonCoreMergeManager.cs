@@ -69,16 +69,35 @@ public partial class HexagonCoreMergeManager : QuonSingleton<HexagonCoreMergeMan
     }
 
     /// <summary>True when the last move's source and the whole board are stable; otherwise re-plans and answers false.</summary>
+    /// <remarks>
+    /// The stability test also sees stacks the planner may not move (a tutorial-locked cell, a caged
+    /// stack under a stale move source). A re-plan from such a cell queues nothing, so the check
+    /// moves on to the next unstable cell the planner can work from; when there is none it answers
+    /// false with an empty queue and the settle machine's bound ends the settling.
+    /// </remarks>
     public bool FinalStableCheck()
     {
         var map = MapManager.Instance;
-        if (!map.IsLastChangedItemStable(CurrentOperation.From, out var item) && item != null)
+        if (!map.IsLastChangedItemStable(CurrentOperation.From, out var item) && item != null && item.IsOperableTiled)
         {
             CalculateOperationQueue(item, true);
-            return false;
+            if (OperationsQueue.Count > 0) return false;
         }
         if (map.IsTilesMapStable(out var first)) return true;
-        if (first != null) CalculateOperationQueue(first, true);
+        if (first != null && first.IsOperableTiled)
+        {
+            CalculateOperationQueue(first, true);
+            if (OperationsQueue.Count > 0) return false;
+        }
+        var tiles = map.Map;
+        if (tiles == null) return false;
+        foreach (var row in tiles)
+        foreach (var cell in row)
+        {
+            if (ReferenceEquals(cell, first) || !cell.IsOperableTiled || !cell.IsValuedNotEmptyTiled || GameUtil.IsStable(cell)) continue;
+            CalculateOperationQueue(cell, true);
+            if (OperationsQueue.Count > 0) return false;
+        }
         return false;
     }
 

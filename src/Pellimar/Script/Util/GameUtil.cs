@@ -178,4 +178,12 @@ public static partial class GameUtil
     }
 
     public static void SetLayerRecursively(SceneObject? obj, int layer) => obj?.SetLayerRecursively(layer);
+
+    /// <summary>The point of the interface camera's world that shows a board position (through the board camera).</summary>
+    public static System.Numerics.Vector3 GetObjScreenPos(System.Numerics.Vector3 worldPos, Engine.Rendering.Camera? uiCamera)
+    {
+        var boardCamera = MapManager.Instance.TiledMapMono?.TripleDCamera;
+        if (boardCamera == null || uiCamera == null) return worldPos;
+        return uiCamera.ScreenToWorldPoint(boardCamera.WorldToScreenPoint(worldPos));
+    }
 }

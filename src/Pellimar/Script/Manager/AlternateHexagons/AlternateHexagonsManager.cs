@@ -106,10 +106,9 @@ public partial class AlternateHexagonsManager : QuonSingleton<AlternateHexagonsM
 
         // A deal while the previous one still animates finishes the earlier swaps first.
         _refreshSequence?.Complete();
+        if (!refresh) ClearAlternates();
         var seq = new SeatSequence(RefreshSequenceId);
         _refreshSequence = seq;
-
-        if (!refresh) ClearAlternates();
 
         var stacks = round.Alternates ?? new List<List<HexagonTiled>>();
         float moveOut = _alternates.Count > 0 ? _alternates[0].GetMoveOutTimer() : 0f;
@@ -234,6 +233,9 @@ public partial class AlternateHexagonsManager : QuonSingleton<AlternateHexagonsM
 
     public void ClearAlternates()
     {
+        // Swaps still pending would bring seats back after the row was cleared.
+        _refreshSequence?.Kill();
+        _refreshSequence = null;
         foreach (var seat in _alternates.ToArray()) seat.Recycle();
         _alternates.Clear();
     }

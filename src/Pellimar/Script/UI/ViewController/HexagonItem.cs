@@ -7,6 +7,9 @@ public partial class HexagonItem : Component
 {
     public HexagonTiled MainData;
 
+    /// <summary>Waiting in the piece pool (guards against returning a piece twice).</summary>
+    internal bool InPool;
+
     /// <summary>Length of the pieces' removal clip; 0 until a clip is attached.</summary>
     public static float KillAnimLength { get; set; }
 

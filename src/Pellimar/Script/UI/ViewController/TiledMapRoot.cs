@@ -18,6 +18,8 @@ public partial class TiledMapRoot : Component
     public Transform MapPosHolder = null!;
     public Transform MapRoot = null!;
     public Transform AlternateSeats = null!;
+    /// <summary>The board camera; set by the board scene.</summary>
+    public Engine.Rendering.Camera? TripleDCamera;
 
     private OperationState _operationState = OperationState.Lock;
     private bool _paused;

@@ -25,7 +25,12 @@ public sealed partial class BoardDriver
     {
         var seats = AlternateHexagonsManager.Instance.Alternates;
         if (seatIndex < 0 || seatIndex >= seats.Count) return false;
-        var seat = seats[seatIndex];
+        return DropFromSeat(seats[seatIndex], r, c);
+    }
+
+    /// <summary>Releases a seat's stack over a cell; answers whether the cell took it.</summary>
+    public bool DropFromSeat(HexagonAlternateSeatItem seat, int r, int c)
+    {
         var cell = MapManager.Instance.GetTiled(r, c);
         if (cell == null || seat.IsDone || seat.Content.Count == 0) return false;
         if (!cell.TryPullDown(seat)) return false;
@@ -73,9 +78,7 @@ public sealed partial class BoardDriver
             }
             var cell = BestCellFor(seat.Content[^1].MainData.Color);
             if (cell == null) break;
-            int index = -1;
-            for (int i = 0; i < gen.Alternates.Count; i++) if (ReferenceEquals(gen.Alternates[i], seat)) index = i;
-            if (!DropFromSeat(index, cell.TiledInfo!.RowIndex, cell.TiledInfo.ColIndex)) break;
+            if (!DropFromSeat(seat, cell.Pos.X, cell.Pos.Y)) break;
             drops++;
             if (!SettleDealt())
             {
