@@ -217,3 +217,40 @@ public class ObjectPoolTests
         Assert.NotSame(again, ClassPool<PoolRecord>.GetItem());
     }
 }
+
+[Collection("World")]
+public class InterfacePoolTests
+{
+    [Fact]
+    public void TakenObjectsAreResetAndRecycledOnesWaitShownUnderThePoolNode()
+    {
+        var host = new HeadlessHost(new World());
+        host.World.MakeCurrent();
+        UIKitTemplates.EnsureRegistered(AssetRegistry.Of(host.World));
+        int made = 0;
+        var pool = new PoolUtil.GameObjectPool<PoolSample>(() =>
+        {
+            made++;
+            var o = new SceneObject("imgcoin");
+            o.SetActive(false);
+            return o.AddComponent<PoolSample>();
+        }, 2);
+        Assert.Equal((2, 2), (made, pool.CacheCount));
+
+        var a = pool.Allocate();
+        a.Transform.Position = new System.Numerics.Vector3(5, 6, 7);
+        a.Transform.LocalScale = new System.Numerics.Vector3(3, 3, 3);
+        a.SceneObject.SetActive(true);
+        Assert.True(pool.Recycle(a));
+        Assert.Same(UIKit.Root.RTPool!.SceneObject, a.SceneObject.Parent);
+        Assert.True(a.SceneObject.ActiveSelf);
+
+        var again = pool.Allocate();
+        Assert.Same(a, again);
+        Assert.Equal(System.Numerics.Vector3.Zero, again.Transform.Position);
+        Assert.Equal(System.Numerics.Vector3.One, again.Transform.LocalScale);
+        pool.Allocate();
+        pool.Allocate();
+        Assert.Equal(3, made);
+    }
+}
