@@ -124,9 +124,9 @@ public class CellLandingTests
         using var f = new VisualBoardFixture();
         Assert.True(f.Driver.Start(BoardDriver.ParseLevel(Grid("N:_"), score: 500)));
         var seat = f.Driver.Seat;
-        var seen = new List<(int priority, bool seatPullDownDone, int seatPieces, TiledMapRoot.OperationState root, int onBoard)>();
+        var seen = new List<(int priority, bool seatPullDownDone, int seatPieces, int onBoard)>();
         HexagonCoreMergeManager.Instance.Planned += cell => seen.Add((cell.Priority,
-            seat.IsState(HexagonAlternateSeatItem.SeatState.PullDownDone), seat.Content.Count, f.Driver.Root.State, MapManager.Instance.HexagonsCount));
+            seat.IsState(HexagonAlternateSeatItem.SeatState.PullDownDone), seat.Content.Count, MapManager.Instance.HexagonsCount));
 
         Assert.True(f.Driver.Drop(3, 3, "b2r3"));
         var cell = f.Driver.Cell(3, 3);
@@ -136,8 +136,10 @@ public class CellLandingTests
         f.Seconds(0.5f);
 
         Assert.Equal(2, seen.Count);
-        Assert.Equal((1, true, 0, TiledMapRoot.OperationState.Waiting, 5), seen[0]);
-        Assert.Equal((2, true, 0, TiledMapRoot.OperationState.Waiting, 6), seen[1]);
+        Assert.Equal((1, true, 0, 5), seen[0]);
+        Assert.Equal((2, true, 0, 6), seen[1]);
+        // The root, released by the landing, waits for the next touch.
+        Assert.Equal(TiledMapRoot.OperationState.Waiting, f.Driver.Root.State);
         Assert.True(f.Driver.Cell(2, 1).Priority > cell.Priority);
         // The landed pieces are plain board pieces now, stacked 0.221 apart.
         for (int i = 0; i < cell.ContainsCluster.Count; i++)

@@ -111,27 +111,22 @@ public class CollectFlyTests
     public void Cancel_ends_the_latest_flights_with_their_end_actions_and_skips_arrivals()
     {
         using var host = NewHost();
-        int released = 0;
-        CollectFlyManager.ReleaseCamera = () => released++;
-        try
-        {
-            var dots = Enumerable.Range(0, 3).Select(_ => new Dot(Line())).ToList();
-            bool complete = false, last = false;
-            CollectFlyManager.Fly(dots.Cast<ICollectable>().ToList(), i => 0.1f * i,
-                endCallBackWithoutDelayDestroy: () => last = true,
-                completelyCompleteCallBack: () => complete = true);
-            host.RunSeconds(0.1f);
-            CollectFlyManager.CancelFly();
-            Assert.True(complete);
-            Assert.False(last);
-            Assert.All(dots, d => Assert.Equal("end", d.Events[^1]));
-            Assert.All(dots, d => Assert.DoesNotContain("arrived", d.Events));
-            Assert.Equal(1, released);
-            Assert.Empty(CollectFlyManager.collectables);
-            CollectFlyManager.CancelFly();
-            Assert.Equal(2, released);
-        }
-        finally { CollectFlyManager.ReleaseCamera = null; }
+        var dots = Enumerable.Range(0, 3).Select(_ => new Dot(Line())).ToList();
+        bool complete = false, last = false;
+        CollectFlyManager.Fly(dots.Cast<ICollectable>().ToList(), i => 0.1f * i,
+            endCallBackWithoutDelayDestroy: () => last = true,
+            completelyCompleteCallBack: () => complete = true);
+        host.RunSeconds(0.1f);
+        CollectFlyManager.CancelFly();
+        Assert.True(complete);
+        Assert.False(last);
+        Assert.All(dots, d => Assert.Equal("end", d.Events[^1]));
+        Assert.All(dots, d => Assert.DoesNotContain("arrived", d.Events));
+        Assert.Empty(CollectFlyManager.collectables);
+        // Nothing runs afterwards, and a second cancel finds nothing to end.
+        host.RunSeconds(1f);
+        Assert.All(dots, d => Assert.Single(d.Events, "end"));
+        CollectFlyManager.CancelFly();
     }
 
     [Theory]

@@ -91,8 +91,6 @@ public sealed class BoardDropScene : GalleryScene
         var seat = Seats[1];
         if (seat == null || Root == null) return;
         float t = (float)host.World.Time.Time;
-        if (Environment.GetEnvironmentVariable("DROP_PROBE") != null && frame % 10 == 0)
-            Console.WriteLine($"{frame} t={t:F2} auto={AutoManager.Instance.State} q={AutoManager.Instance.Queue.Count} score={GameManager.Instance.CurGoalState?.Score} c33={MapManager.Instance.GetTiled(3,3)?.State} c34={MapManager.Instance.GetTiled(3,4)?.State}");
         var cell = MapManager.Instance.GetTiled(DropRow, DropCol);
         if (cell == null) return;
         if (t >= DragStart && seat.IsState(HexagonAlternateSeatItem.SeatState.Waiting) && !_released && !seat.IsDone)

@@ -198,7 +198,13 @@ public static partial class ICollectableExtend
     /// Turns an interface point into a board point. Set by the in-game screen, which knows the
     /// interface camera; without it the target's own world position is the end of the flight.
     /// </summary>
-    public static Func<Transform, Vector3>? InterfaceToBoard { get; set; }
+    public static Func<Transform, Vector3>? InterfaceToBoard
+    {
+        get => World.Current.Get<BoardProjection>()?.Project;
+        set => World.Current.Set(new BoardProjection(value));
+    }
+
+    private sealed record BoardProjection(Func<Transform, Vector3>? Project);
 
     public static Vector3 GetTargetWorldPos(Transform? target, bool uiToUi)
     {
@@ -245,9 +251,6 @@ public static partial class CollectFlyManager
     public static GoalTarget? targets => Current.Targets;
     public static List<ICollectable> collectables => Current.Collectables;
 
-    /// <summary>Holds the second board camera on for a flight window; the board scene supplies it.</summary>
-    public static Action<float>? AllocateCamera { get; set; }
-    public static Action? ReleaseCamera { get; set; }
 
     public static void SetCommonFlyTarget(Transform? common, Dictionary<SpecialGoal, Transform>? special) =>
         Current.Targets = new GoalTarget(common, special);
@@ -284,7 +287,7 @@ public static partial class CollectFlyManager
         }
         if (firstArrive > lastArrive) firstArrive = lastArrive;
         if (firstEnd > lastEnd) firstEnd = lastEnd;
-        if (collectables[0].CollectableParams is not { IsUIFlyToUI: true }) AllocateCamera?.Invoke(lastEnd);
+        if (collectables[0].CollectableParams is not { IsUIFlyToUI: true }) Prop3DCamera.Instance?.Allocate(lastEnd);
 
         var list = collectables;
         var seq = Tweens.Sequence().SetId(m_TweenerID);
@@ -308,7 +311,7 @@ public static partial class CollectFlyManager
         collectable.Fly(delay);
         var p = collectable.CollectableParams;
         float total = p == null ? 0f : p.DelayStart + p.DelayFly + p.DelayDestroy + p.TweenTimer;
-        if (p is not { IsUIFlyToUI: true }) AllocateCamera?.Invoke(total);
+        if (p is not { IsUIFlyToUI: true }) Prop3DCamera.Instance?.Allocate(total);
         var seq = Tweens.Sequence().SetId(m_TweenerID);
         seq.AppendInterval(total);
         seq.AppendCallback(() => endCallBack?.Invoke());
@@ -322,7 +325,7 @@ public static partial class CollectFlyManager
         var list = Current.Collectables;
         Current.Collectables = new List<ICollectable>();
         foreach (var c in list) ICollectableExtend.CancelFly(c);
-        ReleaseCamera?.Invoke();
+        Prop3DCamera.Instance?.CancelOrEnd();
         Tweens.Kill(m_TweenerID, complete: true);
     }
 }

@@ -77,11 +77,23 @@ public partial class HexagonMapTiledItem
             var rows = TemplateService.Instance.GetTiledmaterialTemplate();
             if (rows != null && rows.TryGetValue(((int)TiledInfo.TiledType).ToString(System.Globalization.CultureInfo.InvariantCulture), out var row))
                 name = isSelect ? row.selectMaterial : row.normalMaterial;
+            else if (rows == null || rows.Count == 0)
+                name = BuiltInTileMaterial(TiledInfo.TiledType, isSelect);
             if (string.IsNullOrEmpty(name) || name.Equals("null", StringComparison.OrdinalIgnoreCase)) name = isSelect ? null : "normal";
             m = name == null ? null : BoardArt.TileMaterial(name.ToLowerInvariant());
         }
         if (m != null && !ReferenceEquals(MeshRenderer.SharedMaterial, m)) MeshRenderer.SharedMaterial = m;
     }
+
+    // The same choice as the cell material table, for boards built before the tables are read (tools, tests).
+    private static string? BuiltInTileMaterial(HexagonMapTiledType type, bool isSelect) => type switch
+    {
+        HexagonMapTiledType.ADLock or HexagonMapTiledType.ScoreLock => isSelect ? null : "disable",
+        HexagonMapTiledType.DiceTiled => isSelect ? "select" : "dicetiled",
+        HexagonMapTiledType.IceTiled => isSelect ? "icetiledselect" : "icetiled",
+        HexagonMapTiledType.Normal or HexagonMapTiledType.EggTiled => isSelect ? "select" : "normal",
+        _ => isSelect ? null : "normal",
+    };
 
     private void OnHoverChanged()
     {
@@ -215,6 +227,9 @@ public partial class HexagonMapTiledItem
 /// </summary>
 public static partial class BoardFlyHooks
 {
-    public static Action? OnScoreArrived { get; set; }
-    public static Action? OnScoreAllArrived { get; set; }
+    private sealed class Hooks { public Action? Arrived, AllArrived; }
+    private static Hooks Current => World.Current.GetOrCreate(() => new Hooks());
+
+    public static Action? OnScoreArrived { get => Current.Arrived; set => Current.Arrived = value; }
+    public static Action? OnScoreAllArrived { get => Current.AllArrived; set => Current.AllArrived = value; }
 }
