@@ -401,3 +401,44 @@ public class PieceAndSeatViewTests
         Assert.Equal(Vector3.Zero, seat.MoveRoot.LocalPosition);
     }
 }
+
+[Collection("World")]
+public class BoardTemplateTests
+{
+    [Theory]
+    [InlineData("hexagonitem")]
+    [InlineData("hexagonmaptiled")]
+    [InlineData("hexagonalternateseats")]
+    [InlineData("cellnumshower")]
+    public void A_pooled_copy_of_a_template_points_at_its_own_parts(string name)
+    {
+        using var f = new VisualBoardFixture();
+        var assets = Engine.Assets.AssetRegistry.Of(f.Host.World);
+        var original = assets.Instantiate(name)!;
+        var copy = Engine.Assets.SceneCloner.Clone(original);
+        bool Inside(Transform? t) => t != null && (t == copy.Transform || t.SceneObject.Path.StartsWith(copy.Path + "/", StringComparison.Ordinal));
+        switch (name)
+        {
+            case "hexagonitem":
+                var piece = copy.GetComponent<HexagonItem>()!;
+                Assert.True(Inside(piece.RotateBase) && Inside(piece.RotateAxis) && Inside(piece.MeshRenderer!.Transform));
+                piece.Init(HexagonTiledColor.Green);
+                Assert.Equal("Green", piece.MeshRenderer.SharedMaterial!.Name);
+                break;
+            case "hexagonmaptiled":
+                var cell = copy.GetComponent<HexagonMapTiledItem>()!;
+                Assert.True(Inside(cell.HexagonRoot) && Inside(cell.MeshRendererTrans) && Inside(cell.AttachRoot));
+                Assert.True(cell.HasVisuals);
+                Assert.NotNull(cell.SceneObject.GetComponentInChildren<Engine.Physics.MeshCollider>());
+                break;
+            case "hexagonalternateseats":
+                var seat = copy.GetComponent<HexagonAlternateSeatItem>()!;
+                Assert.True(Inside(seat.MoveRoot) && seat.MoveAnimation != null && Inside(seat.MoveAnimation.Transform));
+                Assert.Equal(BoardArt.SeatMoveOutLength, seat.MoveAnimation.GetLength(HexagonAlternateSeatItem.MOVE_OUT_ANIMATION_CLIP_NAME), 4);
+                break;
+            case "cellnumshower":
+                Assert.True(Inside(copy.GetComponent<CellNumShower>()!.NumTxt!.Transform));
+                break;
+        }
+    }
+}

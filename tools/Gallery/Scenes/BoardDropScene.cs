@@ -17,9 +17,8 @@ public sealed class BoardDropScene : GalleryScene
     public override string Name => "board-drop";
     public override string Description => "a seat stack dragged onto a cell, merges, a removal flying to the score";
 
-    // Board view: orthographic, tilted 24° so stacks read as prisms; far enough that every stack fits in depth.
-    public const float TiltDegrees = 24f, CameraDistance = 60f, CameraSize = 12.6f;
-    public const float SeatRowY = -9.6f, ScoreY = 10.4f;
+    // The board's band on the screen, as fractions of its height: the in-game screen's top bar and seat anchor.
+    public const float BandTop = 0.86f, BandBottom = 0.12f;
 
     public const string Layout = @"
         . . b3 k2 p2 . .
@@ -42,34 +41,32 @@ public sealed class BoardDropScene : GalleryScene
     public override void Build(GameHost host)
     {
         var world = host.World;
-        if (!host.Renderer.IsNull) host.DrawList.Add(new Backdrop(Backdrop.BoardBackground()));
         BoardArt.RegisterAll(world);
         SoundArt.RegisterAll(Engine.Assets.AssetRegistry.Of(world));
 
-        Root = TiledMapRoot.CreateRoot();
-        var camObj = new SceneObject("TripleDCamera", Root.SceneObject) { Tag = "MainCamera" };
-        Camera = camObj.AddComponent<Camera>();
-        Camera.Orthographic = true;
-        Camera.OrthographicSize = CameraSize;
-        Camera.ClearFlags = CameraClearFlags.Depth;
-        Camera.NearClip = 0.1f;
-        Camera.FarClip = 200f;
-        camObj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -TiltDegrees * MathUtil.Deg2Rad);
-        camObj.Transform.LocalPosition = new Vector3(0, -1.2f, 0) - camObj.Transform.Forward * CameraDistance;
-        Root.TripleDCamera = Camera;
-        Root.CameraMapAngle = TiltDegrees;
-        Root.AlternateSeats.LocalPosition = new Vector3(0, SeatRowY, 0);
+        // The game's board scene: cameras, finger detector, background; the fit places board and seats in the band.
+        Root = TiledMapRoot.CreateBoardScene(withBackground: true);
+        Camera = Root.TripleDCamera;
+        var band = BoardBand.Current;
+        band.MapTopBoarder = BandTop;
+        band.MapBottomBoarder = BandBottom;
+        var canvas = Engine.UI.Canvas.CreateScreenCanvas("UIRoot");
+        var anchor = (Engine.UI.RectTransform)SceneObject.Create<Engine.UI.RectTransform>("AlternatePos", canvas.SceneObject).Transform;
+        anchor.AnchorMin = anchor.AnchorMax = new Vector2(0.5f, BandBottom);
+        anchor.Pivot = new Vector2(0.5f, 0f);
+        anchor.SizeDelta = new Vector2(800, 100);
+        band.AlternatePos = anchor;
 
         ScoreTarget = new SceneObject("ScoreTarget");
-        ScoreTarget.Transform.Position = new Vector3(-3.2f, ScoreY, -2f);
         var marker = new SceneObject("Marker", ScoreTarget);
         var mr = marker.AddComponent<MeshRenderer>();
-        mr.Mesh = Meshes.Cylinder(0.55f, 0.25f, 28, "ScoreMarker");
+        mr.Mesh = Meshes.Cylinder(0.45f, 0.2f, 28, "ScoreMarker");
         mr.SharedMaterial = new Material("ScoreMarker", new Color(1.0f, 0.82f, 0.25f));
         CollectFlyManager.SetCommonFlyTarget(ScoreTarget.Transform, null);
 
         var level = BoardDriver.ParseLevel(Layout, score: 200);
         GameManager.Instance.InitBoardGame(level);
+        PlaceScoreTarget();
 
         var pools = BoardObjectPools.Current;
         string[] stacks = { "b2y3", "g2r3", "p3a1" };
@@ -84,6 +81,16 @@ public sealed class BoardDropScene : GalleryScene
             seat.SetMoveInWaitTime(0.12f * i);
             Seats[i] = seat;
         }
+    }
+
+    /// <summary>Puts the score marker where the in-game screen's score counter sits: top left, above the band.</summary>
+    private void PlaceScoreTarget()
+    {
+        if (Camera == null || ScoreTarget == null) return;
+        var size = Camera.TargetSize;
+        var ray = Camera.ScreenPointToRay(new Vector2(size.X * 0.22f, size.Y * 0.93f));
+        float t = MathF.Abs(ray.Direction.Z) > 1e-4f ? (-2f - ray.Origin.Z) / ray.Direction.Z : 40f;
+        ScoreTarget.Transform.Position = ray.GetPoint(t);
     }
 
     public override void Tick(GameHost host, int frame)

@@ -102,7 +102,6 @@ public static partial class BoardArt
 
         assets.Register("PullDownCurve", PullDownCurve());
         assets.Register("MoveCurve", SeatMoveCurve());
-        assets.Register("ChangeCurve", ChangeCurve());
         assets.Register(HexagonAlternateSeatItem.MOVE_ANIMATION_CLIP_NAME, SeatMoveIn());
         assets.Register(HexagonAlternateSeatItem.MOVE_OUT_ANIMATION_CLIP_NAME, SeatMoveOut());
         assets.Register(HexagonItem.ANIM_MOVE_CLIP_NAME, PieceMove());
@@ -140,9 +139,6 @@ public static partial class BoardArt
 
     /// <summary>A refused stack flies home in 0.3 s, fast at first.</summary>
     public static AnimationCurve SeatMoveCurve() => AnimationCurve.Smooth((0f, 0f), (0.18f, 0.9f), (0.3f, 1f));
-
-    /// <summary>An automatic board turn: 0.25 s ease in-out.</summary>
-    public static AnimationCurve ChangeCurve() => AnimationCurve.EaseInOut(0f, 0f, 0.25f, 1f);
 
     // ---- clips ----
 
@@ -276,22 +272,24 @@ public static partial class BoardArt
 
     // ---- textures ----
 
-    private static readonly Dictionary<int, Texture2D> CountTextures = new();
+    private static readonly Dictionary<string, Texture2D> CountTextures = new(StringComparer.Ordinal);
     private static readonly object CountGate = new();
 
     /// <summary>Bold white digits with a dark outline, drawn once per number and shared.</summary>
-    public static Texture2D CountTexture(int n)
+    public static Texture2D CountTexture(int n) => LabelTexture(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>A short label in the count style (debug coordinates use it too).</summary>
+    public static Texture2D LabelTexture(string text)
     {
         lock (CountGate)
         {
-            if (CountTextures.TryGetValue(n, out var t)) return t;
-            const int w = 128, h = 128;
+            if (CountTextures.TryGetValue(text, out var t)) return t;
+            int w = text.Length > 3 ? 256 : 128, h = 128;
             var info = new SkiaSharp.SKImageInfo(w, h, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul);
             using var surface = SkiaSharp.SKSurface.Create(info);
             var canvas = surface.Canvas;
             canvas.Clear(SkiaSharp.SKColors.Transparent);
             var face = Engine.Text.FontLibrary.Resolve(null, Engine.Text.FontWeight.Bold);
-            string text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
             float size = text.Length >= 3 ? 64 : 88;
             using var font = new SkiaSharp.SKFont(face, size);
             float tw = font.MeasureText(text);
@@ -307,7 +305,7 @@ public static partial class BoardArt
             try { image.ReadPixels(info, handle.AddrOfPinnedObject(), info.RowBytes, 0, 0); }
             finally { handle.Free(); }
             t = new Texture2D("count-" + text, w, h, px);
-            CountTextures[n] = t;
+            CountTextures[text] = t;
             return t;
         }
     }

@@ -425,7 +425,10 @@ public partial class CellNumShower : Component, IRotateble
     {
         ResetLayer();
         var p = cell.Pos;
-        SetNumber(p.X * 10 + p.Y);
+        _shown = -1;
+        if (NumTxt == null) return;
+        NumTxt.Texture = BoardArt.LabelTexture(string.Format(System.Globalization.CultureInfo.InvariantCulture, "({0},{1})", p.X, p.Y));
+        NumTxt.SetHeightKeepingAspect(0.6f);
     }
 
     private void SetNumber(int n)
