@@ -53,6 +53,7 @@ public sealed class BoardTurnScene : GalleryScene
     public override string Description => "the board swiped to 0°, 60° and 120°; --frames 30 / 90 / 160 picture each step";
 
     public BoardGalleryKit? Kit { get; private set; }
+    private int _shownAngle = -1;
 
     public override void Build(GameHost host)
     {
@@ -72,7 +73,8 @@ public sealed class BoardTurnScene : GalleryScene
         // Two swipes below the pivot, each 60° further: the board rests at 0° until frame 40, at 60°
         // from about frame 70 and at 120° from about frame 130.
         if (frame == 40 || frame == 100) kit.Swipe(input);
-        kit.ShowBanner($"{kit.Root.MapAngle:0}°");
+        int angle = (int)MathF.Round(kit.Root.MapAngle) % 360;
+        if (angle != _shownAngle) { _shownAngle = angle; kit.ShowBanner($"{angle}°"); }
     }
 }
 
@@ -175,11 +177,16 @@ public sealed class BoardGalleryKit
         ScoreTarget.Transform.Position = cam.ScreenToWorldPoint(new Vector3(mid.X, mid.Y, TiledMapRoot.CAMERA_DISTANCE - 6f));
     }
 
+    private (int level, int now, int target) _shown = (-1, -1, -1);
+
+    /// <summary>Rewrites the score text only when it changes (no text built in a steady frame).</summary>
     public void RefreshScore()
     {
         var gm = GameManager.Instance;
         int target = gm.Goal?.Score ?? 0;
         int now = gm.CurGoalState?.Score ?? 0;
+        if (_shown == (LevelNumber, now, target)) return;
+        _shown = (LevelNumber, now, target);
         Score.Text = target > 0 ? $"Level {LevelNumber}   {Math.Min(now, target)} / {target}" : $"Level {LevelNumber}   {now}";
     }
 
