@@ -136,8 +136,9 @@ public class CellLandingTests
         f.Seconds(0.5f);
 
         Assert.Equal(2, seen.Count);
-        Assert.Equal((1, true, 0, TiledMapRoot.OperationState.Waiting, 5), seen[0]);
-        Assert.Equal((2, true, 0, TiledMapRoot.OperationState.Waiting, 6), seen[1]);
+        // The root has been told the seat is done; it leaves Seat2Map at its own next step.
+        Assert.Equal((1, true, 0, TiledMapRoot.OperationState.Seat2Map, 5), seen[0]);
+        Assert.Equal((2, true, 0, TiledMapRoot.OperationState.Seat2Map, 6), seen[1]);
         Assert.True(f.Driver.Cell(2, 1).Priority > cell.Priority);
         // The landed pieces are plain board pieces now, stacked 0.221 apart.
         for (int i = 0; i < cell.ContainsCluster.Count; i++)
