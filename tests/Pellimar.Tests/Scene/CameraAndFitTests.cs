@@ -97,7 +97,8 @@ public class Prop3DCameraTests
 [Collection("World")]
 public class BoardFitTests
 {
-    private const string SmallBoard = "_ _ _\n_ _ _";
+    // Three by two cells around the board's centre cell (3, 3).
+    private const string SmallBoard = ". . . . . . .\n. . . . . . .\n. . . . . . .\n. . _ _ _ . .\n. . _ _ _ . .";
 
     [Fact]
     public void A_band_narrower_than_one_percent_keeps_the_base_size_and_the_seat_row()
@@ -137,6 +138,23 @@ public class BoardFitTests
         float top = f.ScreenOf(f.Root.TallestTiledPos).Y / 2160f;
         Assert.True(top <= 0.62f - 0.04f + 0.01f, $"board top at {top}");
         Assert.InRange(f.ScreenOf(f.Root.AlternateSeats.Position).Y, 0.4f * 2160 - 1, 0.4f * 2160 + 1);
+    }
+
+    [Fact]
+    public void A_full_width_board_in_a_tall_band_is_zoomed_out_until_its_sides_are_inside_the_view()
+    {
+        using var f = new SceneFixture();
+        f.SetBand(0.95f, 0.05f);
+        f.Start(SceneFixture.EmptyBoard);
+        Assert.True(MapManager.Instance.MapFitSizeFactor > 1f);
+        foreach (var row in MapManager.Instance.Map!)
+        foreach (var cell in row)
+        {
+            var x = f.ScreenOf(cell).X;
+            float halfCell = GameConfig.HEXAGON_LONG_LENGTH * 0.5f / (2 * f.Cam.OrthographicSize) * 2160f;
+            Assert.InRange(x - halfCell, 0f, 1080f);
+            Assert.InRange(x + halfCell, 0f, 1080f);
+        }
     }
 
     [Fact]

@@ -61,6 +61,9 @@ public partial class TiledMapRoot
         float u = MathF.Abs(cam.Transform.Up.Y);
         if (u < 0.001f) u = 1f;
         float factor = (_tallestTiledPos.Y - MapRoot.Position.Y - off) * u / (2f * width) / a;
+        // The band sets the height; the window's width must hold the board as well (a full seven
+        // columns is wider than a portrait view at the base size).
+        factor = MathF.Max(factor, WidthFactor(cam, a));
         factor = Math.Clamp(factor, 1f, 2.2f);
         map.MapFitSizeFactor = factor;
         float size = a * factor;
@@ -78,6 +81,23 @@ public partial class TiledMapRoot
             ReplaceByAnchor(off);
             RefreshTallestAndShortest();
         }
+    }
+
+    /// <summary>Horizontal margin kept free at each side of the board, in world units.</summary>
+    public const float FIT_SIDE_MARGIN = 0.35f;
+
+    /// <summary>The factor at which the board's widest cell edge stays inside the view's sides.</summary>
+    private float WidthFactor(Engine.Rendering.Camera cam, float baseSize)
+    {
+        float half = 0f;
+        var map = MapManager.Instance.Map;
+        if (map == null || baseSize <= 0) return 1f;
+        foreach (var row in map)
+        foreach (var cell in row)
+            if (cell != null && cell.IsValid) half = MathF.Max(half, MathF.Abs(cell.Transform.LocalPosition.X));
+        if (half <= 0f) return 1f;
+        float halfWidth = half + GameConfig.HEXAGON_LONG_LENGTH * 0.5f + FIT_SIDE_MARGIN;
+        return halfWidth / (baseSize * MathF.Max(cam.Aspect, 0.01f));
     }
 
     private void PlaceMap(float seatY, float off)

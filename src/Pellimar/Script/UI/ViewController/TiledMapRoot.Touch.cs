@@ -333,7 +333,6 @@ public partial class TiledMapRoot
                 ChangeState(OperationState.AlternateDragging);
                 return;
             }
-            piece.OnLeaveHit();
             _draggingHexagonItem = null;
         }
         ChangeState(OperationState.Waiting);
