@@ -196,6 +196,18 @@ public static class TextLayoutEngine
             } while (k < pEnd);
             ui = pEnd + 1; // past the newline
         }
+        // A closing newline opens one more (empty) line: carets and preferred heights count it.
+        if (!stopped && units.Count > 0 && units[^1].Kind == Kind.Newline)
+        {
+            float lineBottom = size + lineIndex * into.LineAdvance;
+            if (!truncate || lineBottom <= boxHeight + 0.01f)
+            {
+                sc.Line.Clear();
+                PlaceLine(sc, units, false, lineIndex, 0, into);
+                into.Lines.Add(new LaidLine { Baseline = into.Ascent + lineIndex * into.LineAdvance, PlainStart = plain.Length, PlainEnd = plain.Length });
+                lineIndex++;
+            }
+        }
         if (!stopped) visiblePlain = plain.Length;
         into.VisibleCharacters = visiblePlain;
         into.VisibleSourceCharacters = visiblePlain >= plain.Length ? sc.Rich.SourceLength

@@ -246,7 +246,8 @@ public class Label : Graphic, ILayoutElement
     protected override void OnDraw(UiDrawContext ctx, Color tint)
     {
         if (string.IsNullOrEmpty(_text)) return;
-        EnsureTexture(UiScale());
+        // Screen-space canvases hand their scale in; world-space ones measure it through the camera.
+        EnsureTexture(ctx.Camera is ScreenUiCamera ? MathF.Round(MathF.Max(0.05f, ctx.ScaleFactor) * 100) / 100 : UiScale());
         if (_texture == null) return;
         var rt = RectTransform;
         var r = rt.Rect;
@@ -293,6 +294,12 @@ public class Outline : Shadow
     /// <summary>Copies drawn; 0 picks them from the distance.</summary>
     public int Copies { get; set; }
 
+    /// <summary>
+    /// Draws the ring as one grown copy of the same radius instead of separate copies: the same
+    /// extent without the scalloped edge the copies leave at large radii.
+    /// </summary>
+    public bool Smooth { get; set; } = true;
+
     public static int CopiesFor(Vector2 distance)
     {
         float d = distance.Length();
@@ -302,6 +309,7 @@ public class Outline : Shadow
 
     public override void ModifyText(TextEffectStack stack)
     {
+        if (Smooth && EffectDistance.X != 0) { stack.AddStrokeBehind(EffectDistance.X, EffectColor); return; }
         int n = Copies > 0 ? Math.Clamp(Copies, 1, RenderLimited) : CopiesFor(EffectDistance);
         int step = 360 / n;
         float dx = EffectDistance.X;

@@ -100,11 +100,11 @@ public static class UiSorting
 
     public static int LayerIndex(string? name)
     {
-        if (string.IsNullOrEmpty(name)) return 0;
+        if (string.IsNullOrEmpty(name) || ReferenceEquals(name, "Default")) return 0;
         lock (Gate)
         {
-            int i = LayerNames.FindIndex(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
-            if (i >= 0) return i;
+            for (int i = 0; i < LayerNames.Count; i++)
+                if (string.Equals(LayerNames[i], name, StringComparison.OrdinalIgnoreCase)) return i;
             LayerNames.Add(name);
             return LayerNames.Count - 1;
         }

@@ -151,9 +151,13 @@ public class TextTests
     {
         Assert.Equal(copies, Outline.CopiesFor(new Vector2(d, d)));
         var stack = new TextEffectStack();
-        new Outline { EffectDistance = new Vector2(d, d) }.ModifyText(stack);
+        new Outline { EffectDistance = new Vector2(d, d), Smooth = false }.ModifyText(stack);
         Assert.Equal(copies + 1, stack.Layers.Count);
         Assert.All(stack.Layers.Take(copies), l => Assert.Equal(MathF.Abs(d), l.Offset.Length(), 3));
+        // The smooth ring: one grown copy of the same radius behind the body.
+        stack.Reset();
+        new Outline { EffectDistance = new Vector2(d, d) }.ModifyText(stack);
+        if (d != 0) Assert.Equal(MathF.Abs(d), stack.Layers[0].Stroke);
     }
 
     [Fact]
@@ -225,5 +229,21 @@ public class FittingHookTests
         Assert.Equal(size, label.FontSize);
         Assert.Equal(cut, label.Text.EndsWith("..."));
         if (cut) Assert.StartsWith(label.Text[..^3], text);
+    }
+}
+
+public class LineBreakTests
+{
+    [Theory]
+    [InlineData("a", 1)]
+    [InlineData("a\nb", 2)]
+    [InlineData("a\n", 2)]
+    [InlineData("a\n\nb", 3)]
+    public void NewlinesMakeLinesIncludingAClosingOne(string text, int lines)
+    {
+        var layout = new TextLayout();
+        TextLayoutEngine.Layout(text, TextSettings.Default with { VerticalOverflow = VerticalWrapMode.Overflow }, 500, float.PositiveInfinity, layout);
+        Assert.Equal(lines, layout.Lines.Count);
+        Assert.Equal(layout.Ascent + layout.Descent + (lines - 1) * layout.LineAdvance, layout.Height, 3);
     }
 }

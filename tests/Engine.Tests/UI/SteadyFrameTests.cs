@@ -36,6 +36,7 @@ public class SteadyFrameTests
             f.Host.RunFrames(1);
             long before = GC.GetAllocatedBytesForCurrentThread();
             canvas.Draw(renderer);
+            _ = canvas.Order;
             long mid = GC.GetAllocatedBytesForCurrentThread();
             es.IsScreenPointOverUI(new Vector2(540, 1080));
             total += GC.GetAllocatedBytesForCurrentThread() - before;

@@ -56,7 +56,6 @@ public class SwapBoosterTests
             var p = target.ContainsCluster.Contents[k];
             Assert.Equal(new Vector3(0, 0, -(k + 1) * GameConfig.HEXAGON_THICKNESS), p.Transform.LocalPosition);
             Assert.False(p.InSwapLook);
-            Assert.False(p.SwapColliderOff);
         }
     }
 
@@ -188,7 +187,7 @@ public class SwapBoosterTests
     {
         using var f = new BoardFixture();
         Assert.True(f.Start("r3 _"));
-        Root(f).ChangeState(TiledMapRoot.OperationState.Dragging);
+        Root(f).ChangeState(TiledMapRoot.OperationState.Seat2Map);
         Assert.False(Root(f).TryEnterSwapMode());
         EnterSwap(f);
         Assert.True(Root(f).SwapPickUp(Bottom(f.Driver.Cell(0, 0)), null));

@@ -49,8 +49,9 @@ public partial class HexagonMapTiledItem : Component
     // Removed pieces on their way to the score target: seconds left and channel.
     private readonly List<(float left, KillChannel channel)> _flights = new();
 
-    public Transform HexagonRoot => SceneObject.FindChild("HexagonRoot")?.Transform ?? Transform;
-    public Transform AttachRoot => SceneObject.FindChild("AttachRoot")?.Transform ?? Transform;
+    private Transform? _hexagonRoot, _attachRoot;
+    public Transform HexagonRoot => _hexagonRoot ??= ContentRootMono?.HexagonRoot ?? SceneObject.FindChild("HexagonRoot")?.Transform ?? Transform;
+    public Transform AttachRoot => _attachRoot ??= SceneObject.FindChild("AttachRoot")?.Transform ?? Transform;
 
     // ---- queries ----
 
@@ -138,6 +139,7 @@ public partial class HexagonMapTiledItem : Component
 
     public void Reset()
     {
+        OnResetView();
         _flights.Clear();
         _pendingDiceBatch = null;
         _normalKillInflight = 0;
@@ -226,6 +228,7 @@ public partial class HexagonMapTiledItem : Component
     public void ChangeTiledState(TiledState state)
     {
         if (state == TiledState.Normal && _tiledState == TiledState.ShakeDice) DiceKill();
+        OnChangeTiledState(state);
         _tiledState = state;
         _tiledStateTimer = 0;
     }
@@ -243,6 +246,7 @@ public partial class HexagonMapTiledItem : Component
         switch (_tiledState)
         {
             case TiledState.PullDown:
+                PlacePullDownPieces();
                 if (_tiledStateTimer >= _pullDownTime) FinishPullDown();
                 else _tiledStateTimer += dt;
                 break;
@@ -273,7 +277,7 @@ public partial class HexagonMapTiledItem : Component
         if (t != HexagonMapTiledType.Normal && t != HexagonMapTiledType.DiceTiled && t != HexagonMapTiledType.EggTiled
             && t != HexagonMapTiledType.IceTiled) return false;
         if (_tutorialLock || _tiledState != TiledState.Normal || ContainsCluster.Count > 0) return false;
-        _pullDownTime = BoardTimings.Current.PullDownTime;
+        _pullDownTime = PullDownCurve != null ? PullDownCurve.LastKeyTime : BoardTimings.Current.PullDownTime;
         _pullDownSeatItem = seat;
         ChangeTiledState(TiledState.PullDown);
         return true;
@@ -287,7 +291,7 @@ public partial class HexagonMapTiledItem : Component
         int n = 0;
         if (seat != null)
         {
-            foreach (var p in seat.Content) { PushItem(p); n++; }
+            foreach (var p in seat.Content) { p.SetLayer(HexagonLayerType.Normal, 0); PushItem(p); n++; }
             MapManager.Instance.HexagonsCount += n;
             seat.PullDownDone();
         }
@@ -318,6 +322,11 @@ public partial class HexagonMapTiledItem : Component
         pieces.Reverse();
         _pullInRun.Clear();
         _pullInSource = source;
+        if (HasVisuals)
+        {
+            StartPullInMoves(source, pieces);
+            return;
+        }
         foreach (var piece in pieces)
         {
             piece.Transform.SetParent(HexagonRoot, true);
@@ -408,6 +417,7 @@ public partial class HexagonMapTiledItem : Component
 
     private void AddFlight(List<HexagonItem> batch, KillChannel channel)
     {
+        if (HasVisuals) { FlyBatch(batch, channel); return; }
         var timings = BoardTimings.Current;
         float left = timings.KillFlyInterval * Math.Max(0, batch.Count - 1) + timings.KillFlyTime;
         var pools = BoardObjectPools.Current;
@@ -486,14 +496,15 @@ public partial class HexagonMapTiledItem : Component
     public void ForcePause() { EndHover(); ChangeTiledState(TiledState.Normal); }
     public void AwakePause() { EndHover(); ChangeTiledState(TiledState.Normal); }
 
+    // Only the bottom piece of a playable stack answers the swap ray, through its hexagon collider.
     public void InSwapMode()
     {
-        if (IsValuedNotEmptyTiled) ContainsCluster.Contents[0].SceneObject.Layer = BoardLayers.Swap;
+        if (IsValuedNotEmptyTiled) ContainsCluster.Contents[0].SetLayer(HexagonLayerType.Swap, ContainsCluster.Count);
     }
 
     public void LeaveSwapMode()
     {
-        foreach (var p in ContainsCluster.Contents) p.SceneObject.Layer = BoardLayers.Normal;
+        foreach (var p in ContainsCluster.Contents) p.SetLayer(HexagonLayerType.Normal, 0);
     }
 
     public void SetPropUnlockMode()
@@ -545,6 +556,6 @@ public partial class HexagonMapTiledItem : Component
 public static partial class BoardLayers
 {
     public const int Normal = 0;
-    public const int Swap = 9;
-    public const int PropUnlock = 10;
+    public static readonly int Swap = Engine.Core.Layers.NameToLayer(GameConfig.LAYER_HEXAGON_SWAP_MODE);
+    public static readonly int PropUnlock = Engine.Core.Layers.NameToLayer(GameConfig.LAYER_PROP_UNLOCK);
 }

@@ -6,14 +6,13 @@ namespace Pellimar;
 /// <summary>
 /// The movable holder of a cell's pieces. The swap booster drags it with the finger, and the cell
 /// under the finger moves its own holder into the dragged stack's old place as a preview.
-/// Lives on the cell's "HexagonRoot" object.
+/// Lives on the cell's content object (the parent of "HexagonRoot"), or on "HexagonRoot" itself.
 /// </summary>
 public partial class HexagonMapTiledContentRoot : Component
 {
     public enum SwapState { Lock = 0, Waiting = 1, BeginDrag = 2, Dragging = 3, EndDrag = 4 }
     public enum HitState { OnHit = 0, NotHit = 1 }
 
-    public Transform HexagonRoot = null!;
     public HexagonMapTiledItem? ExMono;
 
     private SwapState _swapState = SwapState.Waiting;
@@ -24,11 +23,6 @@ public partial class HexagonMapTiledContentRoot : Component
     public SwapState CurrentSwapState => _swapState;
     public HitState CurrentHitState => _hitState;
 
-    protected override void Awake()
-    {
-        HexagonRoot ??= Transform;
-    }
-
     public Transform GetTrans() => HexagonRoot ?? Transform;
     public Vector3 GetOriPos() => _worldOriginPos;
     public HexagonMapTiledItem? GetExMono() => ExMono;
@@ -36,7 +30,12 @@ public partial class HexagonMapTiledContentRoot : Component
     public void SetPos(Vector3 worldPos) => GetTrans().Position = worldPos;
     public void SetLocalPos(Vector3 localPos) => GetTrans().LocalPosition = localPos;
     public void RecordPos() => _worldOriginPos = GetTrans().Position;
-    public void ReturnPos() => GetTrans().LocalPosition = Vector3.Zero;
+    /// <summary>Pieces' holder back at rest; the component's own object too, which the drag moves.</summary>
+    public void ReturnPos()
+    {
+        GetTrans().LocalPosition = Vector3.Zero;
+        Transform.LocalPosition = Vector3.Zero;
+    }
 
     public void SetView(Vector3 worldPos)
     {

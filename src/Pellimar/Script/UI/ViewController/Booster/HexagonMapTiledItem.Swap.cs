@@ -6,21 +6,25 @@ namespace Pellimar;
 // its top attachments around a drag, and the exchange of two stacks.
 public partial class HexagonMapTiledItem
 {
-    private HexagonMapTiledContentRoot? _contentRoot;
+    /// <summary>
+    /// The holder of this cell's pieces: the template's content root, or for a cell built without
+    /// its template one made on its "HexagonRoot" object.
+    /// </summary>
+    public HexagonMapTiledContentRoot? ContentRoot => EnsureContentRoot();
 
-    /// <summary>The holder of this cell's pieces; made on the "HexagonRoot" object on first use.</summary>
-    public HexagonMapTiledContentRoot? ContentRoot
+    public HexagonMapTiledContentRoot? EnsureContentRoot()
     {
-        get
+        var root = ContentRootMono;
+        if (root == null || root.IsDestroyed)
         {
-            if (_contentRoot != null && !_contentRoot.IsDestroyed) return _contentRoot;
             var holder = SceneObject.FindChild("HexagonRoot");
             if (holder == null) return null;
-            _contentRoot = holder.GetComponent<HexagonMapTiledContentRoot>() ?? holder.AddComponent<HexagonMapTiledContentRoot>();
-            _contentRoot.HexagonRoot = holder.Transform;
-            _contentRoot.ExMono = this;
-            return _contentRoot;
+            root = holder.GetComponent<HexagonMapTiledContentRoot>() ?? holder.AddComponent<HexagonMapTiledContentRoot>();
+            root.HexagonRoot = holder.Transform;
+            ContentRootMono = root;
         }
+        root.ExMono ??= this;
+        return root;
     }
 
     /// <summary>Whether the dice marker or ice cover is hidden for a drag or a preview.</summary>
@@ -82,8 +86,8 @@ public partial class HexagonMapTiledItem
         otherRoot?.ReturnPos();
         mine?.OnChangeDone();
         otherRoot?.OnChangeDone();
-        foreach (var p in ContainsCluster.Contents) p.OnLeaveSwapHit();
-        foreach (var p in other.ContainsCluster.Contents) p.OnLeaveSwapHit();
+        foreach (var p in ContainsCluster.Contents) p.OnLeaveHit();
+        foreach (var p in other.ContainsCluster.Contents) p.OnLeaveHit();
         HideCellNumQuietly();
         other.HideCellNumQuietly();
         ShowCellNum();
@@ -96,7 +100,7 @@ public partial class HexagonMapTiledItem
     /// <summary>The holder back at rest with no drag or preview (level left mid-swap).</summary>
     public void ResetSwapContent()
     {
-        _contentRoot?.ResetSwap();
+        if (ContentRootMono != null && !ContentRootMono.IsDestroyed) ContentRootMono.ResetSwap();
         if (TopAttachmentsHidden) ShowTopAttachments(true);
         LeaveViewSwapMaterial();
     }

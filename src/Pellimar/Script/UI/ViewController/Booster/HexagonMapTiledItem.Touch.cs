@@ -28,8 +28,8 @@ public partial class HexagonMapTiledItem
     public CellTargetLock? TargetLockBadge => _cellTargetLock;
     public CellUnlockAni? UnlockAnimation => _cellUnlockAni;
 
-    /// <summary>The tile mesh, when the cell's visuals provide one (it sinks with the attach root).</summary>
-    public Transform? MeshRendererTrans;
+    // Rest positions of the tile and the attach root, taken when a sink starts.
+    private Vector3 _meshRest, _attachRest;
 
     // The tile takes its selected or normal material.
     partial void OnHoverMaterial(bool selected);
@@ -129,6 +129,11 @@ public partial class HexagonMapTiledItem
     public void OnHit()
     {
         if (!IsHittable || ContainsCluster.Count > 0 || _raycastState == RaycastState.OnHit) return;
+        if (_raycastTiledState == RaycastTiledState.Waiting)
+        {
+            _meshRest = MeshRendererTrans?.LocalPosition ?? Vector3.Zero;
+            _attachRest = SceneObject.FindChild("AttachRoot")?.Transform.LocalPosition ?? Vector3.Zero;
+        }
         _raycastTiledState = RaycastTiledState.Hitting;
         OnHoverMaterial(true);
         _raycastState = RaycastState.OnHit;
@@ -174,17 +179,17 @@ public partial class HexagonMapTiledItem
 
     private void ApplySink(Vector3 local)
     {
-        if (MeshRendererTrans != null) MeshRendererTrans.LocalPosition = local;
+        if (MeshRendererTrans != null) MeshRendererTrans.LocalPosition = _meshRest + local;
         var attach = SceneObject.FindChild("AttachRoot");
-        if (attach != null) attach.Transform.LocalPosition = local;
+        if (attach != null) attach.Transform.LocalPosition = _attachRest + local;
     }
 
     partial void OnResetTouch()
     {
         _raycastState = RaycastState.NotHit;
+        if (_raycastTiledState != RaycastTiledState.Waiting) ApplySink(Vector3.Zero);
         _raycastTiledState = RaycastTiledState.Waiting;
         _localZ = 0;
-        ApplySink(Vector3.Zero);
         RecycleLockBadge();
         RecycleUnlockAni();
         ResetSwapContent();

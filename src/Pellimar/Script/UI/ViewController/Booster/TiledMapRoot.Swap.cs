@@ -61,11 +61,11 @@ public partial class TiledMapRoot
     public bool SwapPickUp(HexagonItem? piece, Func<Vector3?>? follow)
     {
         _swapDraggingHexagonItem = piece;
-        HexagonMapTiledContentRoot? root = null;
-        var cell = piece != null && piece.TryOnSwapHit(out root) ? root!.GetExMono() : null;
+        var root = piece?.FindSwapContentRoot();
+        var cell = root?.GetExMono();
         if (piece == null || root == null || cell == null || !CanPickUp(cell) || !root.IsState(HexagonMapTiledContentRoot.SwapState.Waiting))
         {
-            piece?.OnLeaveSwapHit();
+            piece?.OnLeaveHit();
             _swapDraggingHexagonItem = null;
             ChangeState(OperationState.BoostSwapWait);
             return false;
@@ -97,7 +97,7 @@ public partial class TiledMapRoot
     public void SwapHover(HexagonMapTiledItem? cell)
     {
         var piece = _swapDraggingHexagonItem;
-        var dragged = piece?.SwapContentRoot;
+        var dragged = piece?.FindSwapContentRoot();
         HexagonMapTiledItem? target = null;
         if (cell != null && piece != null && dragged != null && IsSwapTarget(cell, dragged))
         {
@@ -131,7 +131,7 @@ public partial class TiledMapRoot
     public void SwapRelease()
     {
         var piece = _swapDraggingHexagonItem;
-        var root = piece?.SwapContentRoot;
+        var root = piece?.FindSwapContentRoot();
         var from = root?.GetExMono();
         var to = _swapHitItem;
         if (piece == null || root == null || from == null)
@@ -153,7 +153,7 @@ public partial class TiledMapRoot
             else from.SwapDragEnd();
             _swapHitItem = null;
             root.EndDrag();
-            piece.OnLeaveSwapHit();
+            piece.OnLeaveHit();
             _swapDraggingHexagonItem = null;
             RecycleSwapEff();
             CompletedSwaps++;
@@ -164,7 +164,7 @@ public partial class TiledMapRoot
         piece.SwapDragEnd();
         from.SwapDragEnd();
         root.EndDrag();
-        piece.OnLeaveSwapHit();
+        piece.OnLeaveHit();
         _swapDraggingHexagonItem = null;
         RecycleSwapEff();
         ChangeState(OperationState.BoostSwapWait);
@@ -182,8 +182,8 @@ public partial class TiledMapRoot
         if (piece != null)
         {
             piece.SwapDragEnd();
-            piece.SwapContentRoot?.GetExMono()?.ResetSwapContent();
-            piece.OnLeaveSwapHit();
+            piece.FindSwapContentRoot()?.GetExMono()?.ResetSwapContent();
+            piece.OnLeaveHit();
             _swapDraggingHexagonItem = null;
         }
         RecycleSwapEff();
