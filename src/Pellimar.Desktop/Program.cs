@@ -1,17 +1,16 @@
+using Engine.Hosting;
 using Engine.Platform;
 using Gallery;
 
 namespace Pellimar.Desktop;
 
 /// <summary>
-/// The game's executable. Flags: --frames N (quit after N frames), --screenshot FILE (write the
-/// last frame), --data-dir DIR, --seed N, --headless. Until the game's start-up sequence
-/// exists it shows the engine's lit hex field.
+/// The game's executable: opens the portrait window and runs the start scene, whose
+/// <see cref="MainEnter"/> starts the game. Flags: --frames N (quit after N frames),
+/// --screenshot FILE (write the last frame), --data-dir DIR, --seed N, --headless.
 /// </summary>
 public static class Program
 {
-    private const string StartScene = "engine-3d";
-
     private const string Usage = "usage: Pellimar.Desktop [--frames N] [--screenshot FILE] [--data-dir DIR] [--seed N] [--headless]";
 
     public static int Main(string[] args)
@@ -24,14 +23,8 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return GalleryRunner.ExitUsage;
         }
-        var scene = SceneCatalog.Find(StartScene);
-        if (scene == null)
-        {
-            Console.Error.WriteLine("start scene missing: " + StartScene);
-            return GalleryRunner.ExitFailed;
-        }
         o.Title = GameInfo.ProductName;
-        return GalleryRunner.Run(scene, o, world =>
+        return GalleryRunner.Run(new GameStartScene(), o, world =>
         {
             var p = PlatformServices.Of(world);
             p.ProductName = GameInfo.ProductName;
@@ -39,6 +32,16 @@ public static class Program
             // The game's files (save file, preferences) go to the player's data folder, not a temporary one.
             try { world.Set(new Engine.Storage.DataFolder(p.EnsureDataPath())); }
             catch (Exception e) { Console.Error.WriteLine($"cannot use data folder {p.DataPath}: {e.Message}"); }
+            // Analytics go to the data folder's file in every run of the program, headless or not.
+            world.Set(new MainEnter.UseAnalyticsFile());
         });
+    }
+
+    /// <summary>The game's start scene as the runner takes it.</summary>
+    private sealed class GameStartScene : GalleryScene
+    {
+        public override string Name => StartScene.Name;
+
+        public override void Build(GameHost host) => StartScene.Build(host.World);
     }
 }

@@ -49,7 +49,10 @@ public sealed class TextEffectStack
         foreach (var off in offsets)
             foreach (var l in Layers)
                 _tmp.Add(new TextLayer { Offset = l.Offset + off, Fill = TextFill.Flat, Flat = color });
-        Layers.InsertRange(0, _tmp);
+        // Copies go behind: rebuild the list as copies then what was there (no temporary arrays).
+        _tmp.AddRange(Layers);
+        Layers.Clear();
+        Layers.AddRange(_tmp);
     }
 
     public void AddCopyBehind(Vector2 offset, Color color) { Span<Vector2> one = stackalloc Vector2[1]; one[0] = offset; AddCopiesBehind(one, color); }

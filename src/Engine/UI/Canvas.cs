@@ -151,10 +151,11 @@ public sealed class Canvas : UiBehaviour, IDrawPass
     private static int StructureHash(Transform t)
     {
         int h = t.SceneObject.GetHashCode();
-        foreach (var c in t.Children)
+        var ch = t.Children;
+        for (int i = 0; i < ch.Count; i++)
         {
-            if (!c.SceneObject.ActiveSelf) continue;
-            h = h * 31 + StructureHash(c);
+            if (!ch[i].SceneObject.ActiveSelf) continue;
+            h = h * 31 + StructureHash(ch[i]);
         }
         return h;
     }
@@ -181,18 +182,20 @@ public sealed class Canvas : UiBehaviour, IDrawPass
         var s = new VisitState { Alpha = 1, Interactable = true, Blocks = true, Clip = null };
         if (IsRootCanvas) return s;
         // An override canvas still takes the groups and clips of the objects above it.
-        var chain = new List<Transform>();
+        var chain = _chain ??= new List<Transform>();
+        chain.Clear();
         for (var t = Transform.Parent; t != null; t = t.Parent) chain.Add(t);
-        bool ignore = false;
         for (int i = chain.Count - 1; i >= 0; i--)
         {
             var o = chain[i].SceneObject;
             if (o.GetComponent<CanvasGroup>() is { Enabled: true } g) ApplyGroup(ref s, g);
             if (o.GetComponent<Mask>() is { Enabled: true } m && chain[i] is RectTransform mrt) s.Clip = Intersect(s.Clip, m.ScreenClip(mrt, Camera));
         }
-        _ = ignore;
+        chain.Clear();
         return s;
     }
+
+    [ThreadStatic] private static List<Transform>? _chain;
 
     private static void ApplyGroup(ref VisitState s, CanvasGroup g)
     {
@@ -201,8 +204,6 @@ public sealed class Canvas : UiBehaviour, IDrawPass
     }
 
     internal static Rect? Intersect(Rect? a, Rect b) => a is { } r ? r.Intersect(b) : b;
-
-    private readonly List<Graphic> _scratch = new();
 
     private void Visit(Transform t, VisitState s, bool isRoot)
     {
@@ -318,9 +319,10 @@ public sealed class CanvasGroup : UiBehaviour, IAlphaTarget
         float a = 1; bool i = true, b = true;
         for (var o = obj; o != null; o = o.Parent)
         {
-            foreach (var c in o.Components)
+            var comps = o.Components;
+            for (int k = 0; k < comps.Count; k++)
             {
-                if (c is not CanvasGroup { Enabled: true } g) continue;
+                if (comps[k] is not CanvasGroup { Enabled: true } g) continue;
                 a *= g.Alpha; i &= g.Interactable; b &= g.BlocksRaycasts;
                 if (g.IgnoreParentGroups) return (a, i, b);
             }

@@ -73,8 +73,9 @@ public static class ExecuteEvents
     {
         for (var o = from; o != null; o = o.Parent)
         {
-            foreach (var c in o.Components)
-                if (c is T && c.IsActiveAndEnabled && CanHandle(c)) return o;
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T && comps[i].IsActiveAndEnabled && CanHandle(comps[i])) return o;
         }
         return null;
     }
@@ -171,10 +172,11 @@ public sealed class EventSystem
     public bool IsPointerOverUI(int fingerId)
     {
         var input = _ui.World.Input;
-        foreach (var t in input.Touches)
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
         {
-            if (t.FingerId != fingerId) continue;
-            return IsScreenPointOverUI(t.Position, fingerId);
+            if (touches[i].FingerId != fingerId) continue;
+            return IsScreenPointOverUI(touches[i].Position, fingerId);
         }
         return false;
     }
@@ -212,7 +214,8 @@ public sealed class EventSystem
         if (!Enabled) return;
         var input = _ui.World.Input;
         Touch? touch = null;
-        foreach (var t in input.Touches) if (t.FingerId == 0) { touch = t; break; }
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++) if (touches[i].FingerId == 0) { touch = touches[i]; break; }
         if (input.ScrollDelta != 0) ProcessScroll(input.MousePosition, input.ScrollDelta);
         if (touch is not { } tc)
         {

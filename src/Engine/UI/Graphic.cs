@@ -6,8 +6,9 @@ namespace Engine.UI;
 
 /// <summary>
 /// What a canvas hands its graphics while drawing: the renderer, the camera that maps the
-/// canvas's world to screen pixels, and the canvas scale. Texture coordinates have v = 0 at the
-/// texture's top row (pixels are stored top row first).
+/// canvas's world to screen pixels, and the canvas scale. Texture coordinates given here have
+/// v = 0 at the texture's top row (as pixels are stored); the renderer's uvs have v = 0 at the
+/// bottom, so they are flipped on the way out.
 /// </summary>
 public sealed class UiDrawContext
 {
@@ -43,7 +44,7 @@ public sealed class UiDrawContext
         c[1] = ToScreen(new Vector3(x1, y0, 0), m);
         c[2] = ToScreen(new Vector3(x1, y1, 0), m);
         c[3] = ToScreen(new Vector3(x0, y1, 0), m);
-        uv[0] = new Vector2(u0, vBottom); uv[1] = new Vector2(u1, vBottom); uv[2] = new Vector2(u1, vTop); uv[3] = new Vector2(u0, vTop);
+        uv[0] = new Vector2(u0, 1 - vBottom); uv[1] = new Vector2(u1, 1 - vBottom); uv[2] = new Vector2(u1, 1 - vTop); uv[3] = new Vector2(u0, 1 - vTop);
         Renderer.DrawQuad2D(tex, c, uv, tint);
     }
 
@@ -51,8 +52,9 @@ public sealed class UiDrawContext
     public void Quad(Texture2D? tex, in Matrix4x4 m, ReadOnlySpan<Vector2> local, ReadOnlySpan<Vector2> uvs, Color tint)
     {
         Span<Vector2> c = stackalloc Vector2[4];
-        for (int i = 0; i < 4; i++) c[i] = ToScreen(new Vector3(local[i], 0), m);
-        Renderer.DrawQuad2D(tex, c, uvs, tint);
+        Span<Vector2> uv = stackalloc Vector2[4];
+        for (int i = 0; i < 4; i++) { c[i] = ToScreen(new Vector3(local[i], 0), m); uv[i] = new Vector2(uvs[i].X, 1 - uvs[i].Y); }
+        Renderer.DrawQuad2D(tex, c, uv, tint);
     }
 }
 

@@ -185,8 +185,9 @@ public class Label : Graphic, ILayoutElement
     private int EffectsHash()
     {
         _effects.Reset();
-        foreach (var c in SceneObject.Components)
-            if (c is TextEffect { Enabled: true, IsDestroyed: false } fx) fx.ModifyText(_effects);
+        var comps = SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is TextEffect { Enabled: true, IsDestroyed: false } fx) fx.ModifyText(_effects);
         return _effects.ContentHash();
     }
 

@@ -57,8 +57,10 @@ public static class LayoutUtility
     {
         float best = fallback;
         int prio = int.MinValue;
-        foreach (var c in rt.SceneObject.Components)
+        var comps = rt.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is not ILayoutElement e || !c.Enabled || c.IsDestroyed) continue;
             float v = pick(e);
             if (v < 0) continue;

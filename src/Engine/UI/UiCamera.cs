@@ -87,3 +87,13 @@ public static class RectTransformUtility
         return Rect.MinMax(x0, y0, x1, y1);
     }
 }
+
+/// <summary>A 3D camera seen by the interface (world-space canvases drawn and hit-tested through it).</summary>
+public sealed class CameraUi : IUiCamera
+{
+    public Engine.Rendering.Camera Camera { get; }
+    public CameraUi(Engine.Rendering.Camera camera) => Camera = camera;
+    public Vector3 WorldToScreenPoint(Vector3 world) => Camera.WorldToScreenPoint(world);
+    public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 screen) { var r = Camera.ScreenPointToRay(screen); return (r.Origin, r.Direction); }
+    public double DrawOrder => Camera.Order;
+}

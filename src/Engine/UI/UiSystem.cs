@@ -25,7 +25,7 @@ public sealed class UiSystem
         Hook();
     }
 
-    public static UiSystem Of(World world) => world.GetOrCreate(() => new UiSystem(world));
+    public static UiSystem Of(World world) => world.Get<UiSystem>() ?? world.GetOrCreate(() => new UiSystem(world));
     public static UiSystem? CurrentOrNull => World.CurrentOrNull is { } w ? Of(w) : null;
 
     /// <summary>Screen size in pixels: the override, else the host's renderer, else 1080×2160.</summary>

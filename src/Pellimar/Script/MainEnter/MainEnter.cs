@@ -1,0 +1,166 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Tweening;
+
+namespace Pellimar;
+
+/// <summary>Screen settings chosen at start-up: the interface reference resolution and the frame pacing.</summary>
+public sealed partial class StartScreenSettings
+{
+    public Vector2 ReferenceResolution = new(1080, 2160);
+    /// <summary>0 matches the screen width, 1 its height.</summary>
+    public float MatchWidthOrHeight = 1f;
+    public int TargetFrameRate = 60;
+    public bool VSync;
+}
+
+/// <summary>The start-up steps in the order they ran (diagnostics and tests read it).</summary>
+public sealed partial class StartupRecord
+{
+    public readonly List<string> Steps = new();
+}
+
+/// <summary>
+/// The start scene's entry: when the scene starts it sets up the process, the screen and the
+/// interface, initialises every manager and service in a fixed order and opens the preload screen,
+/// then reports active time every minute.
+/// </summary>
+public partial class MainEnter : Component
+{
+    public const float ActiveTimeInterval = 60f;
+
+    protected override void Start()
+    {
+        TotalInit();
+        RemoteAnalyticsUpdateActiveTime();
+    }
+
+    public static void TotalInit()
+    {
+        Step("Culture", () =>
+        {
+            CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+            CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
+            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+            CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+        });
+        Step("MultiTouch", () => World.Current.Input.MultiTouchEnabled = false);
+        InitGUI();
+        InitManager();
+        Step("PanelPreload", OpenPreload);
+    }
+
+    public static void InitGUI()
+    {
+        Step("ResourceLoader", InitResourceLoader);
+        Step("FrameRate", () =>
+        {
+            var s = Settings;
+            s.VSync = false;
+            s.TargetFrameRate = 60;
+        });
+        Step("UIRoot.SetResolution", () =>
+        {
+            var (w, h, match) = ReferenceFor(PlatformUtil.DeviceType);
+            Settings.ReferenceResolution = new Vector2(w, h);
+            Settings.MatchWidthOrHeight = match;
+            OnSetResolution(w, h, match);
+        });
+        Step("Tween.Init", () =>
+        {
+            var tweens = TweenManager.Of(World.Current);
+            tweens.SafeMode = TestManager.Instance?.Product ?? TestManager.ProductBuildDefault;
+        });
+        Step("UIKit.InitPointHolder", () => OnInitPointHolder());
+    }
+
+    public static void InitManager()
+    {
+        Step("GameConfig.Init", GameConfig.Init);
+        Step("TemplateService.Init", () => TemplateService.Instance.Init());
+        Step("LanguageService.Init", () => LanguageService.Instance.Init());
+        Step("MobileService.Init", () => MobileService.Instance.Init());
+        Step("DeviceFitManager.Init", () => DeviceFitManager.Instance.Init());
+        Step("RemoteAnalyticsManager.Init", () => RemoteAnalyticsManager.Instance.Init());
+        Step("AnalyticService.InitSDK", () =>
+        {
+            if (!Application.IsHeadless || World.Current.Get<UseAnalyticsFile>() != null) AnalyticService.Instance.UseFileSink();
+            AnalyticService.Instance.InitSDK();
+        });
+        Step("IAPService.ConvertTemplateToIapData", () => IAPService.Instance.InitCatalogue());
+        Step("AdManager.Init", () => AdManager.Instance.Init());
+        Step("PropManager.Init", () => PropManager.Instance.Init());
+        Step("LaunchManager.Init", () =>
+        {
+            var launch = LaunchManager.Instance;
+            if (launch != null) launch.Init();
+            else Log.Error("MainEnter: no LaunchManager in the start scene, the launch is not counted");
+        });
+        Step("TestManager.ShowLogCheck", () => TestManager.Instance?.ShowLogCheck());
+        Step("ResourcesManager.Init", () => ResourcesManager.Instance.Init());
+        Step("AdaptiveScreenManager.IsShortScreen", () =>
+            AdaptiveScreenManager.Instance.IsShortScreen = AdaptiveScreenManager.ComputeShortScreen(Screen.Width, Screen.Height));
+        Step("UserInfoService.Init", () => UserInfoService.Instance.Init());
+        Step("GameManager.Init", () => GameManager.Instance.Init());
+        Step("LevelManager.Init", () => LevelManager.Instance.Init());
+        Step("TimeService.Init", () => TimeService.Instance.Init());
+        Step("AlternateHexagonsManager.InitCurve", () => AlternateHexagonsManager.Instance.InitCurve());
+    }
+
+    /// <summary>Marks a world whose analytics go to the data folder's file even without a window.</summary>
+    public sealed class UseAnalyticsFile { }
+
+    /// <summary>The reference resolution by device class: tablets 1320×2112 by height, long phones 1080×2160 by width, others by height.</summary>
+    public static (int width, int height, float match) ReferenceFor(GEnum.DeviceType type) => type switch
+    {
+        GEnum.DeviceType.LongPhone => (1080, 2160, 0f),
+        GEnum.DeviceType.Pad => (1320, 2112, 1f),
+        _ => (1080, 2160, 1f),
+    };
+
+    public static StartScreenSettings Settings => World.Current.GetOrCreate(static () => new StartScreenSettings());
+
+    /// <summary>The game's synthesised and procedural assets join the world's registry.</summary>
+    private static void InitResourceLoader()
+    {
+        var assets = AssetRegistry.Of(World.Current);
+        SoundArt.RegisterAll(assets);
+        BoardMaterialArt.RegisterAll(assets);
+        OnRegisterArt(assets);
+    }
+
+    /// <summary>Further art (templates, sprites) registered by the parts of the game that draw it.</summary>
+    static partial void OnRegisterArt(AssetRegistry assets);
+
+    /// <summary>Applies the reference resolution to the interface root.</summary>
+    static partial void OnSetResolution(int width, int height, float match);
+
+    /// <summary>Creates the panel kit's full-screen touch blocker.</summary>
+    static partial void OnInitPointHolder();
+
+    private static void OpenPreload()
+    {
+        bool opened = false;
+        OnOpenPreloadPanel(ref opened);
+        if (opened) return;
+        var s = Settings;
+        PanelPreload.Create((int)UILevel.Panel * 1000 + 10, s.ReferenceResolution, s.MatchWidthOrHeight);
+    }
+
+    /// <summary>Opens the preload screen through the panel kit when it is present.</summary>
+    static partial void OnOpenPreloadPanel(ref bool opened);
+
+    public void RemoteAnalyticsUpdateActiveTime()
+        => World.Scheduler.Every(ActiveTimeInterval, InvokeRepeatingActiveTimeChange, SceneObject, firstDelay: ActiveTimeInterval);
+
+    public void InvokeRepeatingActiveTimeChange() => RemoteAnalyticsManager.Instance.OnActiveTimeChangeCallBack();
+
+    private static void Step(string name, Action action)
+    {
+        World.Current.GetOrCreate(static () => new StartupRecord()).Steps.Add(name);
+        action();
+    }
+}

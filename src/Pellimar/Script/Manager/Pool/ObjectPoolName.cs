@@ -1,0 +1,43 @@
+namespace Pellimar;
+
+/// <summary>Names of the scene-object pools; each text equals its identifier.</summary>
+public static partial class ObjectPoolName
+{
+    public const string HEXAGON_MAP_TILED_OBJ_POOL = "HEXAGON_MAP_TILED_OBJ_POOL";
+    public const string HEXAGON_ITEM_OBJ_POOL = "HEXAGON_ITEM_OBJ_POOL";
+    public const string HEXAGON_ALTERNATE_SEAT_OBJ_POOL = "HEXAGON_ALTERNATE_SEAT_OBJ_POOL";
+    public const string CELL_AD_MODEL_OBJ_POOL = "CELL_AD_MODEL_OBJ_POOL";
+    public const string CELL_TARGET_LOCK_MODEL_OBJ_POOL = "CELL_TARGET_LOCK_MODEL_OBJ_POOL";
+    public const string CELL_DICE_MODEL_OBJ_POOL = "CELL_DICE_MODEL_OBJ_POOL";
+    public const string CELL_ROTATE_SYMBOL_MODEL_OBJ_POOL = "CELL_ROTATE_SYMBOL_MODEL_OBJ_POOL";
+    public const string CELL_NUM_SHOWER_OBJ_POOL = "CELL_NUM_SHOWER_OBJ_POOL";
+    public const string CELL_UNLOCK_ANI_OBJ_POOL = "CELL_UNLOCK_ANI_OBJ_POOL";
+    public const string EFF_TILED_DISAPPEAR_OBJ_POOL = "EFF_TILED_DISAPPEAR_OBJ_POOL";
+    public const string CELL_LAYER_CHANGER_OBJ_POOL = "CELL_LAYER_CHANGER_OBJ_POOL";
+    public const string CLEAN_EFF_ITEM = "CLEAN_EFF_ITEM";
+    public const string EFF_TILED_KILL_START_OBJ_POOL = "EFF_TILED_KILL_START_OBJ_POOL";
+    public const string EFF_ROCK_HIT_BLAST = "EFF_ROCK_HIT_BLAST";
+    public const string EFF_TILED_PIECES = "EFF_TILED_PIECES";
+    public const string UNLOCK_TILE_BUBBLE_OBJ_POOL = "UNLOCK_TILE_BUBBLE_OBJ_POOL";
+    public const string MODULE_TUTORIALS_SCENE_OBJ_POOL = "MODULE_TUTORIALS_SCENE_OBJ_POOL";
+    public const string MODULE_TUTORIALS_CAGE_OBJ_POOL = "MODULE_TUTORIALS_CAGE_OBJ_POOL";
+    public const string MODULE_TUTORIALS_CANNON_OBJ_POOL = "MODULE_TUTORIALS_CANNON_OBJ_POOL";
+    public const string MODULE_TUTORIALS_DICE_OBJ_POOL = "MODULE_TUTORIALS_DICE_OBJ_POOL";
+    public const string MODULE_TUTORIALS_ICE_OBJ_POOL = "MODULE_TUTORIALS_ICE_OBJ_POOL";
+    public const string MODULE_TUTORIALS_PLATE_OBJ_POOL = "MODULE_TUTORIALS_PLATE_OBJ_POOL";
+    public const string MODULE_DICE_OBJ_POOL = "MODULE_DICE_OBJ_POOL";
+    public const string MODULE_DICE_EFFECT_OBJ_POOL = "MODULE_DICE_EFFECT_OBJ_POOL";
+    public const string MODULE_PLATE_OBJ_POOL = "MODULE_PLATE_OBJ_POOL";
+    public const string MODULE_CAGE_OBJ_POOL = "MODULE_CAGE_OBJ_POOL";
+    public const string MODULE_ICE_SNOW_OBJ_POOL = "MODULE_ICE_SNOW_OBJ_POOL";
+    public const string MODULE_ICE_BREAK_EFF_OBJ_POOL = "MODULE_ICE_BREAK_EFF_OBJ_POOL";
+    public const string MODULE_ICE_COLLECT_EFF_OBJ_POOL = "MODULE_ICE_COLLECT_EFF_OBJ_POOL";
+    public const string MODULE_CANNON_OBJ_POOL = "MODULE_CANNON_OBJ_POOL";
+    public const string EFF_CANNON_FIRE_OBJ_POOL = "EFF_CANNON_FIRE_OBJ_POOL";
+    public const string EFF_CANNON_BULLET_OBJ_POOL = "EFF_CANNON_BULLET_OBJ_POOL";
+    public const string MODULE_BOMB_BOX_OBJ_POOL = "MODULE_BOMB_BOX_OBJ_POOL";
+    public const string MODULE_BOMB_OBJ_POOL = "MODULE_BOMB_OBJ_POOL";
+    public const string PREFAB_HAMMER_OBJ_POOL = "PREFAB_HAMMER_OBJ_POOL";
+    public const string EFF_PROP_EXCHANGE_DOWN_OBJ_POOL = "EFF_PROP_EXCHANGE_DOWN_OBJ_POOL";
+    public const string EFF_PROP_EXCHANGE_UP_OBJ_POOL = "EFF_PROP_EXCHANGE_UP_OBJ_POOL";
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Engine;
+using Engine.Core;
+using Engine.Text;
+using Engine.UI;
+
+namespace Pellimar;
+
+/// <summary>The preload screen's data record; it has no fields.</summary>
+public partial class PanelPreloadData { }
+
+/// <summary>
+/// The first screen of every launch: the game's emblem and name over the board background and a
+/// loading bar, shown while the tracking step and the entry delay run. It has no buttons.
+/// </summary>
+public partial class PanelPreload : Component
+{
+    public const string PanelName = "PanelPreload";
+    public const float BeforeAttDelay = 0.5f;
+    public const float EnterDelay = 1.5f;
+
+    private PanelPreloadData? _data;
+    private bool _afterAttDone;
+    private bool _entered;
+    private float _openTime;
+    private Image? _fill;
+    private Label? _loading;
+    private RectTransform? _emblem;
+
+    public bool AfterAttDone => _afterAttDone;
+    public bool Entered => _entered;
+    public float Progress { get; private set; }
+
+    /// <summary>Builds the screen on its own canvas at the given sorting order and opens it.</summary>
+    public static PanelPreload Create(int sortingOrder, Vector2 reference, float match)
+    {
+        var canvas = Canvas.CreateScreenCanvas(PanelName, sortingOrder, reference, match);
+        var panel = canvas.SceneObject.AddComponent<PanelPreload>();
+        panel.Build();
+        panel.OnOpen(null);
+        return panel;
+    }
+
+    private void Build()
+    {
+        PreloadArt.Register();
+        var root = SceneObject;
+        var bg = Rect("Bg", root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        bg.SceneObject.AddComponent<RawImage>().Texture = PreloadArt.Background;
+
+        _emblem = Rect("ImgLogo", root, new(0.5f, 0.5f), new(0.5f, 0.5f), new Vector2(0, 380), new Vector2(620, 620));
+        _emblem.SceneObject.AddComponent<Image>().SpriteName = PreloadArt.Emblem;
+
+        var title = Rect("TextTitle", root, new(0.5f, 0.5f), new(0.5f, 0.5f), new Vector2(0, -60), new Vector2(1040, 330));
+        var t = title.SceneObject.AddComponent<Label>();
+        t.Text = GameInfo.ProductName; t.FontSize = 180; t.VerticalOverflow = VerticalWrapMode.Overflow; t.Color = Color.White; t.Alignment = TextAnchor.MiddleCenter;
+        var grad = title.SceneObject.AddComponent<Gradient>(); grad.TopColor = Color.White; grad.BottomColor = Color.Html("#FFF1B8");
+        var outline = title.SceneObject.AddComponent<Outline>(); outline.EffectColor = Color.Html("#0B2F6E"); outline.EffectDistance = new Vector2(-7, -7);
+        var shadow = title.SceneObject.AddComponent<Shadow>(); shadow.EffectColor = new Color(0.02f, 0.1f, 0.25f, 0.6f); shadow.EffectDistance = new Vector2(0, -12);
+
+        var tag = Rect("TextTag", root, new(0.5f, 0.5f), new(0.5f, 0.5f), new Vector2(0, -230), new Vector2(900, 90));
+        var tl = tag.SceneObject.AddComponent<Label>();
+        tl.Text = "Stack  ·  Merge  ·  Clear"; tl.FontSize = 56; tl.Color = new Color(1f, 1f, 1f, 0.85f); tl.Alignment = TextAnchor.MiddleCenter;
+
+        var track = Rect("ImgBar", root, new(0.5f, 0), new(0.5f, 0), new Vector2(0, 430), new Vector2(760, 96));
+        var ti = track.SceneObject.AddComponent<Image>(); ti.SpriteName = PreloadArt.BarTrack; ti.Type = ImageType.Sliced;
+        var fill = Rect("ImgFill", track.SceneObject, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        _fill = fill.SceneObject.AddComponent<Image>();
+        _fill.SpriteName = PreloadArt.BarFill; _fill.Type = ImageType.Filled; _fill.FillMethod = FillMethod.Horizontal; _fill.FillAmount = 0.04f;
+
+        var loading = Rect("TextLoading", root, new(0.5f, 0), new(0.5f, 0), new Vector2(0, 320), new Vector2(900, 90));
+        _loading = loading.SceneObject.AddComponent<Label>();
+        _loading.FontSize = 54; _loading.Color = Color.White; _loading.Alignment = TextAnchor.MiddleCenter;
+        var lo = loading.SceneObject.AddComponent<Outline>(); lo.EffectColor = Color.Html("#0B2F6E"); lo.EffectDistance = new Vector2(-3, -3);
+
+        var version = Rect("TextVersion", root, new(0.5f, 0), new(0.5f, 0), new Vector2(0, 90), new Vector2(600, 60));
+        var vl = version.SceneObject.AddComponent<Label>();
+        vl.Text = "v" + Engine.Platform.Application.Version; vl.FontSize = 36; vl.Color = new Color(1f, 1f, 1f, 0.55f); vl.Alignment = TextAnchor.MiddleCenter;
+        vl.FontWeight = FontWeight.Medium;
+        RefreshLoading();
+    }
+
+    private static RectTransform Rect(string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size)
+    {
+        var o = SceneObject.Create<RectTransform>(name, parent);
+        var rt = (RectTransform)o.Transform;
+        rt.AnchorMin = anchorMin; rt.AnchorMax = anchorMax; rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = size; rt.AnchoredPosition = pos;
+        return rt;
+    }
+
+    public void OnOpen(object? data)
+    {
+        _data = data as PanelPreloadData ?? new PanelPreloadData();
+        _openTime = (float)World.Time.Time;
+        EventBus.Register<GEvent_IDFA_End>(PopAfterATT);
+        World.Scheduler.After(BeforeAttDelay, PopBeforeATT, SceneObject);
+    }
+
+    public void OnClose() => EventBus.UnRegister<GEvent_IDFA_End>(PopAfterATT);
+
+    protected override void OnDestroy() => OnClose();
+
+    public void PopBeforeATT() => ShowPopUpdate(ShowATT);
+
+    /// <summary>Shows the update dialog when one is required, else runs the callback at once.</summary>
+    public void ShowPopUpdate(Action callback)
+    {
+        bool held = false;
+        OnCheckUpdate(callback, ref held);
+        if (!held) callback();
+    }
+
+    /// <summary>Takes over the callback when an update dialog is shown.</summary>
+    partial void OnCheckUpdate(Action callback, ref bool held);
+
+    public void ShowATT() => EventBus.Send(new GEvent_IDFA_End());
+
+    public void PopAfterATT(GEvent_IDFA_End e)
+    {
+        if (_afterAttDone || IsDestroyed) return;
+        _afterAttDone = true;
+        RequestNotification(() => World.Scheduler.After(EnterDelay, EnterGame, SceneObject));
+    }
+
+    /// <summary>The first launch asks for notification permission; the callback never waits for the answer.</summary>
+    public void RequestNotification(Action callback)
+    {
+        OnRequestNotification();
+        callback();
+    }
+
+    partial void OnRequestNotification();
+
+    public void EnterGame()
+    {
+        if (_entered) return;
+        _entered = true;
+        bool handedOver = false;
+        OnEnterGame(ref handedOver);
+        SoundUtil.RefreshMusicStatus(GSoundKey.home_bg);
+        // Until the home screen exists the loading screen stays as the game's front screen.
+        if (handedOver) { OnClose(); SceneObject.Destroy(); }
+        AdManager.Instance.ShowBanner();
+    }
+
+    /// <summary>Opens the first level or the home screen; sets handedOver when one took the screen.</summary>
+    partial void OnEnterGame(ref bool handedOver);
+
+    protected override void Frame()
+    {
+        float total = BeforeAttDelay + EnterDelay;
+        float t = Math.Clamp(((float)World.Time.Time - _openTime) / total, 0f, 1f);
+        // Eases out so the bar slows toward the end, as loading bars do.
+        Progress = _entered ? 1f : Math.Min(0.97f, 1f - (1f - t) * (1f - t));
+        if (_fill != null) _fill.FillAmount = Math.Max(0.04f, Progress);
+        if (_emblem != null)
+        {
+            float s = 1f + 0.025f * MathF.Sin((float)World.Time.Time * 2.4f);
+            _emblem.LocalScale = new Vector3(s, s, 1f);
+        }
+        RefreshLoading();
+    }
+
+    private void RefreshLoading()
+    {
+        if (_loading == null) return;
+        string text = LanguageService.InstanceOrNull?.GetText(GLanguageKey.ad_loading) ?? "";
+        if (string.IsNullOrEmpty(text)) text = "Loading...";
+        _loading.Text = text + "  " + (int)MathF.Round(Progress * 100) + "%";
+    }
+}
