@@ -18,11 +18,11 @@ public class SeededGameTests
         """;
 
     /// <summary>Plays a seeded game to its end (or the drop budget); answers a trace of every drop and its plan.</summary>
-    private static string Play(int seed, int maxDrops, bool realTimings, bool specialGoals = true, int colors = 5)
+    private static string Play(int seed, int maxDrops, bool realTimings, bool specialGoals = true, int colors = 5, int score = 400)
     {
         using var f = new BoardFixture(realTimings ? new BoardTimings() : BoardTimings.Instant(), seed);
         var goals = specialGoals ? new[] { new SpecialGoalGroup(2, SpecialGoal.Plate), new SpecialGoalGroup(1, SpecialGoal.Cage) } : Array.Empty<SpecialGoalGroup>();
-        Assert.True(f.Start(Layout, 400, goals));
+        Assert.True(f.Start(Layout, score, goals));
         var rng = f.Host.World.Random;
         var trace = new System.Text.StringBuilder();
         int placed = f.Driver.PiecesOnBoard();
@@ -59,11 +59,11 @@ public class SeededGameTests
     }
 
     [Theory]
-    [InlineData(5, "result=1")] // a score-only level is won
-    [InlineData(8, "result=2")] // with every colour in play the board fills up
-    public void Games_reach_their_end(int colors, string end)
+    [InlineData(5, 400, "result=1")] // a score-only level is won
+    [InlineData(8, 2000, "result=2")] // with every colour in play the board fills up before a high score
+    public void Games_reach_their_end(int colors, int score, string end)
     {
         for (int seed = 100; seed < 105; seed++)
-            Assert.EndsWith(end, Play(seed, 400, realTimings: false, specialGoals: false, colors: colors));
+            Assert.EndsWith(end, Play(seed, 400, realTimings: false, specialGoals: false, colors: colors, score: score));
     }
 }

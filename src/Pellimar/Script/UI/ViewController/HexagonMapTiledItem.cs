@@ -148,8 +148,12 @@ public partial class HexagonMapTiledItem : Component
         _hovered = false;
         ClearContent();
         NeighborTileds.Clear();
+        OnResetAdditives();
         SetStateDirect(TiledState.None);
     }
+
+    /// <summary>Releases the blocker visuals and decorations the cell borrowed.</summary>
+    partial void OnResetAdditives();
 
     private void ClearContent()
     {
@@ -219,9 +223,13 @@ public partial class HexagonMapTiledItem : Component
         _tiledStateTimer = 0;
     }
 
+    /// <summary>Side effects of a state change on the cell's visuals, before the state is stored.</summary>
+    partial void OnTiledStateChanging(TiledState state);
+
     public void ChangeTiledState(TiledState state)
     {
         if (state == TiledState.Normal && _tiledState == TiledState.ShakeDice) DiceKill();
+        OnTiledStateChanging(state);
         _tiledState = state;
         _tiledStateTimer = 0;
     }
@@ -301,7 +309,11 @@ public partial class HexagonMapTiledItem : Component
         target.SetPullIn(this, run);
         var p = Pos;
         if (!AutoManager.Instance.IsNext(p.X, p.Y)) ShowCellNum();
+        OnStackChanged();
     }
+
+    /// <summary>The stack lost its top run without a state change: what rides on top follows it.</summary>
+    partial void OnStackChanged();
 
     public void SetPullIn(HexagonMapTiledItem source, List<HexagonItem> pieces)
     {
@@ -367,6 +379,7 @@ public partial class HexagonMapTiledItem : Component
         _diceRate = SpecialPlayCoreManager.Instance.ShakeDice(p);
         var timings = BoardTimings.Current;
         _diceShakeTime = timings.DiceShakeTime;
+        OnDiceRollStart(ref _diceShakeTime);
         var batch = ContainsCluster.RemoveOutTop();
         int n = batch?.Count ?? 0;
         MapManager.Instance.HexagonsCount -= n;
@@ -381,8 +394,13 @@ public partial class HexagonMapTiledItem : Component
         return n;
     }
 
+    /// <summary>The roll shows on the cell; its visual may set how long the roll lasts.</summary>
+    partial void OnDiceRollStart(ref float shakeTime);
+    partial void OnDiceRollEnd();
+
     private void DiceKill()
     {
+        OnDiceRollEnd();
         var batch = _pendingDiceBatch;
         _pendingDiceBatch = null;
         if (batch == null || batch.Count == 0) return;
