@@ -14,7 +14,7 @@ public static partial class BlockerMeshes
     public static Mesh Disc(float scale, float height, Color top, Color rim, Color side) => Meshes.HexPrism(new HexPrismShape
     {
         AcrossCorners = PieceCorners * scale, AcrossFlats = PieceFlats * scale, Height = height, Bevel = height * 0.35f,
-        TopColor = top, RimColor = rim, RimWidth = 0.08f, SideColor = side,
+        TopColor = top, RimColor = rim, RimWidth = 0.1f * scale, SideColor = side,
     }, "PlateDisc");
 
     /// <summary>Bars standing at the given angles on a circle, one mesh, unit height (scaled by the holder).</summary>
@@ -91,6 +91,22 @@ public static partial class BlockerMeshes
         var capMesh = Meshes.Cylinder(radius * 0.3f, radius * 0.25f, 10, "Cap");
         b.Append(capMesh, Matrix4x4.CreateTranslation(0, 0, -radius * 0.92f), cap);
         return b.Build("Bomb");
+    }
+
+    /// <summary>A hexagonal frame (six bars along the edges of a hexagon of the given corner radius), rising like the prisms.</summary>
+    public static Mesh HexFrame(float cornerRadius, float width, float height)
+    {
+        var b = new MeshBuilder();
+        float edge = cornerRadius;
+        float apothem = cornerRadius * MathF.Sqrt(3) / 2f;
+        var bar = StandingBox(new Vector3(edge + width * 0.6f, width, height), "FrameBar");
+        for (int k = 0; k < 6; k++)
+        {
+            float a = (30 + 60 * k) * MathF.PI / 180f;
+            var m = Matrix4x4.CreateRotationZ(a + MathF.PI / 2) * Matrix4x4.CreateTranslation(MathF.Cos(a) * apothem, MathF.Sin(a) * apothem, 0);
+            b.Append(bar, m);
+        }
+        return b.Build("HexFrame");
     }
 
     /// <summary>A six-armed snowflake lying in the x-y plane.</summary>

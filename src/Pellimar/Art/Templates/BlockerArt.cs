@@ -21,7 +21,7 @@ public static partial class BlockerArt
 
     private const float Surface = -BlockerMeshes.Thick;
 
-    private static readonly Color PlateWhite = Color.Html("#F7F8FB"), PlateRim = Color.Html("#D9E1EE"), PlateSide = Color.Html("#C5CFDF");
+    private static readonly Color PlateWhite = Color.Html("#FFFFFF"), PlateRim = Color.Html("#6F9BE0"), PlateSide = Color.Html("#A9B6CC");
     private static readonly Color CageDark = Color.Html("#3B3F4C"), CageLid = Color.Html("#4A4F5E"), CageKnob = Color.Html("#C9A44C");
     private static readonly Color CannonRed = Color.Html("#D8433B"), CannonGold = Color.Html("#F2C14E"), CannonBase = Color.Html("#5A5E6B");
     private static readonly Color CrateWood = Color.Html("#B9814A"), CrateDark = Color.Html("#7F5330"), BombBlack = Color.Html("#2B2D35");
@@ -138,9 +138,11 @@ public static partial class BlockerArt
         mat.SetFloat(Material.Rim, 0.35f);
         for (int k = 1; k <= 3; k++)
         {
-            float scale = 0.96f - 0.05f * (k - 1);
+            float scale = 0.9f - 0.12f * (k - 1);
             Part("Disc" + k, discs, BlockerMeshes.Disc(scale, PlateDiscHeight, PlateWhite, PlateRim, PlateSide), mat,
-                new Vector3(0, 0, -(k - 1) * (PlateDiscHeight + 0.012f)));
+                new Vector3(0, 0, -(k - 1) * (PlateDiscHeight + 0.03f)));
+            // A soft grey underside between discs keeps the layers apart at a glance.
+            Part("Gap" + k, discs.Transform.Find("Disc" + k)!.SceneObject, BlockerMeshes.Disc(scale * 0.93f, 0.03f, PlateSide, PlateSide, PlateSide), Lit("plategap", PlateSide), new Vector3(0, 0, 0.03f));
         }
         var fx = new List<ParticleSystem>();
         for (int k = 1; k <= 3; k++)
@@ -213,13 +215,10 @@ public static partial class BlockerArt
         cage.RopeLidTrans = lid.Transform;
         var lidUp = Node("LidUp", lid, euler: new Vector3(180, 0, 0));
         var lidMat = Lit("cagelid", CageLid);
-        Part("LidPlate", lidUp, Meshes.HexPrism(new HexPrismShape
-        {
-            AcrossCorners = 1.98f, AcrossFlats = 1.81f, Height = 0.09f, Bevel = 0.03f,
-            TopColor = CageLid, RimColor = CageDark, RimWidth = 0.12f, SideColor = CageDark,
-        }, "CageLid"), lidMat, new Vector3(0, 0, -0.11f));
-        Part("Knob", lidUp, Meshes.Cylinder(0.16f, 0.12f, 12, "Knob"), Lit("cageknob", CageKnob), new Vector3(0, 0, -0.2f));
-        Part("Band", lidUp, BlockerMeshes.StandingBox(new Vector3(1.5f, 0.12f, 0.03f), "LidBand"), lidMat, new Vector3(0, 0, -0.2f));
+        Part("LidFrame", lidUp, BlockerMeshes.HexFrame(0.98f, 0.16f, 0.1f), lidMat, new Vector3(0, 0, -0.11f));
+        for (int k = 0; k < 3; k++)
+            Part("Strap" + k, lidUp, BlockerMeshes.StandingBox(new Vector3(1.75f, 0.09f, 0.06f), "LidStrap"), lidMat, new Vector3(0, 0, -0.13f), new Vector3(0, 0, 30 + 60 * k));
+        Part("Knob", lidUp, Meshes.Cylinder(0.17f, 0.1f, 12, "Knob"), Lit("cageknob", CageKnob), new Vector3(0, 0, -0.19f));
         cage.BreakEff = Fx(root, "BreakEff", new Vector3(0, 0, -0.4f), ps => Shards(ps, CageDark, Color.Html("#8C7A5B"), 16, 0.6f));
 
         var anim = root.AddComponent<StatePlayer>();
@@ -421,12 +420,12 @@ public static partial class BlockerArt
         {
             var slot = Node("Bomb" + n, root, BombSlots[n - 1]);
             Part("Ball", slot, bombMesh, body);
-            Part("Fuse", slot, Meshes.Cylinder(0.04f, 0.16f, 6, "Fuse"), Lit("fuse", Color.Html("#D9C27A")), new Vector3(0, 0, -0.32f));
+            Part("Fuse", slot, Meshes.Cylinder(0.04f, 0.16f, 6, "Fuse"), Lit("fuse", Color.Html("#D9C27A")), new Vector3(0.1f, 0.12f, -0.3f));
             var badge = new Material("bombnumber" + n, Color.White, ShaderKind.Unlit)
             {
                 Texture = BlockerMeshes.NumberBadge(n.ToString(System.Globalization.CultureInfo.InvariantCulture), new SKColor(255, 236, 170), new SKColor(40, 36, 40)),
             };
-            Part("Number", slot, Meshes.Quad(0.3f, 0.3f, "NumberQuad"), badge, new Vector3(0, 0, -0.29f));
+            Part("Number", slot, Meshes.Quad(0.34f, 0.34f, "NumberQuad"), badge, new Vector3(-0.02f, -0.06f, -0.33f));
             bombs.Add(slot.Transform);
         }
         box.Bombs = bombs.ToArray();
@@ -524,7 +523,7 @@ public static partial class BlockerArt
         _ => Vector3.Zero,
     };
 
-    private static readonly Vector3 DieTilt = new(-22, 0, 18);
+    private static readonly Vector3 DieTilt = new(-30, 0, 28);
 
     private static SceneObject BuildDice(SceneObject holder)
     {
@@ -533,7 +532,8 @@ public static partial class BlockerArt
         var mat = Lit("die", Color.White);
         mat.SetFloat(Material.Rim, 0.3f);
         var tilt = Node("Tilt", root, euler: DieTilt);
-        Part("Die", tilt, DieMesh, mat, new Vector3(0, 0, -0.31f), euler: new Vector3(0, 0, 0));
+        // Five pips toward the viewer, two sides in view.
+        Part("Die", tilt, DieMesh, mat, new Vector3(0, 0, -0.31f), euler: new Vector3(0, -90, 0));
         return root;
     }
 
@@ -554,7 +554,7 @@ public static partial class BlockerArt
             p.Direction = new Vector3(0, 1, -1);
             p.ConeAngle = 0;
             p.StartSpeed = new FloatRange(0.6f);
-            p.StartLifetime = new FloatRange(0.85f);
+            p.StartLifetime = new FloatRange(0.5f);
             p.StartSize = new FloatRange(1.1f);
             p.SizeOverLifetime = AnimationCurve.Smooth((0f, 0.4f), (0.2f, 1.15f), (0.35f, 1f), (1f, 1f));
             p.ColorOverLifetime = new ColorGradient((0f, Color.White), (0.75f, Color.White), (1f, Color.White.WithAlpha(0)));
@@ -576,7 +576,7 @@ public static partial class BlockerArt
                 (0.68f, new Vector3(0, 0, -0.75f)), (0.8f, new Vector3(0, 0, -0.5f)));
             c.LocalRotationKeys("Die", (0f, new Vector3(30, 40, 0)), (0.55f, face + new Vector3(360 + 40, 360 - 30, 20)), (0.8f, face + new Vector3(360, 360, 0)));
             c.SmoothLocalScaleKeys("Die", (0f, new Vector3(0.6f)), (0.25f, Vector3.One), (0.56f, new Vector3(1.1f, 1.1f, 0.85f)), (0.7f, Vector3.One));
-            c.AddEvent(0.8f, "OnDiceShowRate");
+            c.AddEvent(0.5f, "OnDiceShowRate");
             c.LocalScaleKeys("Die", (0.9f, Vector3.One));
             anim.AddClip(c);
         }
@@ -588,7 +588,7 @@ public static partial class BlockerArt
     {
         foreach (var (rate, name) in new[] { (1, "img_dice_rate_single"), (2, "img_dice_rate_double"), (3, "img_dice_rate_triple") })
         {
-            if (SpriteRegistry.Get(name) != null) continue;
+            if (SpriteRegistry.Contains(name)) continue;
             int r = rate;
             SpriteRegistry.Register(name, 128, 128, (c, w, h) =>
             {
