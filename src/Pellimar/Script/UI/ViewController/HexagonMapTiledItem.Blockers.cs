@@ -237,6 +237,8 @@ public partial class HexagonMapTiledItem
     /// <summary>A bomb of some bomb box has reached this cell.</summary>
     public void OnBombHit()
     {
+        // The bomb's own mark goes first: a blocker the bomb sets off keeps the cell unsettled until it is done.
+        AutoManager.Instance.Tiled2Stable(this);
         switch (TiledType)
         {
             case HexagonMapTiledType.PlateTiled: PlateRadiated(); break;
@@ -245,7 +247,6 @@ public partial class HexagonMapTiledItem
             case HexagonMapTiledType.IceTiled when ContainsCluster.Count == 0: IceTiledRadiated(true); break;
             default: TryBoostKill(BreakableBooster.Bomb); break;
         }
-        AutoManager.Instance.Tiled2Stable(this);
     }
 
     partial void OnBoosterKillDoneExtra(BreakableBooster booster)
@@ -315,7 +316,8 @@ public partial class HexagonMapTiledItem
         if (TiledInfo == null) return;
         TiledInfo.Value -= 1;
         if (TiledInfo.Value <= 0) AutoManager.Instance.Target2NotArrive(this);
-        else AutoManager.Instance.Tiled2Stable(this);
+        // Hits that came during this break are still to be shown: the cell stays unsettled for them.
+        else if (_modulePlate == null || !_modulePlate.HasPendingLayers) AutoManager.Instance.Tiled2Stable(this);
     }
 
     private void PlateBroken()
@@ -340,7 +342,7 @@ public partial class HexagonMapTiledItem
         if (TiledInfo == null) return;
         TiledInfo.Value -= 1;
         if (TiledInfo.Value <= 0) AutoManager.Instance.Target2NotArrive(this);
-        AutoManager.Instance.Tiled2Stable(this);
+        if (_moduleCage == null || !_moduleCage.HasPendingLayers) AutoManager.Instance.Tiled2Stable(this);
     }
 
     /// <summary>The cage starts to break its last layer: the pieces lose their caged look.</summary>

@@ -26,6 +26,8 @@ public abstract partial class ModuleLayered : ModuleBase
     protected Action? _onBroken;
 
     public PlateState LayerState => _state;
+    /// <summary>Hits taken that no transition has shown yet.</summary>
+    public bool HasPendingLayers => tarLayer < curLayer && curLayer > 0;
 
     protected abstract string ResetTriggerFormat { get; }
     protected abstract string BreakTriggerFormat { get; }
