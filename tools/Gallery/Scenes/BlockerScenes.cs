@@ -115,3 +115,25 @@ public sealed class BlockerBombBoxScene : BlockerScene
         if (f == 200) { Cell(3, 0).OnHammerHit(); Cell(0, 0).OnHammerHit(); }
     }
 }
+
+public sealed class BlockerLocksScene : BlockerScene
+{
+    public override string Name => "blocker-locks";
+    public override string Description => "ad-locked and score-locked cells with their padlock badges";
+    protected override string Grid => "L:_ S30:_ _\n_ r3 S120:_\nL:_ _ g2";
+
+    protected override void Script(int f)
+    {
+        // The cells carry their own badges once the decorations hang them; until then the scene shows the art.
+        if (f != 1) return;
+        foreach (var row in MapManager.Instance.Map!)
+        foreach (var cell in row)
+        {
+            if (!cell.IsRVLock && !cell.IsScoreLock) continue;
+            if (cell.AttachRoot.ChildCount > 0) continue;
+            var badge = cell.IsRVLock ? BlockerArt.BuildAdLockArt(null) : BlockerArt.BuildScoreLockArt(null);
+            badge.Transform.SetParent(cell.AttachRoot, false);
+            if (cell.IsScoreLock) badge.GetComponent<LockBadgeArt>()!.SetText(cell.TiledInfo!.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+}

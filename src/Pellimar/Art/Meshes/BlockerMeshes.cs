@@ -150,6 +150,69 @@ public static partial class BlockerMeshes
         return b.Build("Cracks");
     }
 
+    /// <summary>A rounded tag with a short text (lock prices and scores), 2:1.</summary>
+    public static Texture2D LabelTag(string text, SKColor fill, SKColor ink, int height = 64)
+    {
+        int width = height * 2;
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        using var c = new SKCanvas(bitmap);
+        c.Clear(SKColors.Transparent);
+        using (var p = new SKPaint { IsAntialias = true, Color = fill })
+            c.DrawRoundRect(new SKRect(2, 2, width - 2, height - 2), height * 0.4f, height * 0.4f, p);
+        using (var p = new SKPaint { IsAntialias = true, Color = ink.WithAlpha(90), IsStroke = true, StrokeWidth = 3 })
+            c.DrawRoundRect(new SKRect(3, 3, width - 3, height - 3), height * 0.38f, height * 0.38f, p);
+        // A leading play mark is drawn, not typed: not every font has the glyph.
+        bool play = text.StartsWith('\u25B6');
+        if (play) text = text[1..].Trim();
+        using (var font = new SKFont(SKTypeface.FromFamilyName(null, SKFontStyle.Bold), height * (text.Length > 4 ? 0.45f : 0.6f)))
+        using (var p = new SKPaint { IsAntialias = true, Color = ink })
+        {
+            font.MeasureText(text, out var bounds, p);
+            float icon = play ? height * 0.42f : 0f, gap = play ? height * 0.12f : 0f;
+            float left = width / 2f - (bounds.Width + icon + gap) / 2f;
+            if (play)
+            {
+                using var tri = new SKPath();
+                float cy = height / 2f;
+                tri.MoveTo(left, cy - icon / 2);
+                tri.LineTo(left + icon * 0.9f, cy);
+                tri.LineTo(left, cy + icon / 2);
+                tri.Close();
+                c.DrawPath(tri, p);
+            }
+            c.DrawText(text, left + icon + gap - bounds.Left, height / 2f - bounds.MidY, SKTextAlign.Left, font, p);
+        }
+        c.Flush();
+        var px = bitmap.Bytes;
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            int a = px[i + 3];
+            if (a == 0 || a == 255) continue;
+            for (int k = 0; k < 3; k++) px[i + k] = (byte)Math.Min(255, px[i + k] * 255 / a);
+        }
+        return new Texture2D("tag-" + text, width, height, px);
+    }
+
+    /// <summary>A padlock lying in the x-y plane: body, shackle arch above it (+y) and a keyhole, one mesh.</summary>
+    public static Mesh Padlock(Color body, Color shackle, Color keyhole)
+    {
+        var b = new MeshBuilder();
+        b.Append(StandingBox(new Vector3(0.9f, 0.72f, 0.2f), "LockBody"), Matrix4x4.Identity, body);
+        b.Append(StandingBox(new Vector3(0.78f, 0.6f, 0.04f), "LockFace"), Matrix4x4.CreateTranslation(0, 0, -0.2f), Color.Lerp(body, Color.White, 0.25f));
+        const int segments = 9;
+        float r = 0.27f;
+        for (int i = 0; i < segments; i++)
+        {
+            float a = MathF.PI * i / (segments - 1);
+            var piece = StandingBox(new Vector3(0.13f, 0.13f, 0.12f), "Shackle");
+            b.Append(piece, Matrix4x4.CreateTranslation(MathF.Cos(a) * r, 0.36f + MathF.Sin(a) * r, -0.04f), shackle);
+        }
+        b.Append(Meshes.Cylinder(0.075f, 0.03f, 12, "Keyhole"), Matrix4x4.CreateTranslation(0, 0.05f, -0.24f), keyhole);
+        b.Append(StandingBox(new Vector3(0.06f, 0.16f, 0.03f), "KeySlot"), Matrix4x4.CreateTranslation(0, -0.06f, -0.24f), keyhole);
+        return b.Build("Padlock");
+    }
+
     /// <summary>A round badge with a number, drawn once (bombs, locks).</summary>
     public static Texture2D NumberBadge(string text, SKColor fill, SKColor ink, int size = 96)
     {

@@ -423,6 +423,7 @@ public static partial class BlockerArt
             Part("Fuse", slot, Meshes.Cylinder(0.04f, 0.16f, 6, "Fuse"), Lit("fuse", Color.Html("#D9C27A")), new Vector3(0.1f, 0.12f, -0.3f));
             var badge = new Material("bombnumber" + n, Color.White, ShaderKind.Unlit)
             {
+                RenderQueue = RenderQueue.Transparent,
                 Texture = BlockerMeshes.NumberBadge(n.ToString(System.Globalization.CultureInfo.InvariantCulture), new SKColor(255, 236, 170), new SKColor(40, 36, 40)),
             };
             Part("Number", slot, Meshes.Quad(0.34f, 0.34f, "NumberQuad"), badge, new Vector3(-0.02f, -0.06f, -0.33f));
