@@ -86,7 +86,13 @@ public partial class EffCannonBullet : EffBase
         }
         _targetPos.Z = BULLET_SAFE_HEIGHT;
         _startPos = own with { Z = BULLET_SAFE_HEIGHT };
-        if (BlastTrans != null) BlastTrans.Position = _targetPos;
+        if (BlastTrans != null)
+        {
+            BlastTrans.Position = _targetPos;
+            // The burst opens flat to the screen whatever the barrel's tilt.
+            BlastTrans.Rotation = System.Numerics.Quaternion.Identity;
+        }
+        if (BulletTrans != null) SetActive(BulletTrans.SceneObject, true);
         if (MainParticleObj != null) MainParticleObj.Transform.Position = _targetPos;
         _delayTime = _velocity > 0 ? Vector3.Distance(_startPos, _targetPos) / _velocity : 0f;
         Prop3DCameraAllocate(_delayTime + MainDuration);
@@ -107,6 +113,8 @@ public partial class EffCannonBullet : EffBase
     protected override void OnChange2PlayState()
     {
         _blastAct?.Invoke(this);
+        // The shell is spent in its burst.
+        if (BulletTrans != null && BulletTrans != Trans) SetActive(BulletTrans.SceneObject, false);
         _waitTime = MainDuration;
         SetActive(MainParticleObj, true);
         MainParticle?.Play();
