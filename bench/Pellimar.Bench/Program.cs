@@ -17,7 +17,22 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "merge") return MergeBench.Run(args);
         int frames = 1000;
-        for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--frames" && int.TryParse(args[i + 1], out var n) && n > 0) frames = n;
+        string? windowedCase = null;
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--frames" && int.TryParse(args[i + 1], out var n) && n > 0) frames = n;
+            if (args[i] == "--windowed-case") windowedCase = args[i + 1];
+        }
+        if (windowedCase != null)
+        {
+            switch (windowedCase)
+            {
+                case "empty": Windowed("windowed, empty window", frames, full: false, empty: true); break;
+                case "scene": Windowed("windowed, scene as built", frames, full: false); break;
+                default: Windowed("windowed, full board", frames, full: true); break;
+            }
+            return 0;
+        }
 
         Console.WriteLine("== engine-3d ==");
         Headless("headless, scene as built", frames, full: false);
@@ -30,10 +45,33 @@ public static class Program
             Console.WriteLine("windowed: skipped (no display)");
             return 0;
         }
-        Windowed("windowed, empty window", Math.Min(frames, 300), full: false, empty: true);
-        Windowed("windowed, scene as built", Math.Min(frames, 300), full: false);
-        Windowed("windowed, full board", Math.Min(frames, 300), full: true);
+        // Each windowed case runs in its own process: one window per process is what Raylib
+        // (and X) handle reliably.
+        foreach (var c in new[] { "empty", "scene", "full" })
+        {
+            var r = RunChild(c, Math.Min(frames, 300));
+            if (r != 0) Console.WriteLine($"windowed {c}: failed (exit {r})");
+        }
         return 0;
+    }
+
+    private static int RunChild(string windowedCase, int frames)
+    {
+        var exe = Environment.ProcessPath ?? "dotnet";
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false };
+        // Started through "dotnet bench.dll": pass the assembly again.
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+        psi.ArgumentList.Add("--windowed-case");
+        psi.ArgumentList.Add(windowedCase);
+        psi.ArgumentList.Add("--frames");
+        psi.ArgumentList.Add(frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        psi.RedirectStandardError = true;
+        using var p = Process.Start(psi);
+        if (p == null) return -1;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.WaitForExit();
+        return p.ExitCode;
     }
 
     private static Engine3DScene Build(GameHost host, bool full)
@@ -86,7 +124,7 @@ public static class Program
         DesktopHost host;
         try
         {
-            host = new DesktopHost(new DesktopOptions { Title = "bench", TargetFps = 0, FixedFrameTime = 1f / 60f }, new World(1));
+            host = new DesktopHost(new DesktopOptions { Title = "bench", TargetFps = 0, FixedFrameTime = 1f / 60f, Audio = false }, new World(1));
         }
         catch (Exception e)
         {
@@ -98,6 +136,7 @@ public static class Program
             var scene = empty ? new Engine3DScene() : Build(host, full);
             for (int i = 0; i < 30; i++) { host.StepWindowed(); scene.Tick(host, i); }
             var times = new List<double>(frames);
+            double draw = 0, present = 0;
             var sw = new Stopwatch();
             for (int i = 0; i < frames && !host.ShouldClose; i++)
             {
@@ -105,10 +144,13 @@ public static class Program
                 host.StepWindowed();
                 scene.Tick(host, 30 + i);
                 times.Add(sw.Elapsed.TotalMilliseconds);
+                draw += host.LastDrawMilliseconds;
+                present += host.LastPresentMilliseconds;
             }
             times.Sort();
             double mean = times.Average(), p95 = times[(int)(times.Count * 0.95)];
             Console.WriteLine($"{label}: {mean:0.00} ms/frame mean, {p95:0.00} ms p95 over {times.Count} frames " +
+                              $"(issuing draws {draw / times.Count:0.00} ms, presenting {present / times.Count:0.00} ms) " +
                               $"({host.GlRenderer}, MSAA {(host.MsaaEnabled ? "on" : "off")}, {scene.Camera?.LastDrawCount ?? 0} renderers in {((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).DrawCallsThisFrame} draw calls)");
         }
     }

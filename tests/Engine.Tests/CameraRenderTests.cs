@@ -170,4 +170,73 @@ public class CameraRenderTests
         Assert.Equal(Color.Red, a.Material.Color);
         Assert.Same(shared, b.SharedMaterial);
     }
+
+    [Fact]
+    public void ARenderTextureCameraUsesTheTexturesSizeAndItsOwnViewport()
+    {
+        using var host = new HeadlessHost();
+        var cam = MakeCamera("RT", new Vector3(0, 0, -10), Vector3.Zero, true);
+        using var rt = new RenderTexture(200, 100);
+        cam.TargetTexture = rt;
+        cam.Viewport = new Rect(0.5f, 0, 0.5f, 1);
+        Assert.Equal(new Rect(100, 0, 100, 100), cam.PixelRect);
+        Assert.Equal(1f, cam.Aspect);
+        var centre = cam.WorldToScreenPoint(cam.Transform.Position + new Vector3(0, 0, 10));
+        Assert.Equal(150, centre.X, 3);
+        Assert.Equal(50, centre.Y, 3);
+        Assert.True(rt.Texture.IsGpuOnly);
+    }
+
+    [Fact]
+    public void PerspectiveCullingDropsWhatIsBehindOrBeyondTheFarPlane()
+    {
+        using var host = new RecordingHost();
+        var cam = MakeCamera("P", new Vector3(0, 0, -10), Vector3.Zero, false);
+        cam.FarClip = 50;
+        var quad = Meshes.Quad();
+        foreach (var (name, z) in new[] { ("seen", 0f), ("behind", -30f), ("tooFar", 60f) })
+        {
+            var o = new SceneObject(name);
+            o.Transform.LocalPosition = new Vector3(0, 0, z);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = quad;
+            r.SharedMaterial = new Material(name);
+        }
+        host.Step(1f / 60f);
+        Assert.Equal(new[] { "camera 0.19", "seen", "end" }, host.Recorder.Calls);
+    }
+
+    [Fact]
+    public void WorldImagesFaceTheirCameraAndKeepTheTexturesAspect()
+    {
+        using var host = new HeadlessHost();
+        var cam = MakeCamera("Cam", new Vector3(0, -8, -20), new Vector3(-20, 0, 0), true);
+        var o = new SceneObject("Label");
+        var img = o.AddComponent<WorldImage>();
+        img.Texture = new Texture2D("t", 64, 32);
+        img.SetHeightKeepingAspect(0.5f);
+        img.FaceCamera = true;
+        img.Camera = cam;
+        host.RunFrames(1);
+        Assert.Equal(new Vector2(1f, 0.5f), img.Size);
+        CoreHierarchyTests.AssertNear(cam.Transform.Forward, o.Transform.Forward);
+        var mr = o.GetComponent<MeshRenderer>()!;
+        Assert.Equal(1f, mr.Mesh!.Bounds.Size.X, 4);
+        Assert.True(mr.SharedMaterial!.IsTransparent);
+    }
+
+    [Fact]
+    public void MainCameraIsTheTaggedEnabledOneElseTheFirstEnabled()
+    {
+        using var host = new HeadlessHost();
+        var a = MakeCamera("A", Vector3.Zero, Vector3.Zero, true);
+        var b = MakeCamera("B", Vector3.Zero, Vector3.Zero, true);
+        Assert.Same(a, Camera.Main);
+        b.SceneObject.Tag = "MainCamera";
+        Assert.Same(b, Camera.Main);
+        b.Enabled = false;
+        Assert.Same(a, Camera.Main);
+        a.SceneObject.SetActive(false);
+        Assert.Null(Camera.Main);
+    }
 }

@@ -84,3 +84,26 @@ public class TimingInputTests
         Assert.Equal(1, counter.EscapesSeenInFixed);
     }
 }
+
+public class MouseTouchSourceTests
+{
+    // focused, down, pressed, x → phase ("-" for no touch)
+    [Theory]
+    [InlineData("1100 1100 1101 1000 1000", "Began Stationary Moved Ended -")]
+    [InlineData("1110 1100 0100 0100 1000", "Began Stationary Canceled - -")]
+    [InlineData("0110 1100 1105 1005", "- Began Moved Ended")]
+    [InlineData("1010 1000", "Began Ended")]
+    public void MouseButtonBecomesFingerZeroWithPhases(string frames, string phases)
+    {
+        var src = new MouseTouchSource();
+        var expected = phases.Split(' ');
+        var steps = frames.Split(' ');
+        for (int i = 0; i < steps.Length; i++)
+        {
+            var s = steps[i];
+            var t = src.Advance(s[0] == '1', s[1] == '1', s[2] == '1', new Vector2(s[3] - '0', 10));
+            Assert.Equal(expected[i], t?.Phase.ToString() ?? "-");
+            if (t != null) Assert.Equal(0, t.Value.FingerId);
+        }
+    }
+}

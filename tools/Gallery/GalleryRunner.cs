@@ -39,6 +39,25 @@ public static class GalleryRunner
 
     public static int Run(GalleryScene scene, GalleryOptions o, Action<World>? configure = null)
     {
+        // Errors logged while the scene runs are counted so a smoke run shows them.
+        int errors = 0;
+        var previousSink = Log.Sink;
+        Log.Sink = (level, message) =>
+        {
+            if (level == LogLevel.Error) errors++;
+            if (previousSink != null) previousSink(level, message);
+            else (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(message);
+        };
+        try { return RunScene(scene, o, configure); }
+        finally
+        {
+            Log.Sink = previousSink;
+            if (errors > 0) Console.Error.WriteLine($"{scene.Name}: {errors} error(s) logged");
+        }
+    }
+
+    private static int RunScene(GalleryScene scene, GalleryOptions o, Action<World>? configure)
+    {
         var world = new World(o.Seed ?? 12345);
         world.MakeCurrent();
         var platform = PlatformServices.Of(world);
@@ -79,6 +98,8 @@ public static class GalleryRunner
         {
             Console.Error.WriteLine($"GL renderer: {desktop.GlRenderer} (MSAA {(desktop.MsaaEnabled ? "on" : "off")})");
             if (!TryBuild(scene, desktop)) return ExitFailed;
+            // An open-ended run with --screenshot writes whatever was on screen when it closed.
+            desktop.CaptureEveryFrame = o.Frames <= 0 && o.Screenshot != null;
             desktop.Run(o.Frames, i => scene.Tick(desktop, i));
             return o.Screenshot != null ? WriteScreenshot(desktop, o) : ExitOk;
         }

@@ -231,7 +231,9 @@ public sealed class SceneObject
     {
         if (!ActiveInHierarchy) return;
         foreach (var c in _components) if (c.Enabled && !c.IsDestroyed) into.Add(c);
-        foreach (var child in Transform.Children) child.SceneObject.CollectActiveComponents(into);
+        // By index: a foreach over the read-only list would allocate an enumerator per object per frame.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.CollectActiveComponents(into);
     }
 
     internal void CollectAllComponents(List<Component> into)

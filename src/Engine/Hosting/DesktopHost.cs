@@ -37,8 +37,11 @@ public sealed class DesktopHost : GameHost
 
     public bool MsaaEnabled { get; }
     /// <summary>The OpenGL renderer string seen at start-up ("" when unknown).</summary>
-    public string GlRenderer { get; }
+    public string GlRenderer { get; private set; }
     public Screenshot? LastScreenshot { get; private set; }
+    /// <summary>Diagnostics for the bench: last frame's time issuing draws, and presenting (swap and frame pacing).</summary>
+    public double LastDrawMilliseconds { get; private set; }
+    public double LastPresentMilliseconds { get; private set; }
     public long FramesRun { get; private set; }
 
     public DesktopHost(DesktopOptions? options = null, World? world = null) : base(world ?? new World())
@@ -46,17 +49,26 @@ public sealed class DesktopHost : GameHost
         _options = options ?? new DesktopOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
-        GlRenderer = ProbeGlRenderer();
-        MsaaEnabled = _options.Msaa ?? !IsSoftwareRenderer(GlRenderer);
+        GlRenderer = _probedRenderer ??= ProbeGlRenderer();
+        // Unknown renderers get no multisampling: too slow is worse than jagged edges.
+        MsaaEnabled = _options.Msaa ?? (GlRenderer.Length > 0 && !IsSoftwareRenderer(GlRenderer));
         var flags = (ConfigFlags)0;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (MsaaEnabled) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            // Reconnecting to X right after the probe window closed now and then fails; once more.
+            Thread.Sleep(200);
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available?)");
         Raylib.SetExitKey(KeyboardKey.Null);
         if (_options.TargetFps > 0) Raylib.SetTargetFPS(_options.TargetFps);
 
+        if (GlRenderer.Length == 0) GlRenderer = _probedRenderer = GlNative.RendererName();
         _renderer = new RaylibRenderer();
         _renderer.SetTargetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Renderer = _renderer;
@@ -67,6 +79,9 @@ public sealed class DesktopHost : GameHost
     }
 
     public DesktopOptions Options => _options;
+
+    // The GL renderer does not change within a process; probe once.
+    private static string? _probedRenderer;
 
     /// <summary>True for Mesa's software rasterisers, where multisampling costs too much.</summary>
     public static bool IsSoftwareRenderer(string glRenderer)
@@ -99,6 +114,9 @@ public sealed class DesktopHost : GameHost
             return "";
         }
     }
+
+    /// <summary>Keep every frame (interactive runs that write a screenshot on close); costs a read-back a frame.</summary>
+    public bool CaptureEveryFrame { get; set; }
 
     /// <summary>Asks for the next rendered frame to be kept in <see cref="LastScreenshot"/>.</summary>
     public void CaptureNextFrame() => _captureThisFrame = true;
@@ -136,18 +154,23 @@ public sealed class DesktopHost : GameHost
     protected override void OnRender()
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RaylibRenderer.ToRl(_options.ClearColor));
         _renderer.BeginFrame(w, h);
         try { DrawList.DrawAll(_renderer); }
         catch (Exception e) { Log.Exception(e, "DrawList"); }
         _renderer.EndFrame();
-        if (_captureThisFrame)
+        if (_captureThisFrame || CaptureEveryFrame)
         {
             _captureThisFrame = false;
             LastScreenshot = _renderer.ReadPixels();
         }
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastDrawMilliseconds = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        LastPresentMilliseconds = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
 
     public override void Dispose()

@@ -30,6 +30,37 @@ public sealed class MouseTouchSource : IInputSource
         (Key.LeftShift, KeyboardKey.LeftShift, false), (Key.RightShift, KeyboardKey.RightShift, false),
     };
 
+    /// <summary>
+    /// One frame of finger 0 from the button state: Began on press, Moved or Stationary while
+    /// held, Ended on release, Canceled when focus goes while held. Null when not touching.
+    /// </summary>
+    public Touch? Advance(bool focused, bool down, bool pressed, Vector2 pos)
+    {
+        Touch? t = null;
+        if (_held && !focused)
+        {
+            t = new Touch(0, TouchPhase.Canceled, pos, pos - _last);
+            _held = false;
+        }
+        else if (!_held && (pressed || down) && focused)
+        {
+            t = new Touch(0, TouchPhase.Began, pos, Vector2.Zero);
+            _held = true;
+        }
+        else if (_held && !down)
+        {
+            t = new Touch(0, TouchPhase.Ended, pos, pos - _last);
+            _held = false;
+        }
+        else if (_held)
+        {
+            var delta = pos - _last;
+            t = new Touch(0, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, pos, delta);
+        }
+        _last = pos;
+        return t;
+    }
+
     public void Poll(InputFrame frame)
     {
         var m = Raylib.GetMousePosition();
@@ -37,28 +68,8 @@ public sealed class MouseTouchSource : IInputSource
         bool focused = Raylib.IsWindowFocused();
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-
-        if (_held && !focused)
-        {
-            frame.Touches.Add(new Touch(0, TouchPhase.Canceled, pos, pos - _last));
-            _held = false;
-        }
-        else if (!_held && (pressed || down) && focused)
-        {
-            frame.Touches.Add(new Touch(0, TouchPhase.Began, pos, Vector2.Zero));
-            _held = true;
-        }
-        else if (_held && !down)
-        {
-            frame.Touches.Add(new Touch(0, TouchPhase.Ended, pos, pos - _last));
-            _held = false;
-        }
-        else if (_held)
-        {
-            var delta = pos - _last;
-            frame.Touches.Add(new Touch(0, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, pos, delta));
-        }
-        _last = pos;
+        var touch = Advance(focused, down, pressed, pos);
+        if (touch != null) frame.Touches.Add(touch.Value);
         frame.MousePosition = pos;
         frame.ScrollDelta = Raylib.GetMouseWheelMove();
 

@@ -61,19 +61,42 @@ public sealed class Camera : Component, IDrawPass
     public double Order => Depth;
     public bool Visible => IsActiveAndEnabled;
 
-    protected internal override void OnEnable() => World.Get<DrawList>()?.Add(this);
-    protected internal override void OnDisable() => World.Get<DrawList>()?.Remove(this);
-    protected internal override void OnDestroy() => World.Get<DrawList>()?.Remove(this);
+    protected internal override void OnEnable()
+    {
+        World.Get<DrawList>()?.Add(this);
+        var all = World.GetOrCreate(() => new EnabledCameras()).All;
+        if (!all.Contains(this)) all.Add(this);
+    }
 
-    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    protected internal override void OnDisable()
+    {
+        World.Get<DrawList>()?.Remove(this);
+        World.Get<EnabledCameras>()?.All.Remove(this);
+    }
+
+    protected internal override void OnDestroy() => OnDisable();
+
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera (in enabling order).</summary>
     public static Camera? Main
     {
         get
         {
-            var all = World.Current.FindAll<Camera>();
-            return all.FirstOrDefault(c => c.SceneObject.Tag == "MainCamera" && c.Enabled) ?? all.FirstOrDefault(c => c.Enabled);
+            var world = World.CurrentOrNull;
+            if (world == null) return null;
+            var all = world.GetOrCreate(() => new EnabledCameras()).All;
+            Camera? first = null;
+            for (int i = 0; i < all.Count; i++)
+            {
+                var c = all[i];
+                if (!c.IsActiveAndEnabled) continue;
+                if (c.SceneObject.Tag == "MainCamera") return c;
+                first ??= c;
+            }
+            return first;
         }
     }
+
+    private sealed class EnabledCameras { public readonly List<Camera> All = new(); }
 
     // ---- sizes ----
     /// <summary>Size of what the camera draws into: its render texture, else the window.</summary>
@@ -223,7 +246,7 @@ public sealed class Camera : Component, IDrawPass
         {
             // Group by what breaks a batch (shader, texture, faces), then near first so hidden
             // surfaces fail the depth test early; colours do not matter, the batcher bakes them.
-            c = a.Material.Shader.CompareTo(b.Material.Shader);
+            c = ((int)a.Material.Shader).CompareTo((int)b.Material.Shader); // enum CompareTo would box
             if (c != 0) return c;
             c = (a.Material.Texture?.Id ?? 0).CompareTo(b.Material.Texture?.Id ?? 0);
             if (c != 0) return c;
@@ -248,8 +271,10 @@ public sealed class Camera : Component, IDrawPass
         var planes = FrustumPlanes(ViewProjection, _planes);
         var pos = Transform.Position;
         var fwd = Transform.Forward;
-        foreach (var r in RenderRegistry.Of(World).Renderers)
+        var all = RenderRegistry.Of(World).Renderers;
+        for (int i = 0; i < all.Count; i++)
         {
+            var r = all[i];
             var mesh = r.Mesh;
             var mat = r.SharedMaterial;
             if (mesh == null || mat == null || mesh.IsDisposed || !r.IsActiveAndEnabled) continue;

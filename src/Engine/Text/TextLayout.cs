@@ -176,7 +176,9 @@ public static class TextLayoutEngine
                 float lineW = 0;
                 foreach (var idx in sc.Line) lineW += units[idx].Width;
 
-                float lineBottom = into.Ascent + into.Descent + lineIndex * into.LineAdvance;
+                // A line counts as fitting when one font size of it fits: a 80-unit text shows in an
+                // 80-unit box although its ascent and descent reach a little further.
+                float lineBottom = size + lineIndex * into.LineAdvance;
                 if (truncate && lineBottom > boxHeight + 0.01f) { stopped = true; break; }
 
                 int lineStartPlain = sc.Line.Count > 0 ? units[sc.Line[0]].Start : (k < units.Count ? units[Math.Min(k, units.Count - 1)].Start : plain.Length);
@@ -193,6 +195,18 @@ public static class TextLayoutEngine
                 if (!broke) break;
             } while (k < pEnd);
             ui = pEnd + 1; // past the newline
+        }
+        // A closing newline opens one more (empty) line: carets and preferred heights count it.
+        if (!stopped && units.Count > 0 && units[^1].Kind == Kind.Newline)
+        {
+            float lineBottom = size + lineIndex * into.LineAdvance;
+            if (!truncate || lineBottom <= boxHeight + 0.01f)
+            {
+                sc.Line.Clear();
+                PlaceLine(sc, units, false, lineIndex, 0, into);
+                into.Lines.Add(new LaidLine { Baseline = into.Ascent + lineIndex * into.LineAdvance, PlainStart = plain.Length, PlainEnd = plain.Length });
+                lineIndex++;
+            }
         }
         if (!stopped) visiblePlain = plain.Length;
         into.VisibleCharacters = visiblePlain;

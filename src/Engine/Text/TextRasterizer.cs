@@ -16,10 +16,12 @@ public struct TextLayer : IEquatable<TextLayer>
     public Color Flat;
     public Color Top, Bottom;
     public bool Horizontal;
+    /// <summary>Grows the glyphs by this radius (text units) with round joins: a smooth outline.</summary>
+    public float Stroke;
 
-    public bool Equals(TextLayer o) => Offset == o.Offset && Fill == o.Fill && Flat == o.Flat && Top == o.Top && Bottom == o.Bottom && Horizontal == o.Horizontal;
+    public bool Equals(TextLayer o) => Offset == o.Offset && Fill == o.Fill && Flat == o.Flat && Top == o.Top && Bottom == o.Bottom && Horizontal == o.Horizontal && Stroke == o.Stroke;
     public override bool Equals(object? obj) => obj is TextLayer l && Equals(l);
-    public override int GetHashCode() => HashCode.Combine(Offset, Fill, Flat, Top, Bottom, Horizontal);
+    public override int GetHashCode() => HashCode.Combine(Offset, Fill, Flat, Top, Bottom, Horizontal, Stroke);
 }
 
 /// <summary>
@@ -48,8 +50,19 @@ public sealed class TextEffectStack
         _tmp.Clear();
         foreach (var off in offsets)
             foreach (var l in Layers)
-                _tmp.Add(new TextLayer { Offset = l.Offset + off, Fill = TextFill.Flat, Flat = color });
+                _tmp.Add(new TextLayer { Offset = l.Offset + off, Fill = TextFill.Flat, Flat = color, Stroke = l.Stroke });
         // Copies go behind: rebuild the list as copies then what was there (no temporary arrays).
+        _tmp.AddRange(Layers);
+        Layers.Clear();
+        Layers.AddRange(_tmp);
+    }
+
+    /// <summary>A copy of everything so far grown by a radius, in one colour, behind it.</summary>
+    public void AddStrokeBehind(float radius, Color color)
+    {
+        _tmp.Clear();
+        foreach (var l in Layers)
+            _tmp.Add(new TextLayer { Offset = l.Offset, Fill = TextFill.Flat, Flat = color, Stroke = l.Stroke + MathF.Abs(radius) });
         _tmp.AddRange(Layers);
         Layers.Clear();
         Layers.AddRange(_tmp);
@@ -79,7 +92,7 @@ public sealed class TextEffectStack
     public float MaxOffset()
     {
         float m = 0;
-        foreach (var l in Layers) m = MathF.Max(m, MathF.Max(MathF.Abs(l.Offset.X), MathF.Abs(l.Offset.Y)));
+        foreach (var l in Layers) m = MathF.Max(m, MathF.Max(MathF.Abs(l.Offset.X), MathF.Abs(l.Offset.Y)) + l.Stroke);
         return m;
     }
 }
@@ -147,6 +160,13 @@ public static class TextRasterizer
             {
                 canvas.Save();
                 canvas.Translate(layer.Offset.X, -layer.Offset.Y);
+                if (layer.Stroke > 0)
+                {
+                    paint.Style = SKPaintStyle.StrokeAndFill;
+                    paint.StrokeWidth = layer.Stroke * 2;
+                    paint.StrokeJoin = SKStrokeJoin.Round;
+                }
+                else paint.Style = SKPaintStyle.Fill;
                 SKShader? shader = null;
                 if (layer.Fill == TextFill.Gradient)
                 {

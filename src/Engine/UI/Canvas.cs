@@ -12,6 +12,9 @@ public abstract class UiBehaviour : Component
     public RectTransform RectTransform => Transform as RectTransform
         ?? throw new InvalidOperationException($"{SceneObject.Name} needs a RectTransform (SceneObject.Create<RectTransform>)");
     public RectTransform? RectTransformOrNull => Transform as RectTransform;
+
+    /// <summary>Called when this object's rectangle changes size or pivot.</summary>
+    protected internal virtual void OnRectTransformDimensionsChange() { }
 }
 
 /// <summary>
@@ -246,6 +249,9 @@ public sealed class Canvas : UiBehaviour, IDrawPass
         }
         if (!first && scissor != null) renderer.SetScissor(null);
     }
+
+    /// <summary>Brings every canvas of the current world (scale and layout) up to date now.</summary>
+    public static void ForceUpdateCanvases() => UiSystem.CurrentOrNull?.ForceUpdateCanvases();
 
     /// <summary>Creates a screen-space root canvas with a scaler (1080×2160 matched by height by default).</summary>
     public static Canvas CreateScreenCanvas(string name, int sortingOrder = 0, Vector2? reference = null, float match = 1f)

@@ -70,6 +70,9 @@ public abstract class Graphic : UiBehaviour, IColorTarget
     public virtual Color Color { get => _color; set { if (_color == value) return; _color = value; OnColorChanged(); } }
     public bool RaycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
 
+    /// <summary>Multiplies the colour while drawing; a control's pressed or disabled tint lives here so it never overwrites <see cref="Color"/>.</summary>
+    public Color StateTint { get; set; } = Color.White;
+
     /// <summary>Incremented each time the graphic is drawn (tests and tools look at it).</summary>
     public int DrawCount { get; private set; }
 
@@ -98,7 +101,7 @@ public abstract class Graphic : UiBehaviour, IColorTarget
     {
         if (!IsActiveAndEnabled) return;
         DrawCount++;
-        var c = Color;
+        var c = Color * StateTint;
         var tint = c with { A = c.A * groupAlpha };
         if (tint.A <= 0.001f && !DrawsWhenTransparent) return;
         OnDraw(ctx, tint);

@@ -173,13 +173,17 @@ public class Image : Graphic, ILayoutElement
 public sealed class RawImage : Graphic
 {
     public Texture2D? Texture { get; set; }
-    /// <summary>Optional source read each frame (render textures hand their colour texture here).</summary>
+    /// <summary>A camera's off-screen target, shown instead of <see cref="Texture"/> while set and alive.</summary>
+    public RenderTexture? RenderTexture { get; set; }
+    /// <summary>Optional source read each frame.</summary>
     public Func<Texture2D?>? TextureSource { get; set; }
+
+    private Texture2D? Current => RenderTexture is { IsDisposed: false } rtx ? rtx.Texture : TextureSource?.Invoke() ?? Texture;
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
 
     public void SetNativeSize()
     {
-        var t = TextureSource?.Invoke() ?? Texture;
+        var t = Current;
         if (t == null) return;
         var rt = RectTransform;
         rt.AnchorMax = rt.AnchorMin;
@@ -190,7 +194,8 @@ public sealed class RawImage : Graphic
     {
         var rt = RectTransform;
         var r = rt.Rect;
-        var tex = TextureSource?.Invoke() ?? Texture;
+        var tex = Current;
+        if (tex == null && RenderTexture != null) return; // a released target shows nothing
         var uv = UvRect;
         ctx.Quad(tex, rt.LocalToWorld, r.XMin, r.YMin, r.XMax, r.YMax, uv.XMin, 1 - uv.YMin, uv.XMax, 1 - uv.YMax, tint);
     }

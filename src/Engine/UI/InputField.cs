@@ -6,13 +6,37 @@ using Engine.Input;
 
 namespace Engine.UI;
 
-/// <summary>The system clipboard as the interface sees it; the desktop host plugs the window's in.</summary>
+/// <summary>
+/// The clipboard as the interface sees it: the window's when a windowed renderer runs, else an
+/// in-memory one (headless runs and tests). Hosts or tests may replace both functions.
+/// </summary>
 public static class Clipboard
 {
     private static string _memory = "";
-    public static Func<string?> Get { get; set; } = () => _memory;
-    public static Action<string> Set { get; set; } = s => _memory = s ?? "";
+    public static Func<string?> Get { get; set; } = DefaultGet;
+    public static Action<string> Set { get; set; } = DefaultSet;
+
     public static void ResetToMemory() { _memory = ""; Get = () => _memory; Set = s => _memory = s ?? ""; }
+
+    private static bool Windowed => Engine.Hosting.GameHost.Current?.Renderer is { IsNull: false };
+
+    private static string? DefaultGet()
+    {
+        if (Windowed)
+        {
+            try { return Raylib_cs.Raylib.GetClipboardText_() ?? ""; }
+            catch (Exception e) { Log.Warning("Clipboard: " + e.Message); }
+        }
+        return _memory;
+    }
+
+    private static void DefaultSet(string s)
+    {
+        _memory = s ?? "";
+        if (!Windowed) return;
+        try { Raylib_cs.Raylib.SetClipboardText(_memory); }
+        catch (Exception e) { Log.Warning("Clipboard: " + e.Message); }
+    }
 }
 
 /// <summary>
@@ -152,14 +176,29 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
         UpdateCaretVisual();
     }
 
+    private Key _repeatKey;
+    private float _repeatTime;
+
+    /// <summary>Pressed this frame, or held long enough to repeat (0.45 s, then every 0.05 s).</summary>
+    private bool Pressed(InputState input, Key k)
+    {
+        if (input.GetKeyDown(k)) { _repeatKey = k; _repeatTime = 0; return true; }
+        if (_repeatKey != k) return false;
+        if (!input.GetKey(k)) { _repeatKey = Key.None; return false; }
+        float before = _repeatTime;
+        _repeatTime += World.Time.UnscaledDeltaTime;
+        if (_repeatTime < 0.45f) return false;
+        return (int)((_repeatTime - 0.45f) / 0.05f) != (int)(MathF.Max(0, before - 0.45f) / 0.05f) || before < 0.45f;
+    }
+
     private void ProcessKeys(InputState input)
     {
         bool ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-        if (input.GetKeyDown(Key.Backspace) && !ReadOnly) Backspace();
-        if (input.GetKeyDown(Key.Delete) && !ReadOnly) DeleteForward();
-        if (input.GetKeyDown(Key.Left)) Move(PrevBoundary(_caret), shift);
-        if (input.GetKeyDown(Key.Right)) Move(NextBoundary(_caret), shift);
+        if (Pressed(input, Key.Backspace) && !ReadOnly) Backspace();
+        if (Pressed(input, Key.Delete) && !ReadOnly) DeleteForward();
+        if (Pressed(input, Key.Left)) Move(PrevBoundary(_caret), shift);
+        if (Pressed(input, Key.Right)) Move(NextBoundary(_caret), shift);
         if (input.GetKeyDown(Key.Home)) Move(0, shift);
         if (input.GetKeyDown(Key.End)) Move(_text.Length, shift);
         if (ctrl && input.GetKeyDown(Key.A)) { _anchor = 0; _caret = _text.Length; RefreshDisplay(); }

@@ -175,9 +175,15 @@ public class Label : Graphic, ILayoutElement
         float s = c?.ScaleFactor ?? 1f;
         if (c != null && c.EffectiveRenderMode == RenderMode.WorldSpace)
         {
-            // World-space text: rasterise at roughly its on-screen size.
-            var ls = Transform.LossyScale;
-            s = MathF.Max(1f, MathF.Max(ls.X, ls.Y) * 100f);
+            // World-space text: rasterise at its on-screen size (pixels per local unit through the camera).
+            var cam = c.Camera;
+            var m = Transform.LocalToWorld;
+            var a = cam.WorldToScreenPoint(Vector3.Transform(Vector3.Zero, m));
+            var b = cam.WorldToScreenPoint(Vector3.Transform(Vector3.UnitY, m));
+            float px = new Vector2(b.X - a.X, b.Y - a.Y).Length();
+            s = float.IsFinite(px) && px > 0 ? MathF.Min(px, 8f) : 1f;
+            // Coarse steps keep a moving camera from re-rasterising every frame.
+            s = MathF.Pow(2, MathF.Round(MathF.Log2(MathF.Max(s, 0.05f)) * 4) / 4);
         }
         return MathF.Round(MathF.Max(0.05f, s) * 100) / 100;
     }
@@ -194,12 +200,30 @@ public class Label : Graphic, ILayoutElement
     private (string text, TextSettings s, Vector2 box) _layoutKey;
     private bool _hasLayout;
 
+    private bool _inBeforeLayout;
+
+    /// <summary>
+    /// Runs when the text must be laid out again (content, size, style or box changed), before it
+    /// is. A fitting pass in a subclass may change the text or the size here.
+    /// </summary>
+    protected virtual void OnBeforeLayout() { }
+
     private void EnsureLayout()
     {
         var settings = SettingsAt(CachedFontSize);
         var box = Box;
         var k = (_text, settings, box);
         if (_hasLayout && k == _layoutKey) return;
+        if (!_inBeforeLayout)
+        {
+            _inBeforeLayout = true;
+            try { OnBeforeLayout(); }
+            catch (Exception e) { Engine.Core.Log.Exception(e, GetType().Name + ".OnBeforeLayout"); }
+            finally { _inBeforeLayout = false; }
+            settings = SettingsAt(CachedFontSize);
+            box = Box;
+            k = (_text, settings, box);
+        }
         TextLayoutEngine.Layout(_text, settings, box.X, box.Y, _layout);
         _layoutKey = k; _hasLayout = true;
     }
@@ -222,7 +246,8 @@ public class Label : Graphic, ILayoutElement
     protected override void OnDraw(UiDrawContext ctx, Color tint)
     {
         if (string.IsNullOrEmpty(_text)) return;
-        EnsureTexture(UiScale());
+        // Screen-space canvases hand their scale in; world-space ones measure it through the camera.
+        EnsureTexture(ctx.Camera is ScreenUiCamera ? MathF.Round(MathF.Max(0.05f, ctx.ScaleFactor) * 100) / 100 : UiScale());
         if (_texture == null) return;
         var rt = RectTransform;
         var r = rt.Rect;
@@ -269,6 +294,12 @@ public class Outline : Shadow
     /// <summary>Copies drawn; 0 picks them from the distance.</summary>
     public int Copies { get; set; }
 
+    /// <summary>
+    /// Draws the ring as one grown copy of the same radius instead of separate copies: the same
+    /// extent without the scalloped edge the copies leave at large radii.
+    /// </summary>
+    public bool Smooth { get; set; } = true;
+
     public static int CopiesFor(Vector2 distance)
     {
         float d = distance.Length();
@@ -278,6 +309,7 @@ public class Outline : Shadow
 
     public override void ModifyText(TextEffectStack stack)
     {
+        if (Smooth && EffectDistance.X != 0) { stack.AddStrokeBehind(EffectDistance.X, EffectColor); return; }
         int n = Copies > 0 ? Math.Clamp(Copies, 1, RenderLimited) : CopiesFor(EffectDistance);
         int step = 360 / n;
         float dx = EffectDistance.X;

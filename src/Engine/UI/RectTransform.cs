@@ -72,6 +72,10 @@ public class RectTransform : Transform
 
     public RectTransform? ParentRect => Parent as RectTransform;
 
+    public enum Axis { Horizontal, Vertical }
+
+    public void SetSizeWithCurrentAnchors(Axis axis, float size) => SetSizeWithCurrentAnchors((int)axis, size);
+
     /// <summary>Sets the size along one axis, keeping the anchors (size delta absorbs the difference).</summary>
     public void SetSizeWithCurrentAnchors(int axis, float size)
     {
@@ -182,8 +186,19 @@ public class RectTransform : Transform
 
     private void OnRectChanged()
     {
-        foreach (var c in Children)
-            if (c is RectTransform rc) rc.ParentRectChanged();
+        var children = Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform rc) rc.ParentRectChanged();
+        if (SceneObject != null)
+        {
+            var comps = SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UiBehaviour ub && !ub.IsDestroyed)
+                {
+                    try { ub.OnRectTransformDimensionsChange(); }
+                    catch (Exception e) { Log.Exception(e, ub.GetType().Name + ".OnRectTransformDimensionsChange"); }
+                }
+        }
         RectChanged?.Invoke();
     }
 

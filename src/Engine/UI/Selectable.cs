@@ -58,7 +58,9 @@ public class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpHandler, I
     }
 
     public Transition Transition { get; set; } = Transition.ColorTint;
-    public Graphic? TargetGraphic { get; set; }
+    private Graphic? _target;
+    /// <summary>The graphic the transition acts on; the object's own graphic unless set.</summary>
+    public Graphic? TargetGraphic { get => _target ??= SceneObject?.GetComponent<Graphic>(); set => _target = value; }
     public Color NormalColor { get; set; } = Color.White;
     public Color HighlightedColor { get; set; } = Color.White;
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1);
@@ -71,11 +73,6 @@ public class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpHandler, I
 
     /// <summary>Own flag and every canvas group above.</summary>
     public bool IsInteractableInHierarchy => _interactable && CanvasGroup.Resolve(SceneObject).interactable;
-
-    protected internal override void Awake()
-    {
-        TargetGraphic ??= GetComponent<Graphic>();
-    }
 
     protected internal override void OnEnable() => Refresh();
     protected internal override void OnDisable() { _pressed = false; _inside = false; Refresh(); }
@@ -129,7 +126,7 @@ public class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpHandler, I
         switch (Transition)
         {
             case Transition.ColorTint:
-                g.Color = st switch
+                g.StateTint = st switch
                 {
                     SelectionState.Pressed => PressedColor,
                     SelectionState.Disabled => DisabledColor,

@@ -25,7 +25,9 @@ public sealed class UiSystem
         Hook();
     }
 
-    public static UiSystem Of(World world) => world.Get<UiSystem>() ?? world.GetOrCreate(() => new UiSystem(world));
+    public static UiSystem Of(World world) => world.Get<UiSystem>() ?? Create(world);
+    // Kept apart so the look-up above makes no closure.
+    private static UiSystem Create(World world) => world.GetOrCreate(() => new UiSystem(world));
     public static UiSystem? CurrentOrNull => World.CurrentOrNull is { } w ? Of(w) : null;
 
     /// <summary>Screen size in pixels: the override, else the host's renderer, else 1080×2160.</summary>
@@ -98,11 +100,11 @@ public static class UiSorting
 
     public static int LayerIndex(string? name)
     {
-        if (string.IsNullOrEmpty(name)) return 0;
+        if (string.IsNullOrEmpty(name) || ReferenceEquals(name, "Default")) return 0;
         lock (Gate)
         {
-            int i = LayerNames.FindIndex(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
-            if (i >= 0) return i;
+            for (int i = 0; i < LayerNames.Count; i++)
+                if (string.Equals(LayerNames[i], name, StringComparison.OrdinalIgnoreCase)) return i;
             LayerNames.Add(name);
             return LayerNames.Count - 1;
         }

@@ -77,11 +77,14 @@ public class TextTests
         Assert.True(layout.AllVisible);
         Assert.All(layout.Lines, l => Assert.True(l.Width <= 200.5f));
         // Only as many lines as fit in the height show.
-        float oneLine = layout.Ascent + layout.Descent;
-        TextLayoutEngine.Layout("one two three four five six", s, 200, oneLine + 1, layout);
+        TextLayoutEngine.Layout("one two three four five six", s, 200, 40 + 1, layout);
         Assert.Single(layout.Lines);
         Assert.False(layout.AllVisible);
         Assert.True(layout.VisibleCharacters < 27 && layout.VisibleCharacters > 0);
+        // Nothing shows in a box shorter than the font size.
+        TextLayoutEngine.Layout("one", s, 200, 39, layout);
+        Assert.Empty(layout.Lines);
+        Assert.Equal(0, layout.VisibleCharacters);
     }
 
     [Fact]
@@ -148,9 +151,13 @@ public class TextTests
     {
         Assert.Equal(copies, Outline.CopiesFor(new Vector2(d, d)));
         var stack = new TextEffectStack();
-        new Outline { EffectDistance = new Vector2(d, d) }.ModifyText(stack);
+        new Outline { EffectDistance = new Vector2(d, d), Smooth = false }.ModifyText(stack);
         Assert.Equal(copies + 1, stack.Layers.Count);
         Assert.All(stack.Layers.Take(copies), l => Assert.Equal(MathF.Abs(d), l.Offset.Length(), 3));
+        // The smooth ring: one grown copy of the same radius behind the body.
+        stack.Reset();
+        new Outline { EffectDistance = new Vector2(d, d) }.ModifyText(stack);
+        if (d != 0) Assert.Equal(MathF.Abs(d), stack.Layers[0].Stroke);
     }
 
     [Fact]
@@ -182,5 +189,61 @@ public class TextTests
         public bool IsNull => true;
         public void DrawQuad2D(Engine.Rendering.Texture2D? texture, ReadOnlySpan<Vector2> corners, ReadOnlySpan<Vector2> uvs, Color tint) => Quads++;
         public void SetScissor(Rect? pixels) { }
+    }
+}
+
+/// <summary>A fitting pass of the kind the game's text component runs, built on the layout hook.</summary>
+[Collection("World")]
+public class FittingHookTests
+{
+    private sealed class Shrinking : Label
+    {
+        public float Max = 100, Min = 70;
+        protected override void OnBeforeLayout()
+        {
+            float size = Max;
+            while (size >= Min)
+            {
+                if (GetVisibleCharacterCount(size) == Text.Length) { FontSize = size; return; }
+                size = MathF.Floor(size * 0.7f);
+            }
+            float last = MathF.Ceiling(size / 0.7f);
+            int visible = GetVisibleCharacterCount(last);
+            FontSize = last;
+            if (visible >= 1) Text = Text[..visible] + "...";
+        }
+    }
+
+    [Theory]
+    [InlineData("Play", 100f, false)]
+    [InlineData("Continue playing now", 70f, false)]
+    [InlineData("Continue playing this wonderful level right now please", 70f, true)]
+    public void ShrinksInStepsThenCutsWithEllipsis(string text, float size, bool cut)
+    {
+        using var f = new UiFixture();
+        var canvas = f.Canvas();
+        var rt = UiFixture.Centered(canvas.SceneObject, "Btn", Vector2.Zero, new(600, 180));
+        var label = rt.SceneObject.AddComponent<Shrinking>();
+        label.Text = text;
+        _ = label.Layout;
+        Assert.Equal(size, label.FontSize);
+        Assert.Equal(cut, label.Text.EndsWith("..."));
+        if (cut) Assert.StartsWith(label.Text[..^3], text);
+    }
+}
+
+public class LineBreakTests
+{
+    [Theory]
+    [InlineData("a", 1)]
+    [InlineData("a\nb", 2)]
+    [InlineData("a\n", 2)]
+    [InlineData("a\n\nb", 3)]
+    public void NewlinesMakeLinesIncludingAClosingOne(string text, int lines)
+    {
+        var layout = new TextLayout();
+        TextLayoutEngine.Layout(text, TextSettings.Default with { VerticalOverflow = VerticalWrapMode.Overflow }, 500, float.PositiveInfinity, layout);
+        Assert.Equal(lines, layout.Lines.Count);
+        Assert.Equal(layout.Ascent + layout.Descent + (lines - 1) * layout.LineAdvance, layout.Height, 3);
     }
 }

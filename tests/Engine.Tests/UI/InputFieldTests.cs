@@ -108,4 +108,45 @@ public class InputFieldTests
         field.Insert("X");
         Assert.Equal("aXef", field.Text);
     }
+
+    [Fact]
+    public void CaretFollowsTypingOntoANewLine()
+    {
+        var (f, field, _) = Make();
+        using var _ = f;
+        field.Line = InputField.LineType.MultiLineNewline;
+        field.TextComponent!.Alignment = Engine.Text.TextAnchor.UpperLeft;
+        field.ActivateInputField();
+        field.Insert("abc");
+        f.Host.RunFrames(1);
+        var caret = (RectTransform)field.TextComponent.SceneObject.FindChild("Caret")!.Transform;
+        var end = caret.LocalPosition;
+        f.Host.Script.Key(Key.Enter);
+        f.Host.RunFrames(2);
+        Assert.Equal("abc\n", field.Text);
+        Assert.True(field.IsFocused);
+        var next = caret.LocalPosition;
+        Assert.True(next.Y < end.Y - 10, $"caret moves down: {end} -> {next}");
+        Assert.True(next.X < end.X, "and back to the line start");
+    }
+
+    [Fact]
+    public void HeldBackspaceRepeatsAfterAPause()
+    {
+        var (f, field, _) = Make();
+        using var _ = f;
+        field.ActivateInputField();
+        field.Insert("abcdefghijklmnopqrst");
+        f.Host.Script.Frame(fr => { fr.KeysDown.Add(Key.Backspace); fr.KeysHeld.Add(Key.Backspace); });
+        for (int i = 0; i < 24; i++) f.Host.Script.Frame(fr => fr.KeysHeld.Add(Key.Backspace));
+        f.Host.RunFrames(25); // 0.42 s: the first press only
+        Assert.Equal(19, field.Text.Length);
+        for (int i = 0; i < 30; i++) f.Host.Script.Frame(fr => fr.KeysHeld.Add(Key.Backspace));
+        f.Host.RunFrames(30); // 0.5 s more: a repeat every 0.05 s
+        Assert.InRange(field.Text.Length, 19 - 11, 19 - 8);
+        f.Host.RunFrames(30); // released: no more
+        int after = field.Text.Length;
+        f.Host.RunFrames(30);
+        Assert.Equal(after, field.Text.Length);
+    }
 }

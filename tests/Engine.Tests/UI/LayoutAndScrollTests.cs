@@ -152,3 +152,36 @@ public class LayoutAndScrollTests
         Assert.Equal("Item", es.Raycast(itemScreen)?.Object.Name);
     }
 }
+
+[Collection("World")]
+public class HorizontalScrollTests
+{
+    [Fact]
+    public void AFlingKeepsMovingAfterReleaseAndStopsAtTheClampedEnd()
+    {
+        using var f = new UiFixture();
+        var canvas = f.Canvas();
+        var view = UiFixture.Centered(canvas.SceneObject, "View", Vector2.Zero, new(600, 300));
+        UiFixture.Target(view);
+        var content = UiFixture.Rect(view.SceneObject, "Content", new(0, 0), new(0, 1), Vector2.Zero, new(3000, 0), new(0, 0.5f));
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        scroll.Content = content; scroll.Vertical = false; scroll.Movement = ScrollRect.MovementType.Clamped;
+        f.Host.RunFrames(1);
+        Assert.Equal(0, scroll.HorizontalNormalizedPosition, 3);
+
+        var centre = new Vector2(540, 1080);
+        f.Host.Script.Drag(centre, centre - new Vector2(300, 0), 5);
+        f.Host.RunFrames(6);
+        float atRelease = content.AnchoredPosition.X;
+        f.Host.RunFrames(10);
+        Assert.True(content.AnchoredPosition.X < atRelease - 10, "inertia carries the content on");
+        f.Host.RunSeconds(5);
+        float rest = content.AnchoredPosition.X;
+        f.Host.RunFrames(10);
+        Assert.Equal(rest, content.AnchoredPosition.X);
+        Assert.InRange(rest, -2400, 0);
+
+        scroll.HorizontalNormalizedPosition = 1;
+        Assert.Equal(-2400, content.AnchoredPosition.X, 1);
+    }
+}

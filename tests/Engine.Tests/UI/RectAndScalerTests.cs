@@ -73,4 +73,26 @@ public class RectAndScalerTests
         badge.LocalPosition += new Vector3(5, -5, 0);
         Assert.Equal(new Vector2(15, 15), badge.AnchoredPosition);
     }
+
+    private sealed class SizeWatcher : UiBehaviour
+    {
+        public int Calls;
+        protected internal override void OnRectTransformDimensionsChange() => Calls++;
+    }
+
+    [Fact]
+    public void StretchedChildrenHearOfSizeChangesButNotOfMoves()
+    {
+        using var f = new UiFixture();
+        var canvas = f.Canvas();
+        var panel = UiFixture.Centered(canvas.SceneObject, "Panel", Vector2.Zero, new(800, 1000));
+        var child = UiFixture.Rect(panel.SceneObject, "Child", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var w = child.SceneObject.AddComponent<SizeWatcher>();
+        panel.SizeDelta = new Vector2(700, 1000);
+        Assert.Equal(1, w.Calls);
+        panel.AnchoredPosition = new Vector2(50, 50);
+        Assert.Equal(1, w.Calls);
+        panel.SizeDelta = new Vector2(700, 1000);
+        Assert.Equal(1, w.Calls);
+    }
 }

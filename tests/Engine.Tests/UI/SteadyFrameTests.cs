@@ -8,7 +8,7 @@ namespace Engine.Tests.UI;
 public class SteadyFrameTests
 {
     [Fact]
-    public void DrawingAndHitTestingAnUnchangedScreenStaysWithinASmallAllocationBudget()
+    public void DrawingAndHitTestingAnUnchangedScreenAllocatesNothing()
     {
         using var f = new UiFixture();
         var canvas = f.Canvas();
@@ -28,14 +28,15 @@ public class SteadyFrameTests
             var o = t.SceneObject.AddComponent<Outline>(); o.EffectDistance = new Vector2(-3, -3);
         }
         var renderer = new Engine.Rendering.NullRenderer();
-        for (int i = 0; i < 5; i++) { f.Host.RunFrames(1); canvas.Draw(renderer); }
-        long total = 0, split = 0;
         var es = UiSystem.Of(f.World).Events;
+        for (int i = 0; i < 5; i++) { f.Host.RunFrames(1); canvas.Draw(renderer); es.IsScreenPointOverUI(new Vector2(540, 1080)); }
+        long total = 0, split = 0;
         for (int i = 0; i < 20; i++)
         {
             f.Host.RunFrames(1);
             long before = GC.GetAllocatedBytesForCurrentThread();
             canvas.Draw(renderer);
+            _ = canvas.Order;
             long mid = GC.GetAllocatedBytesForCurrentThread();
             es.IsScreenPointOverUI(new Vector2(540, 1080));
             total += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -43,6 +44,6 @@ public class SteadyFrameTests
         }
         long perFrame = total / 20;
         // Texts, layout and draw lists are cached: an unchanged screen must not rebuild or copy them.
-        Assert.True(perFrame < 1024, $"{perFrame} bytes per frame, draw {split / 20}");
+        Assert.True(perFrame == 0, $"{perFrame} bytes per frame, draw {split / 20}");
     }
 }

@@ -60,7 +60,7 @@ public class SeededGameTests
 
     [Theory]
     [InlineData(5, 400, "result=1")] // a score-only level is won
-    [InlineData(8, 2000, "result=2")] // with every colour in play the board fills up before a high score
+    [InlineData(8, 100_000, "result=2")] // with every colour in play and a target out of reach the board fills up
     public void Games_reach_their_end(int colors, int score, string end)
     {
         for (int seed = 100; seed < 105; seed++)

@@ -110,12 +110,14 @@ public sealed class Engine3DScene : GalleryScene
             smr.SharedMaterial = shadowMat;
             int k = 0;
             int last = -1;
+            int topRun = 0;
             for (int run = 0; run < runs; run++)
             {
                 int colour;
                 do colour = rng.Range(0, PieceColors.Length); while (colour == last);
                 last = colour;
                 int count = rng.Range(2, 5);
+                topRun = count;
                 for (int i = 0; i < count; i++, k++)
                 {
                     var obj = new SceneObject($"Piece{k}", stack);
@@ -126,6 +128,15 @@ public sealed class Engine3DScene : GalleryScene
                     PieceCount++;
                 }
             }
+            // The top run's count floats above the stack, facing the camera.
+            var label = new SceneObject("Count", stack);
+            label.Transform.LocalPosition = new Vector3(0, 0, -PieceHeight * k - 0.08f);
+            var img = label.AddComponent<WorldImage>();
+            img.Texture = CountLabel(topRun);
+            img.Pivot = new Vector2(0.5f, 0.05f);
+            img.SetHeightKeepingAspect(0.95f);
+            img.FaceCamera = true;
+            img.Camera = Camera;
         }
         // One stack of transparent pieces, as a ghosted preview is drawn.
         var g = CellPosition(1, 4);
@@ -140,6 +151,35 @@ public sealed class Engine3DScene : GalleryScene
             mr.SharedMaterial = glass;
             PieceCount++;
         }
+    }
+
+    private readonly Dictionary<int, Texture2D> _labels = new();
+
+    /// <summary>Bold white digits with a dark outline, drawn once per number.</summary>
+    private unsafe Texture2D CountLabel(int n)
+    {
+        if (_labels.TryGetValue(n, out var t)) return t;
+        const int w = 96, h = 96;
+        var info = new SkiaSharp.SKImageInfo(w, h, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul);
+        using var surface = SkiaSharp.SKSurface.Create(info);
+        var canvas = surface.Canvas;
+        canvas.Clear(SkiaSharp.SKColors.Transparent);
+        using var face = SkiaSharp.SKTypeface.FromFamilyName("DejaVu Sans", SkiaSharp.SKFontStyle.Bold) ?? SkiaSharp.SKTypeface.Default;
+        using var font = new SkiaSharp.SKFont(face, 72);
+        string text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        float tw = font.MeasureText(text);
+        var metrics = font.Metrics;
+        float x = (w - tw) / 2, y = (h - (metrics.Descent - metrics.Ascent)) / 2 - metrics.Ascent;
+        using (var outline = new SkiaSharp.SKPaint { IsAntialias = true, Style = SkiaSharp.SKPaintStyle.Stroke, StrokeWidth = 10, StrokeJoin = SkiaSharp.SKStrokeJoin.Round, Color = new SkiaSharp.SKColor(20, 30, 60, 235) })
+            canvas.DrawText(text, x, y, font, outline);
+        using (var fill = new SkiaSharp.SKPaint { IsAntialias = true, Color = SkiaSharp.SKColors.White })
+            canvas.DrawText(text, x, y, font, fill);
+        using var image = surface.Snapshot();
+        var px = new byte[w * h * 4];
+        fixed (byte* p = px) image.ReadPixels(info, (IntPtr)p, info.RowBytes, 0, 0);
+        t = new Texture2D("count-" + text, w, h, px);
+        _labels[n] = t;
+        return t;
     }
 
     public override void Tick(GameHost host, int frame)

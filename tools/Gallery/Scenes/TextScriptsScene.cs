@@ -58,6 +58,7 @@ public sealed class TextScriptsScene : GalleryScene
             var l = Text(textRt, name + " · " + play, 36, Color.Html("#184882"), TextAnchor.MiddleLeft);
             l.Language = LanguageTag(code);
             l.ResizeTextForBestFit = true; l.ResizeTextMinSize = 22; l.ResizeTextMaxSize = 36;
+            l.HorizontalOverflow = HorizontalWrapMode.Overflow; // one line: best fit shrinks instead of wrapping
             if (code is "ar" or "iw-il" or "fa" or "ur") l.Alignment = TextAnchor.MiddleRight;
         }
 

@@ -27,8 +27,8 @@ public sealed class UiKitScene : GalleryScene
         // Top bar: coin and star counters.
         var bar = ScreenCanvas("TopBar", 3000);
         var safe = Rect("Safe", bar.SceneObject, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        Counter(safe.SceneObject, "Coins", "ui_coin", "12,450", new Vector2(0, 1), new Vector2(230, -90));
-        Counter(safe.SceneObject, "Stars", "ui_star", "36", new Vector2(1, 1), new Vector2(-230, -90));
+        Counter(safe.SceneObject, "Coins", "ui_coin", "12,450", new Vector2(0, 1), new Vector2(250, -90));
+        Counter(safe.SceneObject, "Stars", "ui_star", "36", new Vector2(1, 1), new Vector2(-250, -90));
 
         // The popup.
         var pop = ScreenCanvas("PanelPopSettings", 2010);
@@ -89,7 +89,7 @@ public sealed class UiKitScene : GalleryScene
     {
         var pill = Rect(name, parent, anchor, anchor, pos, new Vector2(380, 110));
         Img(pill, "ui_track", new Color(0, 0, 0, 0.35f));
-        var ic = Rect("Icon", pill.SceneObject, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 4), new Vector2(140, 140));
+        var ic = Rect("Icon", pill.SceneObject, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, 4), new Vector2(140, 140));
         Img(ic, icon, sliced: false).PreserveAspect = true;
         var t = StretchText(pill.SceneObject, value, 64, Color.White, TextAnchor.MiddleCenter, 0);
         t.RectTransform.OffsetMin = new Vector2(90, 0);

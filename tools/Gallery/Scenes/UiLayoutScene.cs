@@ -25,26 +25,26 @@ public sealed class UiLayoutScene : GalleryScene
         Register();
         host.DrawList.Add(new Backdrop(Backdrop.BoardBackground()));
         var canvas = ScreenCanvas("Layouts", 10);
-        var title = Rect("Title", canvas.SceneObject, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -30), new Vector2(-60, 130), new Vector2(0.5f, 1));
+        var title = Rect("Title", canvas.SceneObject, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -40), new Vector2(-60, 130), new Vector2(0.5f, 1));
         var tl = Text(title, "One layout, three screens", 72, Color.White);
         TitleEffects(tl, Color.Html("#082B72"), 4);
 
-        var sizes = new[] { new Vector2(540, 1080), new Vector2(1080, 2160), new Vector2(720, 1600) };
-        float x = 30;
-        float avail = 1080 - 60 - 2 * 20;
-        // Every frame is shown 560 units tall; widths follow each screen's aspect.
-        float shownH = 1700;
-        float totalW = 0;
-        foreach (var s in sizes) totalW += shownH * s.X / s.Y;
-        float k = MathF.Min(1, avail / totalW);
-        foreach (var s in sizes)
+        // Two screens on the upper row, the third below, each shown 900 units tall.
+        var sizes = new[] { new Vector2(540, 1080), new Vector2(720, 1600), new Vector2(1080, 2160) };
+        const float shownH = 900;
+        var places = new[] { new Vector2(-250, 0), new Vector2(250, 0), new Vector2(0, -1000) };
+        for (int i = 0; i < sizes.Length; i++)
         {
-            float h = shownH * k, w = h * s.X / s.Y;
-            var frame = Rect("Screen " + s.X + "x" + s.Y, canvas.SceneObject, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(x + w / 2, -40), new Vector2(w, h));
+            var s = sizes[i];
+            float w = shownH * s.X / s.Y;
+            var frame = Rect("Screen " + s.X + "x" + s.Y, canvas.SceneObject, new Vector2(0.5f, 1), new Vector2(0.5f, 1),
+                new Vector2(places[i].X, -190 + places[i].Y), new Vector2(w, shownH), new Vector2(0.5f, 1));
             BuildScreen(frame, s);
-            var caption = Rect("Caption", frame.SceneObject, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, -20), new Vector2(0, 60), new Vector2(0.5f, 1));
-            Text(caption, $"{s.X}×{s.Y}", 40, Color.White);
-            x += w + 20;
+            // Beside the frame, not in it: the frame clips its children.
+            var caption = Rect("Caption " + s.X + "x" + s.Y, canvas.SceneObject, new Vector2(0.5f, 1), new Vector2(0.5f, 1),
+                new Vector2(places[i].X, -190 + places[i].Y - shownH - 8), new Vector2(400, 56), new Vector2(0.5f, 1));
+            var cl = Text(caption, $"{s.X}×{s.Y}", 44, Color.White);
+            TitleEffects(cl, Color.Html("#082B72"), 3);
         }
     }
 

@@ -24,8 +24,10 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>Draw calls issued for meshes this frame (batches count once).</summary>
     public int DrawCallsThisFrame { get; private set; }
 
-    private RlMesh _batch;
-    private bool _batchReady;
+    // One GPU buffer per flush within a frame: refilling a buffer the previous draw still reads
+    // would make the driver wait for that draw.
+    private readonly List<RlMesh> _batches = new();
+    private int _batchInFrame;
     private readonly float[] _bPos = new float[BatchVertexCapacity * 3];
     private readonly float[] _bNrm = new float[BatchVertexCapacity * 3];
     private readonly float[] _bUv = new float[BatchVertexCapacity * 2];
@@ -34,10 +36,9 @@ public sealed unsafe partial class RaylibRenderer
     private int _bVerts, _bIndices;
     private BatchKey _bKey;
 
-    private void EnsureBatchMesh()
+    private RlMesh NextBatchMesh()
     {
-        if (_batchReady) return;
-        _batchReady = true;
+        if (_batchInFrame < _batches.Count) return _batches[_batchInFrame++];
         var m = new RlMesh { VertexCount = BatchVertexCapacity, TriangleCount = BatchIndexCapacity / 3 };
         m.Vertices = (float*)Raylib_cs.Raylib.MemAlloc((uint)(BatchVertexCapacity * 3 * sizeof(float)));
         m.Normals = (float*)Raylib_cs.Raylib.MemAlloc((uint)(BatchVertexCapacity * 3 * sizeof(float)));
@@ -45,8 +46,12 @@ public sealed unsafe partial class RaylibRenderer
         m.Colors = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(BatchVertexCapacity * 4));
         m.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(BatchIndexCapacity * sizeof(ushort)));
         Raylib_cs.Raylib.UploadMesh(ref m, true);
-        _batch = m;
+        _batches.Add(m);
+        _batchInFrame++;
+        return m;
     }
+
+    private void BeginFrameBatches() => _batchInFrame = 0;
 
     private bool TryBatch(Engine.Rendering.Mesh mesh, Material material, in Matrix4x4 world)
     {
@@ -65,20 +70,31 @@ public sealed unsafe partial class RaylibRenderer
         Matrix4x4.Invert(world, out var inv);
         var nm = Matrix4x4.Transpose(inv);
         var tint = material.Color;
+        byte tr = tint.R8, tg = tint.G8, tb = tint.B8, ta = tint.A8;
         int baseVertex = _bVerts;
         var verts = mesh.Vertices; var norms = mesh.Normals; var uvs = mesh.Uvs; var cols = mesh.Colors;
-        for (int i = 0; i < verts.Length; i++)
+        fixed (float* pos = &_bPos[baseVertex * 3], nrm = &_bNrm[baseVertex * 3], uvp = &_bUv[baseVertex * 2])
+        fixed (byte* col = &_bCol[baseVertex * 4])
         {
-            int v = _bVerts + i;
-            var p = Vector3.Transform(verts[i], world);
-            var n = Vector3.TransformNormal(norms[i], nm);
-            float len = n.Length();
-            if (len > 0) n /= len;
-            _bPos[v * 3] = p.X; _bPos[v * 3 + 1] = p.Y; _bPos[v * 3 + 2] = p.Z;
-            _bNrm[v * 3] = n.X; _bNrm[v * 3 + 1] = n.Y; _bNrm[v * 3 + 2] = n.Z;
-            _bUv[v * 2] = uvs[i].X; _bUv[v * 2 + 1] = flip ? 1f - uvs[i].Y : uvs[i].Y;
-            var c = cols != null ? cols[i] * tint : tint;
-            _bCol[v * 4] = c.R8; _bCol[v * 4 + 1] = c.G8; _bCol[v * 4 + 2] = c.B8; _bCol[v * 4 + 3] = c.A8;
+            for (int i = 0; i < verts.Length; i++)
+            {
+                var p = Vector3.Transform(verts[i], world);
+                var n = Vector3.TransformNormal(norms[i], nm);
+                float len2 = n.LengthSquared();
+                if (len2 > 0) n *= 1f / MathF.Sqrt(len2);
+                pos[i * 3] = p.X; pos[i * 3 + 1] = p.Y; pos[i * 3 + 2] = p.Z;
+                nrm[i * 3] = n.X; nrm[i * 3 + 1] = n.Y; nrm[i * 3 + 2] = n.Z;
+                uvp[i * 2] = uvs[i].X; uvp[i * 2 + 1] = flip ? 1f - uvs[i].Y : uvs[i].Y;
+                if (cols == null)
+                {
+                    col[i * 4] = tr; col[i * 4 + 1] = tg; col[i * 4 + 2] = tb; col[i * 4 + 3] = ta;
+                }
+                else
+                {
+                    var c = cols[i] * tint;
+                    col[i * 4] = c.R8; col[i * 4 + 1] = c.G8; col[i * 4 + 2] = c.B8; col[i * 4 + 3] = c.A8;
+                }
+            }
         }
         var idx = mesh.Indices;
         for (int i = 0; i < idx.Length; i++) _bIdx[_bIndices + i] = (ushort)(baseVertex + idx[i]);
@@ -90,14 +106,14 @@ public sealed unsafe partial class RaylibRenderer
     private void FlushBatch()
     {
         if (_bVerts == 0) return;
-        EnsureBatchMesh();
-        fixed (float* p = _bPos) Raylib_cs.Raylib.UpdateMeshBuffer(_batch, RlMesh.VboIdIndexVertices, p, _bVerts * 3 * sizeof(float), 0);
-        fixed (float* p = _bNrm) Raylib_cs.Raylib.UpdateMeshBuffer(_batch, RlMesh.VboIdIndexNormals, p, _bVerts * 3 * sizeof(float), 0);
-        fixed (float* p = _bUv) Raylib_cs.Raylib.UpdateMeshBuffer(_batch, RlMesh.VboIdIndexTexCoords, p, _bVerts * 2 * sizeof(float), 0);
-        fixed (byte* p = _bCol) Raylib_cs.Raylib.UpdateMeshBuffer(_batch, RlMesh.VboIdIndexColors, p, _bVerts * 4, 0);
+        var batch = NextBatchMesh();
+        fixed (float* p = _bPos) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexVertices, p, _bVerts * 3 * sizeof(float), 0);
+        fixed (float* p = _bNrm) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexNormals, p, _bVerts * 3 * sizeof(float), 0);
+        fixed (float* p = _bUv) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexTexCoords, p, _bVerts * 2 * sizeof(float), 0);
+        fixed (byte* p = _bCol) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexColors, p, _bVerts * 4, 0);
         // Buffers are typeless in GL; updating the index buffer through the array target avoids
         // touching whatever vertex array is bound.
-        fixed (ushort* p = _bIdx) Rlgl.UpdateVertexBuffer(_batch.VboId[RlMesh.VboIdIndexIndices], p, _bIndices * sizeof(ushort), 0);
+        fixed (ushort* p = _bIdx) Rlgl.UpdateVertexBuffer(batch.VboId[RlMesh.VboIdIndexIndices], p, _bIndices * sizeof(ushort), 0);
 
         var k = _bKey;
         var slot = Slot(k.Shader);
@@ -110,7 +126,7 @@ public sealed unsafe partial class RaylibRenderer
         if (k.DepthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
         if (k.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
         SetCullFront(k.Mirrored);
-        var draw = _batch;
+        var draw = batch;
         draw.TriangleCount = _bIndices / 3;
         draw.VertexCount = _bVerts;
         Raylib_cs.Raylib.DrawMesh(draw, slot.Material, Matrix4x4.Identity);
@@ -121,8 +137,7 @@ public sealed unsafe partial class RaylibRenderer
 
     private void DisposeBatch()
     {
-        if (!_batchReady) return;
-        _batchReady = false;
-        Raylib_cs.Raylib.UnloadMesh(_batch);
+        foreach (var m in _batches) Raylib_cs.Raylib.UnloadMesh(m);
+        _batches.Clear();
     }
 }

@@ -16,6 +16,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         public uint Id;
         public int Width, Height;
         public bool Smooth;
+        // GL names belong to one window's context; a later window must upload again.
+        public RaylibRenderer? Owner;
     }
 
     private const int GlTextureMagFilter = 0x2800, GlTextureMinFilter = 0x2801;
@@ -107,7 +109,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         flipV = true;
         if (texture.IsDisposed) return 0;
-        if (texture.GpuHandle is RenderTargetHandle rt)
+        if (texture.GpuHandle is RenderTargetHandle rt && rt.Owner == this)
         {
             // Rendered images are stored bottom row first already.
             flipV = false;
@@ -116,6 +118,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         // A render texture's colour before its camera drew for the first time: nothing to show.
         if (texture.IsGpuOnly) return 0;
         var g = texture.GpuHandle as GpuTexture;
+        if (g != null && g.Owner != this) g = null;
         if (g != null && texture.GpuVersion == texture.Version && g.Width == texture.Width && g.Height == texture.Height)
         {
             if (g.Smooth != texture.Smooth) ApplyFilter(g, texture.Smooth);
@@ -131,7 +134,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             else
             {
                 if (g != null) Rlgl.UnloadTexture(g.Id);
-                g = new GpuTexture { Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1), Width = texture.Width, Height = texture.Height };
+                g = new GpuTexture { Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1), Width = texture.Width, Height = texture.Height, Owner = this };
                 Rlgl.TextureParameters(g.Id, GlTextureWrapS, GlClampToEdge);
                 Rlgl.TextureParameters(g.Id, GlTextureWrapT, GlClampToEdge);
                 ApplyFilter(g, texture.Smooth);
@@ -154,7 +157,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private void OnTextureDisposed(Engine.Rendering.Texture2D t)
     {
         // May come from any thread; GL work waits for the next frame on the window's thread.
-        if (t.GpuHandle is GpuTexture g)
+        if (t.GpuHandle is GpuTexture g && g.Owner == this)
         {
             lock (_deadGate) _deadTextures.Enqueue(g.Id);
             t.GpuHandle = null;

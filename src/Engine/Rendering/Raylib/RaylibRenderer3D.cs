@@ -11,6 +11,7 @@ namespace Engine.Rendering.Raylib;
 internal sealed class RenderTargetHandle
 {
     public RenderTexture2D Target;
+    public object? Owner;
     public uint ColorId => Target.Texture.Id;
 }
 
@@ -19,6 +20,7 @@ public sealed unsafe partial class RaylibRenderer
     private sealed class GpuMesh
     {
         public RlMesh Mesh;
+        public RaylibRenderer? Owner;
     }
 
     private sealed class ShaderSlot
@@ -112,6 +114,7 @@ public sealed unsafe partial class RaylibRenderer
         }
         MeshDrawsThisFrame = 0;
         DrawCallsThisFrame = 0;
+        BeginFrameBatches();
     }
 
     private void Dispose3D()
@@ -124,12 +127,12 @@ public sealed unsafe partial class RaylibRenderer
 
     private void OnMeshDisposed(Engine.Rendering.Mesh m)
     {
-        if (m.GpuHandle is GpuMesh g) { lock (_deadGate) _deadMeshes.Enqueue(g.Mesh); m.GpuHandle = null; }
+        if (m.GpuHandle is GpuMesh g && g.Owner == this) { lock (_deadGate) _deadMeshes.Enqueue(g.Mesh); m.GpuHandle = null; }
     }
 
     private void OnTargetDisposed(Engine.Rendering.RenderTexture rt)
     {
-        if (rt.GpuHandle is RenderTargetHandle h) { lock (_deadGate) _deadTargets.Enqueue(h.Target); rt.GpuHandle = null; rt.Texture.GpuHandle = null; }
+        if (rt.GpuHandle is RenderTargetHandle h && h.Owner == this) { lock (_deadGate) _deadTargets.Enqueue(h.Target); rt.GpuHandle = null; rt.Texture.GpuHandle = null; }
     }
 
     private ShaderSlot Slot(ShaderKind kind)
@@ -285,18 +288,18 @@ public sealed unsafe partial class RaylibRenderer
 
     private RenderTargetHandle TargetFor(Engine.Rendering.RenderTexture rt)
     {
-        if (rt.GpuHandle is RenderTargetHandle h) return h;
-        h = new RenderTargetHandle { Target = Raylib_cs.Raylib.LoadRenderTexture(rt.Width, rt.Height) };
+        if (rt.GpuHandle is RenderTargetHandle h && h.Owner == this) return h;
+        h = new RenderTargetHandle { Target = Raylib_cs.Raylib.LoadRenderTexture(rt.Width, rt.Height), Owner = this };
         rt.GpuHandle = h;
         rt.Texture.GpuHandle = h;
         return h;
     }
 
-    private static GpuMesh GpuFor(Engine.Rendering.Mesh mesh)
+    private GpuMesh GpuFor(Engine.Rendering.Mesh mesh)
     {
-        if (mesh.GpuHandle is GpuMesh g && mesh.GpuVersion == mesh.Version) return g;
-        if (mesh.GpuHandle is GpuMesh old) Raylib_cs.Raylib.UnloadMesh(old.Mesh);
-        g = new GpuMesh { Mesh = Upload(mesh) };
+        if (mesh.GpuHandle is GpuMesh g && g.Owner == this && mesh.GpuVersion == mesh.Version) return g;
+        if (mesh.GpuHandle is GpuMesh old && old.Owner == this) Raylib_cs.Raylib.UnloadMesh(old.Mesh);
+        g = new GpuMesh { Mesh = Upload(mesh), Owner = this };
         mesh.GpuHandle = g;
         mesh.GpuVersion = mesh.Version;
         return g;

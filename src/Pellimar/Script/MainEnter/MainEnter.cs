@@ -67,14 +67,14 @@ public partial class MainEnter : Component
             var (w, h, match) = ReferenceFor(PlatformUtil.DeviceType);
             Settings.ReferenceResolution = new Vector2(w, h);
             Settings.MatchWidthOrHeight = match;
-            OnSetResolution(w, h, match);
+            UIKit.Root.SetResolution(w, h, match);
         });
         Step("Tween.Init", () =>
         {
             var tweens = TweenManager.Of(World.Current);
             tweens.SafeMode = TestManager.Instance?.Product ?? TestManager.ProductBuildDefault;
         });
-        Step("UIKit.InitPointHolder", () => OnInitPointHolder());
+        Step("UIKit.InitPointHolder", UIKit.InitPointHolder);
     }
 
     public static void InitManager()
@@ -129,29 +129,15 @@ public partial class MainEnter : Component
         var assets = AssetRegistry.Of(World.Current);
         SoundArt.RegisterAll(assets);
         BoardMaterialArt.RegisterAll(assets);
+        UIKitTemplates.EnsureRegistered(assets);
+        PanelPreload.RegisterTemplate(assets);
         OnRegisterArt(assets);
     }
 
     /// <summary>Further art (templates, sprites) registered by the parts of the game that draw it.</summary>
     static partial void OnRegisterArt(AssetRegistry assets);
 
-    /// <summary>Applies the reference resolution to the interface root.</summary>
-    static partial void OnSetResolution(int width, int height, float match);
-
-    /// <summary>Creates the panel kit's full-screen touch blocker.</summary>
-    static partial void OnInitPointHolder();
-
-    private static void OpenPreload()
-    {
-        bool opened = false;
-        OnOpenPreloadPanel(ref opened);
-        if (opened) return;
-        var s = Settings;
-        PanelPreload.Create((int)UILevel.Panel * 1000 + 10, s.ReferenceResolution, s.MatchWidthOrHeight);
-    }
-
-    /// <summary>Opens the preload screen through the panel kit when it is present.</summary>
-    static partial void OnOpenPreloadPanel(ref bool opened);
+    private static void OpenPreload() => UIController.CreateControllerAndShowPanel<PanelPreload>(UILevel.Panel, animation: false, data: null, poppedAction: null);
 
     public void RemoteAnalyticsUpdateActiveTime()
         => World.Scheduler.Every(ActiveTimeInterval, InvokeRepeatingActiveTimeChange, SceneObject, firstDelay: ActiveTimeInterval);

@@ -36,13 +36,10 @@ public partial class AdManager : QuonSingleton<AdManager>
 
     public void HideBanner() => BannerShown = false;
 
-    private bool BannerBlockedByPanel()
+    private static bool BannerBlockedByPanel()
     {
-        bool blocked = false;
-        CheckBannerExceptionPanel(ref blocked);
-        return blocked;
+        foreach (var name in GameConfig.BannerExceptionPanelList)
+            if (UIKit.GetPanel(name) != null) return true;
+        return false;
     }
-
-    /// <summary>Sets blocked when a panel of the banner exception list is open.</summary>
-    partial void CheckBannerExceptionPanel(ref bool blocked);
 }

@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Input;
 
 namespace Pellimar;
 
@@ -102,11 +101,9 @@ public partial class LaunchManager : QuonMonoSingleton<LaunchManager>
 
     protected override void Frame()
     {
-        if (World.Input.GetKeyDown(Key.Escape)) OnEscapeKey();
+        // The back key goes to the top panel of the interface, if any.
+        UIKit.CheckEscapeKey();
     }
-
-    /// <summary>The back key goes to the top panel of the interface, if any.</summary>
-    partial void OnEscapeKey();
 
     protected override void OnFocus(bool focus)
     {

@@ -7,13 +7,13 @@ using Engine.UI;
 namespace Pellimar;
 
 /// <summary>The preload screen's data record; it has no fields.</summary>
-public partial class PanelPreloadData { }
+public partial class PanelPreloadData : UIPanelData { }
 
 /// <summary>
 /// The first screen of every launch: the game's emblem and name over the board background and a
 /// loading bar, shown while the tracking step and the entry delay run. It has no buttons.
 /// </summary>
-public partial class PanelPreload : Component
+public partial class PanelPreload : UIPanel
 {
     public const string PanelName = "PanelPreload";
     public const float BeforeAttDelay = 0.5f;
@@ -31,21 +31,21 @@ public partial class PanelPreload : Component
     public bool Entered => _entered;
     public float Progress { get; private set; }
 
-    /// <summary>Builds the screen on its own canvas at the given sorting order and opens it.</summary>
-    public static PanelPreload Create(int sortingOrder, Vector2 reference, float match)
+    /// <summary>Registers the screen's template: the background under the panel's backdrop, the rest under its content.</summary>
+    public static void RegisterTemplate(Engine.Assets.AssetRegistry registry)
     {
-        var canvas = Canvas.CreateScreenCanvas(PanelName, sortingOrder, reference, match);
-        var panel = canvas.SceneObject.AddComponent<PanelPreload>();
-        panel.Build();
-        panel.OnOpen(null);
-        return panel;
+        if (registry.Has<Engine.Assets.Template>(PanelName)) return;
+        UIKitTemplates.RegisterPanel<PanelPreload>(registry, p => p.Build());
     }
 
     private void Build()
     {
         PreloadArt.Register();
-        var root = SceneObject;
-        var bg = Rect("Bg", root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        ShowAnimationType = AnimationType.None;
+        HideAnimationType = AnimationType.None;
+        var root = Transform.Find("PanelBase/ImgBaseUI")?.SceneObject ?? SceneObject;
+        var back = Transform.Find("PanelBase/ImgBaseBg")?.SceneObject ?? SceneObject;
+        var bg = Rect("Bg", back, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         bg.SceneObject.AddComponent<RawImage>().Texture = PreloadArt.Background;
 
         _emblem = Rect("ImgLogo", root, new(0.5f, 0.5f), new(0.5f, 0.5f), new Vector2(0, 380), new Vector2(620, 620));
@@ -89,7 +89,7 @@ public partial class PanelPreload : Component
         return rt;
     }
 
-    public void OnOpen(object? data)
+    protected override void OnOpen(IUIData? data)
     {
         _data = data as PanelPreloadData ?? new PanelPreloadData();
         _openTime = (float)World.Time.Time;
@@ -97,9 +97,21 @@ public partial class PanelPreload : Component
         World.Scheduler.After(BeforeAttDelay, PopBeforeATT, SceneObject);
     }
 
-    public void OnClose() => EventBus.UnRegister<GEvent_IDFA_End>(PopAfterATT);
+    protected override void OnClose() => EventBus.UnRegister<GEvent_IDFA_End>(PopAfterATT);
 
-    protected override void OnDestroy() => OnClose();
+    protected override void ClearUIComponents()
+    {
+        _fill = null;
+        _loading = null;
+        _emblem = null;
+        _data = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        OnClose();
+        base.OnDestroy();
+    }
 
     public void PopBeforeATT() => ShowPopUpdate(ShowATT);
 
@@ -140,7 +152,7 @@ public partial class PanelPreload : Component
         OnEnterGame(ref handedOver);
         SoundUtil.RefreshMusicStatus(GSoundKey.home_bg);
         // Until the home screen exists the loading screen stays as the game's front screen.
-        if (handedOver) { OnClose(); SceneObject.Destroy(); }
+        if (handedOver) Controller?.DeletePanel(PanelName);
         AdManager.Instance.ShowBanner();
     }
 

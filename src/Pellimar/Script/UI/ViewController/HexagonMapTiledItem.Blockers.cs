@@ -439,7 +439,11 @@ public partial class HexagonMapTiledItem
     private void OnBombExploded()
     {
         if (TiledInfo != null) TiledInfo.Value -= 1;
-        AutoManager.Instance.Tiled2Stable(this);
+        // A box still launching or disappearing keeps its cell unsettled: the board must not be
+        // judged while a cell is about to open.
+        var box = _moduleBombBox;
+        if (box == null || (box.State == ModuleBombBox.BombBoxState.Wait && box.HitCount == 0))
+            AutoManager.Instance.Tiled2Stable(this);
     }
 
     public void OnBombBoxUseUp()
@@ -455,6 +459,9 @@ public partial class HexagonMapTiledItem
         if (TiledInfo == null) return;
         TiledInfo.TiledType = HexagonMapTiledType.Normal;
         RefreshTiledItem();
+        bool bombInFlight = false;
+        foreach (var b in _bombs) if (b.State == ModuleBomb.BombState.Move) bombInFlight = true;
+        if (!bombInFlight) AutoManager.Instance.Tiled2Stable(this);
     }
 
     public void OnBombDone(ModuleBomb? bomb = null)

@@ -1,25 +1,30 @@
 using Engine.Core;
-using Engine.Platform;
 
 namespace Pellimar;
 
-/// <summary>The native platform bridge as the desktop has it: device class from the screen, vibration off.</summary>
+/// <summary>The native platform bridge as the desktop has it: device class Phone, vibration off.</summary>
 public static partial class PlatformUtil
 {
     private sealed class DeviceTypeSlot { public GEnum.DeviceType? Value; }
 
-    /// <summary>The device class, computed once from the screen and kept.</summary>
+    /// <summary>
+    /// The device class, decided once and kept. The desktop helper answers Phone whatever the
+    /// window's shape (a portrait window is narrower than a phone's screen).
+    /// </summary>
     public static GEnum.DeviceType DeviceType
     {
         get
         {
             var slot = World.Current.GetOrCreate(static () => new DeviceTypeSlot());
-            slot.Value ??= ClassifyDevice(Screen.Width, Screen.Height, Screen.Dpi);
+            slot.Value ??= GEnum.DeviceType.Phone;
             return slot.Value.Value;
         }
     }
 
-    /// <summary>LongPhone when width / height is below 0.56, Pad from a 7-inch diagonal, else Phone.</summary>
+    /// <summary>Sets the device class a platform reports (before the first read).</summary>
+    public static void SetDeviceType(GEnum.DeviceType type) => World.Current.GetOrCreate(static () => new DeviceTypeSlot()).Value = type;
+
+    /// <summary>The handheld rule: LongPhone when width / height is below 0.56, Pad from a 7-inch diagonal, else Phone.</summary>
     public static GEnum.DeviceType ClassifyDevice(int width, int height, float dpi)
     {
         if (width <= 0 || height <= 0) return GEnum.DeviceType.Phone;
