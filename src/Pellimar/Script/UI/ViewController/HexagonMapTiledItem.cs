@@ -460,8 +460,7 @@ public partial class HexagonMapTiledItem : Component
     {
         if (ContainsCluster.Count == 0 || _tiledState != TiledState.Normal) return false;
         _boosterKillTypeId = booster;
-        var pools = BoardObjectPools.Current;
-        foreach (var p in ContainsCluster.Contents) pools.ReturnPiece(p);
+        ShatterStack();
         ContainsCluster.Clear();
         AutoManager.Instance.Tiled2NotStable(this);
         _killTime = 0;
@@ -473,6 +472,7 @@ public partial class HexagonMapTiledItem : Component
 
     private void OnBoosterKillDone()
     {
+        EndBoosterBatch();
         ChangeTiledState(TiledState.Normal);
         AutoManager.Instance.Tiled2Stable(this);
         OnBoosterKillDoneExtra(_boosterKillTypeId);
