@@ -516,3 +516,27 @@ public class KillBatchTests
         Assert.False(cell.KillHub.HasAliveBatch);
     }
 }
+
+[Collection("World")]
+public class ForcedStopTests
+{
+    [Fact]
+    public void A_landing_stopped_by_force_flies_the_whole_stack_home()
+    {
+        using var f = new VisualBoardFixture();
+        Assert.True(f.Driver.Start(BoardDriver.ParseLevel("_ _ _ _ _ _ _\n_ _ _ _ _ _ _\n_ _ _ _ _ _ _\n_ _ _ _ _ _ _", score: 500)));
+        var seat = f.Driver.Seat;
+        seat.SetPos(seat.BeginPos);
+        Assert.True(f.Driver.Drop(3, 3, "r3"));
+        f.Steps(4);
+        MapManager.Instance.ForceStopStateMachine();
+        seat.OnForceStop();
+        f.Seconds(0.5f);
+        Assert.True(seat.IsState(HexagonAlternateSeatItem.SeatState.Waiting) || seat.IsState(HexagonAlternateSeatItem.SeatState.Lock));
+        Assert.Equal(3, seat.Content.Count);
+        Assert.Equal(seat.BeginPos, seat.Transform.Position);
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(new Vector3(0, 0, -(i + 0.5f) * GameConfig.HEXAGON_THICKNESS), seat.Content[i].Transform.LocalPosition);
+        Assert.Equal(0, f.Driver.Cell(3, 3).ContainsCluster.Count);
+    }
+}
