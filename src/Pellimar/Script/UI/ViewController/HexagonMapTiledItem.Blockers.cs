@@ -37,14 +37,13 @@ public partial class HexagonMapTiledItem
 
     // ---- set-up ----
 
-    partial void OnRefreshTiledItem() => SetUpBlockers();
+    partial void OnRefreshBlockers() => SetUpBlockers();
 
     private void SetUpBlockers()
     {
         // A running ice break or dice roll plays on: hiding it would stop it and the cell would never settle.
         foreach (var m in _moduleLst)
             if (m is not ModuleIceEffect && m is not ModuleDiceEffect) m.SetActive(false);
-        foreach (var p in ContainsCluster.Contents) p.CageRevert();
         if (TiledInfo == null || _tutorialLock) return;
         switch (TiledInfo.TiledType)
         {
