@@ -442,3 +442,101 @@ public class BoardTemplateTests
         }
     }
 }
+
+[Collection("World")]
+public class KillBatchTests
+{
+    [Fact]
+    public void Batches_take_growing_ids_keep_one_entry_per_piece_and_dispose_once()
+    {
+        using var f = new BoardFixture();
+        var hub = new HexagonKillRecycleHub();
+        var pools = BoardObjectPools.Current;
+        var a = pools.GetPiece(HexagonTiledColor.Red);
+        var b1 = hub.Begin(KillChannel.Normal);
+        b1.Add(a);
+        b1.Add(a);
+        b1.Add(null);
+        b1.AddRange(null);
+        Assert.Equal(1, b1.Count);
+        b1.Dispose();
+        Assert.False(hub.HasAliveBatch);
+        var b2 = hub.Begin(KillChannel.Dice);
+        b1.Dispose();
+        Assert.True(hub.TryGet(b2.Id, out _));
+        Assert.Equal(new[] { 1, 2, 3 }, new[] { b1.Id, b2.Id, hub.Begin(KillChannel.Booster).Id });
+    }
+
+    [Fact]
+    public void Recycling_the_hub_hands_back_every_listed_piece_once_and_late_callbacks_do_nothing()
+    {
+        using var f = new BoardFixture();
+        var hub = new HexagonKillRecycleHub();
+        var pools = BoardObjectPools.Current;
+        var batches = new[] { hub.Begin(KillChannel.Normal), hub.Begin(KillChannel.Dice), hub.Begin(KillChannel.Booster) };
+        for (int i = 0; i < 3; i++)
+            for (int k = 0; k <= i; k++) batches[i].Add(pools.GetPiece(HexagonTiledColor.Blue));
+        batches[2].CompleteAndClear();
+        var seen = new List<HexagonItem>();
+        hub.RecycleAllToPool(seen.Add);
+        Assert.Equal(3, seen.Count);
+        Assert.Equal(seen.Count, seen.Distinct().Count());
+        Assert.False(hub.HasAliveBatch);
+        Assert.All(batches, b => Assert.Equal(0, b.Count));
+        // A flight's final callback arriving later completes and disposes its batch harmlessly.
+        var fresh = hub.Begin(KillChannel.Normal);
+        batches[0].CompleteAndClear();
+        batches[0].Dispose();
+        Assert.True(hub.TryGet(fresh.Id, out _));
+        Assert.Equal(4, fresh.Id);
+    }
+
+    [Theory]
+    [InlineData(BreakableBooster.Hammer)]
+    [InlineData(BreakableBooster.Rocket)]
+    [InlineData(BreakableBooster.Bomb)]
+    public void A_boosted_removal_shatters_the_stack_without_score_and_ends_at_the_next_step(BreakableBooster booster)
+    {
+        using var f = new VisualBoardFixture();
+        Assert.True(f.Driver.Start(BoardDriver.ParseLevel("_ _ _ _ _ _ _\n_ _ _ _ _ _ _\n_ _ _ _ _ _ _\n_ _ _ g3b4 _ _ _", score: 500)));
+        var cell = f.Driver.Cell(3, 3);
+        var pieces = cell.ContainsCluster.Contents.ToList();
+        int onBoard = MapManager.Instance.HexagonsCount;
+        Assert.True(cell.TryBoostKill(booster));
+        Assert.False(cell.TryBoostKill(booster));
+        Assert.All(pieces, p => Assert.True(p.InPool));
+        Assert.True(cell.IsTiledState(HexagonMapTiledItem.TiledState.BoostKill));
+        Assert.False(AutoManager.Instance.StableBoxIsStable);
+        f.Steps(2);
+        Assert.True(cell.IsTiledState(HexagonMapTiledItem.TiledState.Normal));
+        Assert.True(AutoManager.Instance.StableBoxIsStable);
+        Assert.Equal(0, cell.ContainsCluster.Count);
+        Assert.Equal(0, GameManager.Instance.CurGoalState!.Score);
+        Assert.Equal(onBoard, MapManager.Instance.HexagonsCount);
+        Assert.False(cell.KillHub.HasAliveBatch);
+    }
+}
+
+[Collection("World")]
+public class ForcedStopTests
+{
+    [Fact]
+    public void A_landing_stopped_by_force_flies_the_whole_stack_home()
+    {
+        using var f = new VisualBoardFixture();
+        Assert.True(f.Driver.Start(BoardDriver.ParseLevel("_ _ _ _ _ _ _\n_ _ _ _ _ _ _\n_ _ _ _ _ _ _\n_ _ _ _ _ _ _", score: 500)));
+        var seat = f.Driver.Seat;
+        seat.SetPos(seat.BeginPos);
+        Assert.True(f.Driver.Drop(3, 3, "r3"));
+        f.Steps(4);
+        MapManager.Instance.ForceStopStateMachine();
+        seat.OnForceStop();
+        f.Seconds(0.5f);
+        Assert.True(seat.IsState(HexagonAlternateSeatItem.SeatState.Waiting) || seat.IsState(HexagonAlternateSeatItem.SeatState.Lock));
+        Assert.Equal(3, seat.Content.Count);
+        Assert.Equal(seat.BeginPos, seat.Transform.Position);
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(new Vector3(0, 0, -(i + 0.5f) * GameConfig.HEXAGON_THICKNESS), seat.Content[i].Transform.LocalPosition);
+        Assert.Equal(0, f.Driver.Cell(3, 3).ContainsCluster.Count);
+    }
+}

@@ -21,6 +21,10 @@ public partial class HexagonAlternateSeatItem
 
     partial void OnChangeState(SeatState state)
     {
+        // A landing broken off by a forced stop leaves the pieces where the cell was gliding them: back in their slots.
+        if (state == SeatState.Revert)
+            for (int i = 0; i < Content.Count; i++)
+                Content[i].Transform.LocalPosition = new System.Numerics.Vector3(0, 0, -(i + 0.5f) * GameConfig.HEXAGON_THICKNESS);
         if (MoveAnimation == null) return;
         if (state == SeatState.MoveIn) { MoveAnimation.Stop(); MoveAnimation.Play(MOVE_ANIMATION_CLIP_NAME); }
         else if (state == SeatState.MoveOut) { MoveAnimation.Stop(); MoveAnimation.Play(MOVE_OUT_ANIMATION_CLIP_NAME); }

@@ -45,6 +45,7 @@ public partial class HexagonMapTiledItem
     private void OnResetView()
     {
         _killHub.RecycleAllToPool(static p => p.RecycleSelf());
+        _boosterKillBatch = null;
         _killGeneration++;
         _pullInSources.Clear();
         foreach (var p in ContainsCluster.Contents) p.OnRecycle();
@@ -189,8 +190,37 @@ public partial class HexagonMapTiledItem
         FinishPullIn();
     }
 
-    /// <summary>Top attachments (dice marker, ice cover) follow the new top piece; none are drawn yet.</summary>
-    public void RefreshTopAttachItem() { }
+    private HexagonKillRecycleHub.KillBatch? _boosterKillBatch;
+
+    /// <summary>A boosted removal: every piece breaks with a "flip_complete" and goes straight back to the pool.</summary>
+    private void ShatterStack()
+    {
+        var pools = BoardObjectPools.Current;
+        if (!HasVisuals)
+        {
+            foreach (var p in ContainsCluster.Contents) pools.ReturnPiece(p);
+            return;
+        }
+        _boosterKillBatch = _killHub.Begin(KillChannel.Booster);
+        _boosterKillBatch.AddRange(ContainsCluster.Contents);
+        foreach (var p in ContainsCluster.Contents)
+        {
+            SoundUtil.PlaySound("flip_complete");
+            p.RecycleSelf();
+        }
+        // Already back in the pool: nothing is left for a reset to hand back.
+        _boosterKillBatch.CompleteAndClear();
+    }
+
+    /// <summary>The boosted removal's batch is done: its pieces are in the pool already.</summary>
+    private void EndBoosterBatch()
+    {
+        var batch = _boosterKillBatch;
+        _boosterKillBatch = null;
+        if (batch == null) return;
+        batch.RecycleToPool(null);
+        batch.Dispose();
+    }
 
     /// <summary>Flies removed pieces (top first, 0.05 s apart) to the score counter and ends the channel when all are done.</summary>
     private void FlyBatch(List<HexagonItem> pieces, KillChannel channel)

@@ -14,7 +14,7 @@ namespace Pellimar;
 public partial class CellTiledBase : Component, IRotateble
 {
     /// <summary>How far toward the viewer a decoration sits above its attach point.</summary>
-    public const float TopDistance = 0.3f;
+    public const float TopDistance = 0.05f;
 
     /// <summary>The decoration's own images; they draw with the board camera.</summary>
     public List<WorldImage> WorldSpaceCanvas = new();
@@ -68,7 +68,7 @@ public partial class CellTargetLock : CellTiledBase
     public const string TemplateName = "celltargetlock";
     public const string ReduceClip = "anim_TargetLock_reduce";
 
-    public WorldImage? LockImg;
+    public LockBadgeArt? LockImg;
     public ClipPlayer? AnimScore;
     public int ShownCount { get; private set; } = -1;
 
@@ -91,24 +91,19 @@ public partial class CellTargetLock : CellTiledBase
     private void Show(int count)
     {
         ShownCount = count;
-        if (LockImg != null) LockImg.Texture = BoosterArt.LockBadge(count);
+        LockImg?.SetText(count.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public static SceneObject Build(SceneObject obj)
     {
         var deco = obj.AddComponent<CellTargetLock>();
-        var badge = new SceneObject("LockImg", obj);
-        var img = badge.AddComponent<WorldImage>();
-        img.Texture = BoosterArt.LockBadge(0);
-        img.Size = new Vector2(1.05f, 1.31f);
-        img.Pivot = new Vector2(0.5f, 0.5f);
-        img.SortingOrder = 5;
-        deco.LockImg = img;
-        deco.WorldSpaceCanvas.Add(img);
+        // The padlock and its score tag, the same art the ad lock wears.
+        var badge = BlockerArt.BuildScoreLockArt(obj);
+        deco.LockImg = badge.GetComponent<LockBadgeArt>();
         var player = obj.AddComponent<ClipPlayer>();
         player.PlayAutomatically = false;
         player.AddClip(new AnimationClip(ReduceClip)
-            .LocalScaleKeys("LockImg", (0f, Vector3.One), (0.1f, new Vector3(1.22f)), (0.28f, new Vector3(0.94f)), (0.4f, Vector3.One)));
+            .LocalScaleKeys("celltargetlockart", (0f, Vector3.One), (0.1f, new Vector3(1.22f)), (0.28f, new Vector3(0.94f)), (0.4f, Vector3.One)));
         deco.AnimScore = player;
         return obj;
     }

@@ -29,7 +29,7 @@ public partial class ExchangeEffect : Component
         eff.IsUp = up;
         var ringObj = new SceneObject("Ring", obj);
         // The down ring lies on the tile top; the up ring under the lifted stack's bottom piece.
-        ringObj.Transform.LocalPosition = new Vector3(0, 0, up ? -0.115f : -0.235f);
+        ringObj.Transform.LocalPosition = new Vector3(0, 0, up ? -0.005f : -0.012f);
         eff._ring = ringObj.AddComponent<MeshRenderer>();
         eff._ring.Mesh = BoosterArt.HexRingMesh(up ? 1.78f : 1.7f, up ? 0.12f : 0.16f);
         var mat = BoosterArt.Unlit(up ? "SwapRingUp" : "SwapRingDown", BoosterArt.Swap.WithAlpha(0.85f));
@@ -38,7 +38,7 @@ public partial class ExchangeEffect : Component
         if (!up)
         {
             var arrows = new SceneObject("Arrows", obj);
-            arrows.Transform.LocalPosition = new Vector3(0, 0, -0.26f);
+            arrows.Transform.LocalPosition = new Vector3(0, 0, -0.03f);
             eff._arrows = arrows.AddComponent<WorldImage>();
             eff._arrows.Texture = BoosterArt.SwapArrows;
             eff._arrows.Size = new Vector2(1.05f, 1.05f);

@@ -86,6 +86,12 @@ public partial class HexagonMapTiledItem
 
 public partial class HammerPrefab
 {
+    partial void HitCell(HexagonMapTiledItem cell, ref bool handled)
+    {
+        cell.OnHammerHit();
+        handled = true;
+    }
+
     partial void ShakeBoard(ref bool done)
     {
         var root = MapManager.Instance.TiledMapMono;
@@ -114,4 +120,16 @@ public partial class RockRoot
 public partial class CellUnlockAni
 {
     partial void AllocatePropCamera(float seconds) => Prop3DCamera.Instance?.Allocate(seconds);
+}
+
+// The dice marker and ice cover hide while their stack is lifted or previewed elsewhere.
+public partial class HexagonMapTiledItem
+{
+    partial void OnPlateTapped() => PlateModule?.ClickPlate();
+
+    partial void OnTopAttachmentsShown(bool shown)
+    {
+        if (shown) RefreshTopAttachItem();
+        else HideTopAttachItem();
+    }
 }
