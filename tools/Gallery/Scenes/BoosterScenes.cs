@@ -44,7 +44,9 @@ public sealed class BoosterSwapScene : GalleryScene
                 _start = _from.Transform.Position;
                 _end = _to!.Transform.Position;
                 int n = _from.ContainsCluster.Count;
-                var lift = new Vector3(0, 0.9f, -n * 0.221f - 0.9f);
+                // Lifted straight toward the camera, so the stack's screen point (the hover ray) follows the path.
+                var cam = root.TripleDCamera;
+                var lift = -(cam?.Transform.Forward ?? Vector3.UnitZ) * (1.2f + n * 0.221f);
                 root.SwapPickUp(_from.ContainsCluster.Contents[0], () =>
                 {
                     float u = Math.Clamp(((host.World.Time.FrameCount % period) - 2) / 24f, 0f, 1f);
@@ -53,7 +55,6 @@ public sealed class BoosterSwapScene : GalleryScene
                 });
             }
         }
-        if (f == 20 && _to != null) root.SwapHover(_to);
         if (f == 95) root.SwapRelease();
         _kit.Tick();
     }
@@ -125,8 +126,7 @@ public sealed class ReviveRocketsScene : GalleryScene
         {
             if (_kit.Root != null && CountStacks() < 4)
             {
-                GameManager.Instance.InitBoardGame(BoardDriver.ParseLevel(Grid, 1000));
-                _kit.Root.Init();
+                _kit.Start(Grid);
             }
             RockManager.Instance.Kill(4);
         }
