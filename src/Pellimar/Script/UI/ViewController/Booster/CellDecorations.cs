@@ -7,58 +7,23 @@ using Engine.Rendering;
 
 namespace Pellimar;
 
-/// <summary>
-/// Base of the small pooled objects a cell hangs on itself. A registered decoration turns
-/// against the board's turn so its face stays upright on screen.
-/// </summary>
-public partial class CellTiledBase : Component, IRotateble
+// What the lock decorations share: their height over the attach point and where they come from.
+public partial class CellTiledBase
 {
     /// <summary>How far toward the viewer a decoration sits above its attach point.</summary>
     public const float TopDistance = 0.05f;
 
-    /// <summary>The decoration's own images; they draw with the board camera.</summary>
-    public List<WorldImage> WorldSpaceCanvas = new();
-
-    protected string PoolName = "";
-
-    public virtual void ResetRotate() => Transform.Rotation = Quaternion.Identity;
-
-    public virtual void Rotate(Vector3 euler) => Transform.LocalEulerAngles = euler;
-
-    public virtual void Reset() => ResetRotate();
-
-    protected override void Start()
+    /// <summary>A decoration from the board's template pool, or built in place when the board's art is not installed.</summary>
+    protected static T TakeFrom<T>(string template, Func<SceneObject, SceneObject> build) where T : CellTiledBase
     {
-        if (WorldSpaceCanvas.Count == 0) return;
-        var cam = MapManager.Instance.TiledMapMono?.TripleDCamera
-            ?? World.Find("TripleDCamera")?.GetComponent<Camera>();
-        foreach (var img in WorldSpaceCanvas) img.Camera = cam;
-    }
-
-    public void SetActive(bool active) => SceneObject.SetActive(active);
-
-    public void SetFather(Transform parent) => Transform.SetParent(parent, false);
-
-    public void RecycleSelf()
-    {
-        Reset();
-        var pool = ObjectPoolManager.Instance.GetPool(PoolName);
-        if (pool != null && SceneObject.GetComponent<PoolObject>() != null) ObjectPoolManager.Instance.ReturnObjectToPool(SceneObject);
-        else SceneObject.Destroy();
-    }
-
-    /// <summary>A decoration from its pool, or built from its template when the pool is missing.</summary>
-    protected static T TakeFrom<T>(string pool, string template, Func<SceneObject, SceneObject> build) where T : CellTiledBase
-    {
-        var obj = ObjectPoolManager.Instance.GetObjectFromPool(pool);
+        var obj = BoardObjectPools.Current.GetTemplated(template);
         var deco = obj?.GetComponent<T>();
         if (deco == null)
         {
-            obj = BoosterTemplates.Find(template)?.Instantiate() ?? build(new SceneObject(template));
-            deco = obj.GetComponent<T>()!;
+            obj = build(new SceneObject(template));
+            obj.UserData = template;
         }
-        deco.PoolName = pool;
-        return deco;
+        return obj!.GetComponent<T>()!;
     }
 }
 
@@ -72,7 +37,7 @@ public partial class CellTargetLock : CellTiledBase
     public ClipPlayer? AnimScore;
     public int ShownCount { get; private set; } = -1;
 
-    public static CellTargetLock Take() => TakeFrom<CellTargetLock>(ObjectPoolName.CELL_TARGET_LOCK_MODEL_OBJ_POOL, TemplateName, Build);
+    public static CellTargetLock Take() => TakeFrom<CellTargetLock>(TemplateName, Build);
 
     public void Init(int count)
     {
@@ -128,7 +93,7 @@ public partial class CellUnlockAni : CellTiledBase
     // The second board camera draws the animation over the interface for that many seconds.
     partial void AllocatePropCamera(float seconds);
 
-    public static CellUnlockAni Take() => TakeFrom<CellUnlockAni>(ObjectPoolName.CELL_UNLOCK_ANI_OBJ_POOL, TemplateName, Build);
+    public static CellUnlockAni Take() => TakeFrom<CellUnlockAni>(TemplateName, Build);
 
     public void Show(Action? onComplete)
     {
@@ -177,7 +142,6 @@ public partial class CellUnlockAni : CellTiledBase
         img.Size = new Vector2(1.1f, 1.1f);
         img.Pivot = new Vector2(0.5f, 0.5f);
         img.SortingOrder = 6;
-        deco.WorldSpaceCanvas.Add(img);
         var ringObj = new SceneObject("Ring", obj);
         var ring = ringObj.AddComponent<WorldImage>();
         ring.Texture = BoosterArt.GlowRing;
@@ -185,7 +149,6 @@ public partial class CellUnlockAni : CellTiledBase
         ring.Pivot = new Vector2(0.5f, 0.5f);
         ring.Color = new Color(1f, 0.9f, 0.45f);
         ring.SortingOrder = 5;
-        deco.WorldSpaceCanvas.Add(ring);
         var sparkObj = new SceneObject("Sparks", obj);
         var ps = sparkObj.AddComponent<ParticleSystem>();
         ps.PlayOnAwake = false;
@@ -228,7 +191,6 @@ public partial class CellRotateCenterSymbol : CellTiledBase
         img.Texture = BoosterArt.GlowRing;
         img.Size = new Vector2(0.8f, 0.8f);
         deco.CircleTxt = img;
-        deco.WorldSpaceCanvas.Add(img);
         return obj;
     }
 }

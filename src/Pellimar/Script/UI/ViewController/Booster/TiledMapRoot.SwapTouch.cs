@@ -133,3 +133,16 @@ public partial class HexagonMapTiledItem
         else HideTopAttachItem();
     }
 }
+
+public partial class HexagonMapTiledItem
+{
+    // The ad marker goes with the lock it marked.
+    partial void OnRVLockOpened()
+    {
+        if (_cellAD == null) return;
+        _cellAD.ResetRotate();
+        MapManager.Instance.RemoveRotateCell(_cellAD);
+        _cellAD.RecycleSelf();
+        _cellAD = null;
+    }
+}
