@@ -17,17 +17,25 @@ public sealed class BoosterSwapScene : GalleryScene
         "_ _ a3 _ y2g2 _ _\n" +
         "_ g3 _ _ _ b2 _\n" +
         "S150:_ _ r3 _ _ _ _\n" +
-        "_ _ _ y3 _ _ _";
+        "_ _ _ y3 _ _ L:_";
 
     private readonly BoosterBoardKit _kit = new();
     private HexagonMapTiledItem? _from, _to;
+    private UnlockBubbleHost? _bubbles;
     private Vector3 _start, _end;
     private int _cycle;
 
-    public override void Build(GameHost host) => _kit.Build(host, Grid);
+    public override void Build(GameHost host)
+    {
+        _kit.Build(host, Grid);
+        // The ad-locked corner cell offers its unlock bubble (coins or a video).
+        FirebaseService.Instance.SetRemoteValue(GFirebaseKey.addsspace_open, true);
+        _bubbles = UnlockBubbleHost.Create(Engine.UI.Canvas.CreateScreenCanvas("BubbleLayer", 30));
+    }
 
     public override void Tick(GameHost host, int frame)
     {
+        if (frame == 3) MapManager.Instance.GetTiled(5, 6)?.HandleTap();
         const int period = 150;
         int f = frame % period;
         var root = _kit.Root;

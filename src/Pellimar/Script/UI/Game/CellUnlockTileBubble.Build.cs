@@ -92,7 +92,7 @@ public partial class CellUnlockTileBubble
 
         bubble.btnCoin = MakeButton(obj, "BtnCoin", new Vector2(-138, -46), "bubble_btn_green", "bubble_icon_coin", out bubble.btnCoinTitle);
         bubble.btnAd = MakeButton(obj, "BtnAd", new Vector2(138, -46), "bubble_btn_blue", "bubble_icon_video", out bubble.btnAdTitle);
-        var close = Child(obj, "BtnClose", new Vector2(Width / 2 - 26, Height / 2 - 22), new Vector2(76, 76));
+        var close = Child(obj, "BtnClose", new Vector2(Width / 2 - 46, Height / 2 - 40), new Vector2(72, 72));
         close.AddComponent<Image>().SpriteName = "bubble_btn_close";
         bubble.btnClose = close.AddComponent<Button>();
 

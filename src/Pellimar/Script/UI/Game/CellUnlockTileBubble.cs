@@ -75,9 +75,9 @@ public partial class CellUnlockTileBubble : Component
     {
         _onClickAd = onAd;
         _onClickCoin = onCoin;
-        if (txtDescribe != null) txtDescribe.Text = LanguageService.Instance.GetText(GLanguageKey.space_title);
+        if (txtDescribe != null) txtDescribe.Text = TextOr(GLanguageKey.space_title, "Unlock this space?");
         if (btnCoinTitle != null) btnCoinTitle.Text = CoinPriceText;
-        if (btnAdTitle != null) btnAdTitle.Text = LanguageService.Instance.GetText(GLanguageKey.common_free);
+        if (btnAdTitle != null) btnAdTitle.Text = TextOr(GLanguageKey.common_free, "Free");
         btnClose?.OnClick.RemoveAllListeners();
         btnAd?.OnClick.RemoveAllListeners();
         btnCoin?.OnClick.RemoveAllListeners();
@@ -100,6 +100,13 @@ public partial class CellUnlockTileBubble : Component
     }
 
     /// <summary>Places the bubble above the screen point, kept inside the parent's rectangle.</summary>
+    // Before the language tables are read (tools, first frames) the English text stands in.
+    private static string TextOr(GLanguageKey key, string fallback)
+    {
+        var t = LanguageService.Instance.GetText(key);
+        return string.IsNullOrEmpty(t) ? fallback : t;
+    }
+
     public void RefreshPosition(Vector2 screen)
     {
         if (rtSelf.ParentRect is not { } parent) return;

@@ -192,11 +192,12 @@ public partial class HammerPrefab : Component
         ps.Bursts.Add(new Burst(0f, 22, 26));
         ps.StartLifetime = new FloatRange(0.3f, 0.55f);
         ps.StartSpeed = new FloatRange(2.5f, 5f);
-        ps.StartSize = new FloatRange(0.12f, 0.26f);
+        ps.StartSize = new FloatRange(0.2f, 0.36f);
         ps.Shape = EmitterShape.Circle;
         ps.Drag = 3f;
-        ps.StartColorA = new Color(1f, 0.93f, 0.55f);
-        ps.StartColorB = Color.White;
+        // Warm sparks: they must read on the pale tiles.
+        ps.StartColorA = new Color(1f, 0.78f, 0.18f);
+        ps.StartColorB = new Color(1f, 0.5f, 0.1f);
         ps.SizeOverLifetime = new AnimationCurve(new Keyframe(0, 1), new Keyframe(1, 0));
         hammer.SmashBurst = ps;
 
