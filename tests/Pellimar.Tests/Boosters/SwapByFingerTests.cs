@@ -65,3 +65,33 @@ public class SwapByFingerTests
         Assert.True(root.TryQuitSwapMode());
     }
 }
+
+[Collection("World")]
+public class HammerByFingerTests
+{
+    [Fact]
+    public void In_hammer_mode_a_tap_strikes_the_stack_and_a_drag_does_not_turn_the_board()
+    {
+        using var f = new SceneFixture(BoardTimings.Instant());
+        Assert.True(GameManager.Instance.InitBoardGame(BoardDriver.ParseLevel(
+            "_ _ _ _ _ _ _\n_ _ _ _ _ _ _\n_ _ _ _ _ _ _\n_ _ _ r3 _ _ _\n_ _ _ _ _ _ _\n_ _ _ _ _ _ _\n_ _ _ _ _ _ _\n_ _ _ _ _ _ _", 1000)));
+        f.EnsureColliders();
+        f.Host.RunFrames(2);
+        f.EnsureColliders();
+        GameManager.Instance.PropMode = true;
+        var start = f.Pivot + new Vector2(-200f, 250f);
+        f.Host.Script.Drag(start, start + new Vector2(400f, 0), 10);
+        f.RunUntilWaiting(14);
+        Assert.Equal(0f, f.Angle, 3);
+        var cell = MapManager.Instance.GetTiled(3, 3)!;
+        f.Host.Script.Down(f.ScreenOf(cell));
+        f.Host.RunFrames(3);
+        f.Host.Script.Up(f.ScreenOf(cell));
+        f.RunUntilWaiting();
+        Assert.Equal(1, cell.ClickCount);
+        Assert.Equal(1, GameManager.Instance.CurLevelUseHammerCount);
+        Assert.False(GameManager.Instance.PropMode);
+        f.Host.RunUntil(() => cell.ContainsCluster.Count == 0, 200);
+        Assert.Equal(0, cell.ContainsCluster.Count);
+    }
+}
