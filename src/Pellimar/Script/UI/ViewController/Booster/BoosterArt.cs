@@ -118,6 +118,17 @@ public static partial class BoosterArt
         return b.Build("HexRing");
     });
 
+    /// <summary>Plays a one-shot burst from its start, even when it played before.</summary>
+    public static void Restart(Engine.Particles.ParticleSystem? ps)
+    {
+        if (ps == null) return;
+        ps.Stop(true, true);
+        ps.Play();
+    }
+
+    /// <summary>A burst built on a live object has already fired once on waking: silence it until asked.</summary>
+    public static void Silence(Engine.Particles.ParticleSystem ps) => ps.Stop(true, true);
+
     public static Material Unlit(string name, Color c, Texture2D? tex = null) =>
         new(name, c, ShaderKind.Unlit) { Texture = tex, DoubleSided = true };
 

@@ -110,7 +110,7 @@ public partial class CellUnlockAni : CellTiledBase
             UnlockAni.Stop();
             UnlockAni.Play(UnlockClip);
         }
-        Sparks?.Play();
+        BoosterArt.Restart(Sparks);
         _isPlaying = true;
     }
 
@@ -162,6 +162,7 @@ public partial class CellUnlockAni : CellTiledBase
         ps.Drag = 2f;
         ps.StartColorA = new Color(1f, 0.88f, 0.4f);
         ps.StartColorB = Color.White;
+        BoosterArt.Silence(ps);
         deco.Sparks = ps;
         var player = obj.AddComponent<ClipPlayer>();
         player.PlayAutomatically = false;

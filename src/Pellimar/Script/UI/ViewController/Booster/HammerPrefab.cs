@@ -82,7 +82,7 @@ public partial class HammerPrefab : Component
             HitCell(cell, ref handled);
             if (!handled) cell.TryBoostKill(BreakableBooster.Hammer);
         }
-        SmashBurst?.Play();
+        BoosterArt.Restart(SmashBurst);
         bool shaken = false;
         ShakeBoard(ref shaken);
         if (!shaken)
@@ -183,7 +183,8 @@ public partial class HammerPrefab : Component
         Renderer(bandL, BoosterArt.HammerBandMesh, new Material("HammerBand", BoosterArt.HammerBand));
 
         var burstObj = new SceneObject("SmashBurst", obj);
-        burstObj.Transform.LocalPosition = new Vector3(0, 0, -0.1f);
+        // In front of the head, so the sparks fly over it rather than behind it.
+        burstObj.Transform.LocalPosition = new Vector3(0, 0, -0.6f);
         var ps = burstObj.AddComponent<ParticleSystem>();
         ps.PlayOnAwake = false;
         ps.Loop = false;
@@ -191,14 +192,15 @@ public partial class HammerPrefab : Component
         ps.RateOverTime = 0;
         ps.Bursts.Add(new Burst(0f, 22, 26));
         ps.StartLifetime = new FloatRange(0.3f, 0.55f);
-        ps.StartSpeed = new FloatRange(2.5f, 5f);
-        ps.StartSize = new FloatRange(0.2f, 0.36f);
+        ps.StartSpeed = new FloatRange(3.5f, 6.5f);
+        ps.StartSize = new FloatRange(0.16f, 0.3f);
         ps.Shape = EmitterShape.Circle;
-        ps.Drag = 3f;
+        ps.Drag = 2f;
         // Warm sparks: they must read on the pale tiles.
         ps.StartColorA = new Color(1f, 0.78f, 0.18f);
         ps.StartColorB = new Color(1f, 0.5f, 0.1f);
         ps.SizeOverLifetime = new AnimationCurve(new Keyframe(0, 1), new Keyframe(1, 0));
+        BoosterArt.Silence(ps);
         hammer.SmashBurst = ps;
 
         var player = obj.AddComponent<StatePlayer>();

@@ -287,6 +287,7 @@ public partial class RockPrefab : Component
         bps.Shape = EmitterShape.Sphere;
         bps.StartColorA = BoosterArt.Fire;
         bps.StartColorB = new Color(1f, 0.95f, 0.6f);
+        BoosterArt.Silence(bps);
         prefab.Fx_baozha = bps;
         return obj;
     }
