@@ -197,3 +197,35 @@ public class SwapBoosterTests
         Assert.Equal(TiledMapRoot.OperationState.Waiting, Root(f).State);
     }
 }
+
+[Collection("World")]
+public class SwapInterruptedTests
+{
+    [Fact]
+    public void A_board_stopped_mid_drag_puts_the_lifted_stack_back()
+    {
+        using var f = new BoardFixture();
+        Assert.True(f.Start("r3 b2 _ _", score: 100));
+        Assert.True(f.Driver.Settle());
+        var root = f.Driver.Root;
+        root.ChangeState(TiledMapRoot.OperationState.Waiting);
+        Assert.True(root.TryEnterSwapMode());
+        var a = f.Driver.Cell(0, 0);
+        var b = f.Driver.Cell(0, 1);
+        Assert.True(root.SwapPickUp(a.ContainsCluster.Contents[0], () => new Vector3(3, 3, -2)));
+        root.SwapHover(b);
+        f.Driver.StepFixed();
+        f.Driver.StepFixed();
+        root.StopStateMachine();
+        Assert.Null(root.SwapDraggingHexagonItem);
+        Assert.Null(root.SwapHitItem);
+        Assert.Null(root.EffExchangeUp);
+        f.Driver.StepFixed();
+        Assert.Equal(Vector3.Zero, a.ContentRoot!.GetTrans().LocalPosition);
+        Assert.Equal(Vector3.Zero, a.ContentRoot.Transform.LocalPosition);
+        Assert.Equal(Vector3.Zero, b.ContentRoot!.GetTrans().LocalPosition);
+        Assert.All(b.ContainsCluster.Contents, p => Assert.False(p.InSwapLook));
+        Assert.Equal("r3", BoardDriver.StackText(a));
+        Assert.Equal(0, GameManager.Instance.CurLevelUseSwapCount);
+    }
+}

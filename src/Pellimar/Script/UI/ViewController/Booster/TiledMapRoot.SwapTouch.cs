@@ -146,3 +146,32 @@ public partial class HexagonMapTiledItem
         _cellAD = null;
     }
 }
+
+public partial class TiledMapRoot
+{
+    // A board stopped, paused or left mid-drag puts the lifted stack and any preview back at rest.
+    partial void OnEnterSwapState(OperationState state)
+    {
+        if (state is OperationState.Lock or OperationState.Waiting && _swapDraggingHexagonItem != null) CancelSwapDrag();
+    }
+
+    private static string? TemplateOf(string pool) => pool switch
+    {
+        EFF_PROP_EXCHANGE_UP_OBJ_POOL => "fx_prop_exchange_up",
+        EFF_PROP_EXCHANGE_DOWN_OBJ_POOL => "fx_prop_exchange_down",
+        _ => null,
+    };
+
+    partial void TakeSwapEffect(string pool, ref Engine.Core.SceneObject? effect)
+    {
+        var name = TemplateOf(pool);
+        if (name != null) effect = BoardObjectPools.Current.GetTemplated(name);
+    }
+
+    partial void ReturnSwapEffect(string pool, Engine.Core.SceneObject effect, ref bool returned)
+    {
+        if (effect.UserData is not string) return;
+        BoardObjectPools.Current.ReturnTemplated(effect);
+        returned = true;
+    }
+}
