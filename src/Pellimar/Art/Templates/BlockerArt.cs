@@ -21,7 +21,7 @@ public static partial class BlockerArt
 
     private const float Surface = -BlockerMeshes.Thick;
 
-    private static readonly Color PlateWhite = Color.Html("#FFFFFF"), PlateRim = Color.Html("#6F9BE0"), PlateSide = Color.Html("#A9B6CC");
+    private static readonly Color PlateWhite = Color.Html("#FFFFFF"), PlateRim = Color.Html("#4F86E0"), PlateSide = Color.Html("#8E9DB8");
     private static readonly Color CageDark = Color.Html("#3B3F4C"), CageLid = Color.Html("#4A4F5E"), CageKnob = Color.Html("#C9A44C");
     private static readonly Color CannonRed = Color.Html("#D8433B"), CannonGold = Color.Html("#F2C14E"), CannonBase = Color.Html("#5A5E6B");
     private static readonly Color CrateWood = Color.Html("#B9814A"), CrateDark = Color.Html("#7F5330"), BombBlack = Color.Html("#2B2D35");
@@ -134,6 +134,9 @@ public static partial class BlockerArt
         var plate = root.AddComponent<ModulePlate>();
         plate._topDistance = Surface;
         var discs = Node("Discs", root);
+        // A soft shadow under the stack of plates lifts it off the tile.
+        Part("Shadow", root, BlockerMeshes.Disc(0.95f, 0.01f, Color.Black, Color.Black, Color.Black),
+            new Material("plateshadow", new Color(0.05f, 0.08f, 0.2f, 0.28f), ShaderKind.Unlit), new Vector3(0.06f, -0.08f, -0.002f));
         var mat = Lit("plate", PlateWhite);
         mat.SetFloat(Material.Rim, 0.35f);
         for (int k = 1; k <= 3; k++)
@@ -532,7 +535,8 @@ public static partial class BlockerArt
         root.AddComponent<ModuleDice>();
         var mat = Lit("die", Color.White);
         mat.SetFloat(Material.Rim, 0.3f);
-        var tilt = Node("Tilt", root, euler: DieTilt);
+        // Off to the top corner of the stack, so the stack's count stays readable beside it.
+        var tilt = Node("Tilt", root, new Vector3(0.5f, 0.42f, 0), DieTilt, new Vector3(0.8f));
         // Five pips toward the viewer, two sides in view.
         Part("Die", tilt, DieMesh, mat, new Vector3(0, 0, -0.31f), euler: new Vector3(0, -90, 0));
         return root;
