@@ -105,6 +105,24 @@ public class BlockerTests
     }
 
     [Fact]
+    public void A_cage_kept_for_the_next_board_starts_with_that_board_s_layers()
+    {
+        using var f = new BoardFixture();
+        Assert.True(f.Start("C3:r4 _", 100, new SpecialGoalGroup(1, SpecialGoal.Cage)));
+        var cell = f.Driver.Cell(0, 0);
+        cell.OnHammerHit();
+        Assert.True(f.Driver.Settle());
+        Assert.Equal(CageState.Layer2, cell.CageModule!.CageLayerState);
+        Assert.True(f.Start("C1:g2 _", 100, new SpecialGoalGroup(1, SpecialGoal.Cage)));
+        cell = f.Driver.Cell(0, 0);
+        Assert.Equal(CageState.Layer1, cell.CageModule!.CageLayerState);
+        cell.OnHammerHit();
+        Assert.True(f.Driver.Settle());
+        Assert.Equal(1, Goal(SpecialGoal.Cage));
+        Assert.Equal(HexagonMapTiledType.Normal, cell.TiledType);
+    }
+
+    [Fact]
     public void A_cage_over_four_pieces_puts_its_lid_on_top_and_shades_its_rope()
     {
         using var f = new BoardFixture();
