@@ -212,6 +212,21 @@ public class BlockerTests
     }
 
     [Fact]
+    public void A_bomb_still_flying_when_the_board_is_rebuilt_never_lands()
+    {
+        using var f = new BoardFixture();
+        Assert.True(f.Start("M2:_ _ P2:_", 100, new SpecialGoalGroup(9, SpecialGoal.Plate)));
+        var cell = f.Driver.Cell(0, 0);
+        cell.OnHammerHit();
+        StepUntil(f, () => cell.Bombs.Count > 0);
+        var bomb = cell.Bombs[0];
+        Assert.True(f.Start("_ _ P2:_", 100, new SpecialGoalGroup(9, SpecialGoal.Plate)));
+        Assert.True(f.Driver.Settle());
+        Assert.Equal(ModuleBomb.BombState.None, bomb.State);
+        Assert.Equal(2, f.Driver.Cell(0, 2).TiledInfo!.Value);
+    }
+
+    [Fact]
     public void A_box_with_one_bomb_disappears_and_its_cell_turns_normal()
     {
         using var f = new BoardFixture();

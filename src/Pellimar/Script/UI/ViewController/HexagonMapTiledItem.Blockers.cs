@@ -153,6 +153,12 @@ public partial class HexagonMapTiledItem
         // A cage waiting for reuse stays hidden until the cell is a cage cell again.
         _moduleCage?.SetActive(false);
         _cageFromLastBoard = _moduleCage != null;
+        // Bombs still flying belong to the old board: they must not land on the next one.
+        foreach (var b in _bombs)
+        {
+            b.Reset();
+            b.RecycleSelf();
+        }
         _bombs.Clear();
     }
 
