@@ -7,9 +7,9 @@ namespace Pellimar;
 
 /// <summary>
 /// The second board camera: copies the board camera and is switched on for a time window (or until
-/// told to stop) so that 3D objects are drawn over the interface. It draws only the "PropUnlock"
-/// layer (pieces a booster guide lights, pieces in flight to a goal) with a depth above every
-/// screen canvas, clearing depth only so the interface stays visible under them.
+/// told to stop) so that 3D objects are drawn over the interface. It draws the "PropUnlock" layer
+/// (pieces a booster guide lights) and the "Prop" layer (pieces in flight to a goal) with a depth
+/// above every screen canvas, clearing depth only so the interface stays visible under them.
 /// </summary>
 public partial class Prop3DCamera : Component
 {

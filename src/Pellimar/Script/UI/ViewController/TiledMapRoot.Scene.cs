@@ -23,9 +23,14 @@ public partial class TiledMapRoot
     public const float CAMERA_FAR = 100f;
     public const float CAMERA_DEPTH = 0f;
 
-    /// <summary>What the board camera draws: everything but the interface and the pieces the second camera draws over it.</summary>
+    /// <summary>
+    /// What the board camera draws: everything but the interface and the guide-lit pieces, which the
+    /// second camera alone draws over the interface. Flying pieces ("Prop") are drawn by both: under
+    /// the interface by this camera, over it by the second camera while its window is open.
+    /// </summary>
     public static int BoardCullingMask => ~Layers.Mask("UI", GameConfig.LAYER_PROP_UNLOCK);
-    public static int Prop3DCullingMask => Layers.Mask(GameConfig.LAYER_PROP_UNLOCK);
+    /// <summary>What the second camera draws: guide-lit pieces and pieces in flight to a goal.</summary>
+    public static int Prop3DCullingMask => Layers.Mask(GameConfig.LAYER_PROP_UNLOCK, ICollectableExtend.FlyLayerName);
 
     /// <summary>Board camera pose: forward (0, sin 20°, cos 20°), looking at the world origin.</summary>
     public static Quaternion CameraRotation => MathUtil.FromEuler(new Vector3(-CAMERA_TILT, 0, 0));
