@@ -98,6 +98,8 @@ public partial class AutoManager : QuonSingleton<AutoManager>
     private NotStableTilesGatherer? _notStableTilesGatherer;
     private NotStableTilesGatherer? _notArriveTargetGatherer;
     private bool _shouldCheckGameState;
+    // A removal scan asked for outside a settling; taken up at the next step in Running.
+    private bool _scoreScanRequested;
 
     public int KillCounter => _killCounter;
     public List<HexagonOperation> Queue => HexagonCoreMergeManager.Instance.OperationsQueue;
@@ -124,6 +126,7 @@ public partial class AutoManager : QuonSingleton<AutoManager>
     {
         _tiles = board;
         _killCounter = 0;
+        _scoreScanRequested = false;
         MovesPlayed = 0;
         RemovalSteps = 0;
         _scoringItems.Clear();
@@ -142,6 +145,7 @@ public partial class AutoManager : QuonSingleton<AutoManager>
         _mapState = TilesMapState.NotInit;
         _scoringItems.Clear();
         _shouldCheckGameState = false;
+        _scoreScanRequested = false;
         _notStableTilesGatherer?.Reset();
         _notArriveTargetGatherer?.Reset();
     }
@@ -160,6 +164,9 @@ public partial class AutoManager : QuonSingleton<AutoManager>
     {
         if (_mapState == TilesMapState.Stable) LevelManager.Instance.SaveGame(0);
     }
+
+    /// <summary>Has the machine scan for full stacks before its next game check, though no move is queued.</summary>
+    public void RequestScoreScan() => _scoreScanRequested = true;
 
     public void OnHandyCheckGameState()
     {
@@ -258,7 +265,7 @@ public partial class AutoManager : QuonSingleton<AutoManager>
 
     private void RunningStep(float dt)
     {
-        if (Queue.Count > 0) { ChangeAutoState(AutoState.QueueChecking); return; }
+        if (Queue.Count > 0 || _scoreScanRequested) { ChangeAutoState(AutoState.QueueChecking); return; }
         if (!_shouldCheckGameState) { _autoStateTimer += dt; return; }
         _shouldCheckGameState = false;
         if (StableBoxIsStable && TargetBoxIsEmpty)
@@ -327,6 +334,7 @@ public partial class AutoManager : QuonSingleton<AutoManager>
 
     private void CheckScoreQueue()
     {
+        _scoreScanRequested = false;
         _scoringItems.Clear();
         if (_tiles != null)
             foreach (var row in _tiles)
