@@ -25,4 +25,21 @@ public class ReviewSettleTests
         Assert.Equal(20, f.Score);
         Assert.True(AutoManager.Instance.IsMapState(TilesMapState.Stable));
     }
+
+    /// <summary>A removal step lasts its longest removal: a dice removal is its flight gaps plus the shake.</summary>
+    [Fact]
+    public void A_dice_removal_sets_the_wait_when_it_is_the_longest()
+    {
+        using var f = new BoardFixture(new BoardTimings());
+        Assert.True(f.Start("r10 . D:g5 _", 100));
+        Assert.True(f.Driver.Drop(0, 3, "g5"));
+        var auto = AutoManager.Instance;
+        for (int i = 0; i < 2000 && !auto.IsState(AutoState.Killing); i++) f.Driver.StepFixed();
+        Assert.True(auto.IsState(AutoState.Killing));
+        Assert.Equal("03>02", f.Plans[0]);
+        Assert.Equal(new[] { new PosIndex(0, 0), new PosIndex(0, 2) }, auto.ScoringItems.Select(c => c.Pos));
+        Assert.Equal(10 * 0.05f + 1.2f, auto.KillTime, 4);
+        Assert.Equal(10 + 10 * 3, f.Score); // the first roll of a dice cell is a triple
+        Assert.True(f.Driver.Settle());
+    }
 }
