@@ -35,6 +35,9 @@ public class ReviewPlannerTests
         // Only the first matching neighbour in walk order counts: (1,2) "yb" comes before (1,0) "b".
         new("crowded pure vs mixed: first home in neighbour order decides",
             "y _ y\nb gbr yb", 100, "r", "01>11"),
+        // Crowded, two pure stacks: the other one comes to the drop.
+        new("crowded pure vs pure",
+            "y _ y\ny r2 y", 100, "r4", "11>01"),
         // Crowded, mixed drop against a pure stack when the group will be removed: the drop gives.
         new("crowded mixed vs pure reaching ten",
             "y _ y\ny r5 y", 100, "gr5", "01>11"),

@@ -42,4 +42,24 @@ public class ReviewSettleTests
         Assert.Equal(10 + 10 * 3, f.Score); // the first roll of a dice cell is a triple
         Assert.True(f.Driver.Settle());
     }
+
+    /// <summary>The move in progress belongs to the plan even once the queue is empty.</summary>
+    [Fact]
+    public void The_move_in_progress_counts_as_part_of_the_plan()
+    {
+        using var f = new BoardFixture(new BoardTimings());
+        Assert.True(f.Start("r _ _ _\n_ _ _ _", 100));
+        Assert.True(f.Driver.Drop(0, 1, "r"));
+        var auto = AutoManager.Instance;
+        var planner = HexagonCoreMergeManager.Instance;
+        for (int i = 0; i < 2000 && !auto.IsState(AutoState.Moving); i++) f.Driver.StepFixed();
+        Assert.Empty(planner.OperationsQueue);
+        Assert.True(planner.ContainsInQueue(0, 0));
+        Assert.True(planner.ContainsInQueue(0, 1));
+        Assert.False(planner.ContainsInQueue(1, 1));
+        Assert.False(planner.MergeQueueStable());
+        Assert.True(f.Driver.Settle());
+        Assert.False(planner.ContainsInQueue(0, 1));
+        Assert.True(planner.MergeQueueStable());
+    }
 }
