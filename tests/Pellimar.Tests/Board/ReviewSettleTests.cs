@@ -62,4 +62,58 @@ public class ReviewSettleTests
         Assert.False(planner.ContainsInQueue(0, 1));
         Assert.True(planner.MergeQueueStable());
     }
+
+    /// <summary>
+    /// A pause while a run is on its way (settle machine first, then the cells, as the game flow
+    /// pauses; cells first, then the machine, as it wakes) loses neither the move nor the game check.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(200)]
+    public void A_pause_during_a_move_leaves_the_move_and_the_check_working(int pausedSteps)
+    {
+        using var f = new BoardFixture(new BoardTimings());
+        Assert.True(f.Start("r _ _ _\n_ _ _ _\n_ r _ _", 100));
+        Assert.True(f.Driver.Drop(0, 1, "r"));
+        var auto = AutoManager.Instance;
+        for (int i = 0; i < 2000 && !auto.IsState(AutoState.Moving); i++) f.Driver.StepFixed();
+        Assert.True(auto.IsState(AutoState.Moving));
+        auto.PauseServer();
+        MapManager.Instance.ForcePauseStateMachine();
+        for (int i = 0; i < pausedSteps; i++) f.Driver.StepFixed();
+        MapManager.Instance.AwakeStateMachine();
+        auto.AwakeServer();
+        Assert.True(f.Driver.Settle(), "board did not settle after the pause");
+        Assert.True(auto.StableBoxIsStable, "a cell stayed busy after the pause");
+        Assert.Equal("r2", BoardDriver.StackText(f.Driver.Cell(0, 1)));
+        // A later landing that matches nothing still gets its game check and a stable board.
+        Assert.True(f.Driver.Drop(2, 3, "g"));
+        Assert.True(f.Driver.Settle());
+        Assert.True(auto.IsMapState(TilesMapState.Stable));
+    }
+
+    /// <summary>A pause during a removal step: the blockers beside the removal still react after it.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(200)]
+    public void A_pause_during_a_removal_keeps_the_blocker_reaction(int pausedSteps)
+    {
+        using var f = new BoardFixture(new BoardTimings());
+        Assert.True(f.Start("P1:_ r5 _ _\n_ _ _ _", 100, new SpecialGoalGroup(3, SpecialGoal.Plate)));
+        Assert.True(f.Driver.Drop(0, 2, "r5"));
+        var auto = AutoManager.Instance;
+        for (int i = 0; i < 2000 && !auto.IsState(AutoState.Killing); i++) f.Driver.StepFixed();
+        Assert.True(auto.IsState(AutoState.Killing));
+        auto.PauseServer();
+        MapManager.Instance.ForcePauseStateMachine();
+        for (int i = 0; i < pausedSteps; i++) f.Driver.StepFixed();
+        MapManager.Instance.AwakeStateMachine();
+        auto.AwakeServer();
+        Assert.True(f.Driver.Settle());
+        Assert.Equal(10, f.Score);
+        Assert.Equal(HexagonMapTiledType.Normal, f.Driver.Cell(0, 0).TiledType);
+        Assert.Equal(1, GameManager.Instance.CurGoalState!.SpecialGoals.Find(g => g.GoalType == SpecialGoal.Plate)!.Count);
+        Assert.True(auto.IsMapState(TilesMapState.Stable));
+    }
 }

@@ -155,7 +155,33 @@ public partial class AutoManager : QuonSingleton<AutoManager>
     public void AwakeServer()
     {
         _shouldCheckGameState = false;
+        // A removal step cut by the pause still owes its blockers their reaction: wait it out again
+        // (the pieces were taken off when it began, so nothing is removed twice).
+        if (_scoringItems.Count > 0 && _mapState != TilesMapState.NotInit)
+        {
+            _autoState = AutoState.Killing;
+            _autoStateTimer = 0;
+            return;
+        }
         ChangeAutoState(AutoState.Running);
+        EndInterruptedMove();
+    }
+
+    /// <summary>
+    /// A move whose end was not heard (the pause cut the pull-in short, or its end came while the
+    /// machine was locked) would keep its target busy for the rest of the level and hold back every
+    /// game check: end it now unless its pieces are still on their way.
+    /// </summary>
+    private void EndInterruptedMove()
+    {
+        var planner = HexagonCoreMergeManager.Instance;
+        var op = planner.CurrentOperation;
+        if (!op.IsValid || _mapState == TilesMapState.NotInit) return;
+        var target = GetCell(op.To);
+        if (target != null && target.IsTiledState(HexagonMapTiledItem.TiledState.PullIn)) return;
+        if (target != null) Tiled2Stable(target);
+        planner.CurrentOperation = new HexagonOperation(false, op);
+        ChangeAutoState(AutoState.QueueChecking);
     }
 
     public void OnMapDestroy() => _mapState = TilesMapState.NotInit;
