@@ -16,11 +16,15 @@ public sealed class GalleryOptions
     public string? Title { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 1080;
+    /// <summary>Level number for the board scenes (1-based).</summary>
+    public int? Level { get; set; }
+    /// <summary>The options of the running command line, for scenes that take their own flags.</summary>
+    public static GalleryOptions? Current { get; private set; }
     public List<string> Errors { get; } = new();
 
     public const string Usage =
         "usage: Gallery --list\n" +
-        "       Gallery --scene NAME [--frames N] [--screenshot FILE] [--min-colors N] [--headless] [--seed N] [--size WxH]\n" +
+        "       Gallery --scene NAME [--frames N] [--screenshot FILE] [--min-colors N] [--headless] [--seed N] [--size WxH] [--level N]\n" +
         "Without --frames the scene runs in a window until it is closed.";
 
     public static GalleryOptions Parse(IReadOnlyList<string> args)
@@ -52,6 +56,7 @@ public sealed class GalleryOptions
                 case "--min-colors": o.MinColors = NextInt(0) ?? 0; break;
                 case "--headless": o.Headless = true; break;
                 case "--seed": o.Seed = NextInt(int.MinValue); break;
+                case "--level": o.Level = NextInt(1); break;
                 case "--data-dir": o.DataDir = Next(); break;
                 case "--size":
                     var s = Next();
@@ -65,6 +70,7 @@ public sealed class GalleryOptions
         }
         if (o.Headless && o.Screenshot != null) o.Errors.Add("--screenshot needs a window; leave out --headless");
         if (o.MinColors > 0 && o.Screenshot == null) o.Errors.Add("--min-colors checks the --screenshot picture");
+        Current = o;
         return o;
     }
 }

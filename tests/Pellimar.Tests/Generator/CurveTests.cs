@@ -128,6 +128,39 @@ public class CurveTests
         Assert.Equal(2, errors.Count(e => e.Contains("AlternateextraTemplate has no row")));
     }
 
+    // A gap in the curve ids or a level table without row "1" is reported at start; the gap's rounds are
+    // dealt unsteered and the levels without a row read curve 1.
+    [Fact]
+    public void CurveTableWithAGapIsLoggedAndItsMissingRowDealsUnsteered()
+    {
+        using var log = new LogCapture();
+        var errors = log.Errors;
+        using var host = NewGame();
+        var ts = TemplateService.Instance;
+        ts.lstAlternatecurveTemplate.Clear();
+        ts.Parse(nameof(AlternatecurveTemplate), Header + "1|1|1|1|1|1|1\r\n2|2|2|2|2|2|2\r\n4|0|0|0|0|0|0\r\n", ts.lstAlternatecurveTemplate);
+        AlternateHexagonsManager.Instance.InitCurve();
+        Assert.Contains(errors, e => e.Contains("row \"3\" is missing"));
+        SetCounters(0, 0, 2, 0);
+        Assert.Equal(AlternateHexagonsManager.UnsteeredDifficulty, AlternateHexagonsManager.Instance.GetDiffLevelByCurve(5));
+        SetCounters(0, 0, 4, 0);
+        Assert.Equal(2, AlternateHexagonsManager.Instance.GetDiffLevelByCurve(5)); // 4 mod 3 rows: row "2", loop column
+    }
+
+    [Fact]
+    public void LevelTableWithoutRowOneIsLoggedAndReadsCurveOne()
+    {
+        using var log = new LogCapture();
+        var errors = log.Errors;
+        using var host = NewGame(levels: "2|3|3|3\r\n");
+        Assert.Contains(errors, e => e.Contains("AlternatelevelTemplate has no row \"1\""));
+        GameManager.Instance.CurLevelData = new LevelData { Index = 0 };
+        SetCounters(0, 0, 0, 2);
+        Assert.Equal(1, AlternateHexagonsManager.Instance.GetDiffLevelByCurve(5)); // row 1, curve1 = 1 % 3
+        GameManager.Instance.CurLevelData = new LevelData { Index = 1 };
+        Assert.Equal(41, AlternateHexagonsManager.Instance.GetDiffLevelByCurve(5));
+    }
+
     [Fact]
     public void ShippedTablesPassTheStartCheck()
     {

@@ -38,8 +38,8 @@ public sealed partial class BoardObjectPools
         if (_pieces.Count > 0) { piece = _pieces.Pop(); piece.InPool = false; }
         else
         {
-            var obj = new SceneObject("hexagonitem", Holder);
-            piece = obj.AddComponent<HexagonItem>();
+            var obj = MakeFromTemplate("hexagonitem") ?? new SceneObject("hexagonitem", Holder);
+            piece = obj.GetComponent<HexagonItem>() ?? obj.AddComponent<HexagonItem>();
             PiecesMade++;
         }
         piece.SceneObject.SetActive(true);
@@ -50,6 +50,7 @@ public sealed partial class BoardObjectPools
     {
         if (piece == null || piece.IsDestroyed || piece.InPool) return;
         piece.InPool = true;
+        piece.OnReturnToPool();
         piece.Transform.SetParent(Holder.Transform, false);
         _pieces.Push(piece);
     }
@@ -60,10 +61,14 @@ public sealed partial class BoardObjectPools
         if (_cells.Count > 0) cell = _cells.Pop();
         else
         {
-            var obj = new SceneObject("hexagonmaptiled", Holder);
-            new SceneObject("HexagonRoot", obj);
-            new SceneObject("AttachRoot", obj);
-            cell = obj.AddComponent<HexagonMapTiledItem>();
+            var obj = MakeFromTemplate("hexagonmaptiled");
+            if (obj == null)
+            {
+                obj = new SceneObject("hexagonmaptiled", Holder);
+                new SceneObject("HexagonRoot", obj);
+                new SceneObject("AttachRoot", obj);
+            }
+            cell = obj.GetComponent<HexagonMapTiledItem>() ?? obj.AddComponent<HexagonMapTiledItem>();
             CellsMade++;
         }
         cell.SceneObject.SetActive(true);
@@ -83,13 +88,51 @@ public sealed partial class BoardObjectPools
         if (_seats.Count > 0) seat = _seats.Pop();
         else
         {
-            var obj = new SceneObject("hexagonalternateseats", Holder);
-            new SceneObject("MoveRoot", obj);
-            seat = obj.AddComponent<HexagonAlternateSeatItem>();
+            var obj = MakeFromTemplate("hexagonalternateseats");
+            if (obj == null)
+            {
+                obj = new SceneObject("hexagonalternateseats", Holder);
+                new SceneObject("MoveRoot", obj);
+            }
+            seat = obj.GetComponent<HexagonAlternateSeatItem>() ?? obj.AddComponent<HexagonAlternateSeatItem>();
             SeatsMade++;
         }
         seat.SceneObject.SetActive(true);
         return seat;
+    }
+
+    // The board's art registers its templates when the World has visuals; without them objects are bare.
+    private SceneObject? MakeFromTemplate(string name) =>
+        BoardArt.IsInstalled(World.Current) ? Engine.Assets.AssetRegistry.Of(World.Current).Instantiate(name, Holder) : null;
+
+    private readonly Dictionary<string, Stack<SceneObject>> _templated = new(StringComparer.Ordinal);
+
+    /// <summary>A pooled instance of a board template (labels, effects), or none without the board's art.</summary>
+    public SceneObject? GetTemplated(string name)
+    {
+        if (_templated.TryGetValue(name, out var free))
+            while (free.Count > 0)
+            {
+                var o = free.Pop();
+                if (o.IsDestroyed) continue;
+                o.SetActive(true);
+                return o;
+            }
+        var made = MakeFromTemplate(name);
+        if (made == null) return null;
+        made.UserData = name;
+        made.SetActive(true);
+        return made;
+    }
+
+    public void ReturnTemplated(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed || obj.UserData is not string name) return;
+        if (!_templated.TryGetValue(name, out var free)) _templated[name] = free = new Stack<SceneObject>();
+        if (free.Contains(obj)) return;
+        obj.SetActive(false);
+        obj.Transform.SetParent(Holder.Transform, false);
+        free.Push(obj);
     }
 
     public void ReturnSeat(HexagonAlternateSeatItem? seat)

@@ -86,7 +86,10 @@ public partial class HexagonAlternateSeatItem : Component
             piece.Transform.LocalScale = Vector3.One;
             Content.Add(piece);
         }
+        OnSetHexagons();
     }
+
+    partial void OnSetHexagons();
 
     public HexagonAlternateSeatItem SetMoveInWaitTime(float t) { MoveWaitTime = t; ChangeState(SeatState.MoveInWait); return this; }
     public HexagonAlternateSeatItem SetMoveOutWaitTime(float t) { MoveOutWaitTime = t; ChangeState(SeatState.MoveOutWait); return this; }
@@ -104,6 +107,7 @@ public partial class HexagonAlternateSeatItem : Component
         _pullTargetTiledItem = cell;
         cell.ShowCellNum();
         ChangeState(SeatState.PullDown);
+        SoundUtil.Vibrate(10);
     }
 
     /// <summary>The cell has taken every piece: they belong to it now.</summary>
@@ -176,8 +180,11 @@ public partial class HexagonAlternateSeatItem : Component
     public void SetActive(bool active) => SceneObject.SetActive(active);
     public void PushHexagonItem(HexagonItem piece) => Content.Add(piece);
 
+    partial void OnChangeState(SeatState state);
+
     private void ChangeState(SeatState state)
     {
+        OnChangeState(state);
         switch (state)
         {
             case SeatState.MoveIn:
@@ -192,6 +199,7 @@ public partial class HexagonAlternateSeatItem : Component
                 break;
             case SeatState.Revert:
                 _endPos = Transform.Position;
+                if (MoveCurve != null && MoveCurve.Length > 0) _moveTime = MoveCurve.LastKeyTime;
                 break;
         }
         _state = state;
@@ -218,7 +226,8 @@ public partial class HexagonAlternateSeatItem : Component
                 return;
             case SeatState.Revert:
             {
-                float p = _moveTime <= 0 ? 1f : Math.Clamp(_timer / _moveTime, 0f, 1f);
+                float p = MoveCurve != null && MoveCurve.Length > 0 ? MoveCurve.Evaluate(_timer)
+                    : _moveTime <= 0 ? 1f : Math.Clamp(_timer / _moveTime, 0f, 1f);
                 Transform.Position = _endPos + p * (BeginPos - _endPos);
                 if (_timer >= _moveTime)
                 {
@@ -240,13 +249,23 @@ public partial class HexagonAlternateSeatItem : Component
                 AlternateHexagonsManager.Instance.OnAlternatePullDown();
                 return;
             case SeatState.MoveInWait:
-                if (_timer >= MoveWaitTime) { ChangeState(SeatState.MoveIn); return; }
+                if (_timer >= MoveWaitTime)
+                {
+                    if (Content.Count > 0) SoundUtil.PlaySound("new_block");
+                    ChangeState(SeatState.MoveIn);
+                    return;
+                }
                 break;
             case SeatState.MoveIn:
                 if (_timer >= MoveAnimLenght) { ChangeState(SeatState.Waiting); return; }
                 break;
             case SeatState.MoveOutWait:
-                if (_timer >= MoveOutWaitTime) { ChangeState(SeatState.MoveOut); return; }
+                if (_timer >= MoveOutWaitTime)
+                {
+                    if (Content.Count > 0) SoundUtil.PlaySound("new_block");
+                    ChangeState(SeatState.MoveOut);
+                    return;
+                }
                 break;
             case SeatState.MoveOut:
                 if (_timer >= MoveOutAnimLenght) { ChangeState(SeatState.Waiting); return; }

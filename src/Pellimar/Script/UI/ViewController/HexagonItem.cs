@@ -19,8 +19,11 @@ public partial class HexagonItem : Component
     public HexagonItem Init(HexagonTiledColor color)
     {
         MainData.Color = color;
+        OnInit(color);
         return this;
     }
+
+    partial void OnInit(HexagonTiledColor color);
 
     /// <summary>Back to the piece pool.</summary>
     public void Recycle() => BoardObjectPools.Current.ReturnPiece(this);

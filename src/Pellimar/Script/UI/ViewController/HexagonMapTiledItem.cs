@@ -49,8 +49,9 @@ public partial class HexagonMapTiledItem : Component
     // Removed pieces on their way to the score target: seconds left and channel.
     private readonly List<(float left, KillChannel channel)> _flights = new();
 
-    public Transform HexagonRoot => SceneObject.FindChild("HexagonRoot")?.Transform ?? Transform;
-    public Transform AttachRoot => SceneObject.FindChild("AttachRoot")?.Transform ?? Transform;
+    private Transform? _hexagonRoot, _attachRoot;
+    public Transform HexagonRoot => _hexagonRoot ??= ContentRootMono?.HexagonRoot ?? SceneObject.FindChild("HexagonRoot")?.Transform ?? Transform;
+    public Transform AttachRoot => _attachRoot ??= SceneObject.FindChild("AttachRoot")?.Transform ?? Transform;
 
     // ---- queries ----
 
@@ -135,6 +136,7 @@ public partial class HexagonMapTiledItem : Component
 
     public void Reset()
     {
+        OnResetView();
         _flights.Clear();
         _pendingDiceBatch = null;
         _normalKillInflight = 0;
@@ -222,6 +224,7 @@ public partial class HexagonMapTiledItem : Component
     public void ChangeTiledState(TiledState state)
     {
         if (state == TiledState.Normal && _tiledState == TiledState.ShakeDice) DiceKill();
+        OnChangeTiledState(state);
         _tiledState = state;
         _tiledStateTimer = 0;
     }
@@ -233,6 +236,7 @@ public partial class HexagonMapTiledItem : Component
         switch (_tiledState)
         {
             case TiledState.PullDown:
+                PlacePullDownPieces();
                 if (_tiledStateTimer >= _pullDownTime) FinishPullDown();
                 else _tiledStateTimer += dt;
                 break;
@@ -263,7 +267,7 @@ public partial class HexagonMapTiledItem : Component
         if (t != HexagonMapTiledType.Normal && t != HexagonMapTiledType.DiceTiled && t != HexagonMapTiledType.EggTiled
             && t != HexagonMapTiledType.IceTiled) return false;
         if (_tutorialLock || _tiledState != TiledState.Normal || ContainsCluster.Count > 0) return false;
-        _pullDownTime = BoardTimings.Current.PullDownTime;
+        _pullDownTime = PullDownCurve != null ? PullDownCurve.LastKeyTime : BoardTimings.Current.PullDownTime;
         _pullDownSeatItem = seat;
         ChangeTiledState(TiledState.PullDown);
         return true;
@@ -277,7 +281,7 @@ public partial class HexagonMapTiledItem : Component
         int n = 0;
         if (seat != null)
         {
-            foreach (var p in seat.Content) { PushItem(p); n++; }
+            foreach (var p in seat.Content) { p.SetLayer(HexagonLayerType.Normal, 0); PushItem(p); n++; }
             MapManager.Instance.HexagonsCount += n;
             seat.PullDownDone();
         }
@@ -308,6 +312,11 @@ public partial class HexagonMapTiledItem : Component
         pieces.Reverse();
         _pullInRun.Clear();
         _pullInSource = source;
+        if (HasVisuals)
+        {
+            StartPullInMoves(source, pieces);
+            return;
+        }
         foreach (var piece in pieces)
         {
             piece.Transform.SetParent(HexagonRoot, true);
@@ -398,6 +407,7 @@ public partial class HexagonMapTiledItem : Component
 
     private void AddFlight(List<HexagonItem> batch, KillChannel channel)
     {
+        if (HasVisuals) { FlyBatch(batch, channel); return; }
         var timings = BoardTimings.Current;
         float left = timings.KillFlyInterval * Math.Max(0, batch.Count - 1) + timings.KillFlyTime;
         var pools = BoardObjectPools.Current;
@@ -450,8 +460,7 @@ public partial class HexagonMapTiledItem : Component
     {
         if (ContainsCluster.Count == 0 || _tiledState != TiledState.Normal) return false;
         _boosterKillTypeId = booster;
-        var pools = BoardObjectPools.Current;
-        foreach (var p in ContainsCluster.Contents) pools.ReturnPiece(p);
+        ShatterStack();
         ContainsCluster.Clear();
         AutoManager.Instance.Tiled2NotStable(this);
         _killTime = 0;
@@ -463,6 +472,7 @@ public partial class HexagonMapTiledItem : Component
 
     private void OnBoosterKillDone()
     {
+        EndBoosterBatch();
         ChangeTiledState(TiledState.Normal);
         AutoManager.Instance.Tiled2Stable(this);
         OnBoosterKillDoneExtra(_boosterKillTypeId);
@@ -476,8 +486,8 @@ public partial class HexagonMapTiledItem : Component
     public void ForcePause() { _hovered = false; ChangeTiledState(TiledState.Normal); }
     public void AwakePause() { _hovered = false; ChangeTiledState(TiledState.Normal); }
 
-    public void OnHit() => _hovered = true;
-    public void OnUnHit() => _hovered = false;
+    public void OnHit() { _hovered = true; OnHoverChanged(); }
+    public void OnUnHit() { _hovered = false; OnHoverChanged(); }
 
     public void InSwapMode()
     {
@@ -533,6 +543,6 @@ public partial class HexagonMapTiledItem : Component
 public static partial class BoardLayers
 {
     public const int Normal = 0;
-    public const int Swap = 9;
-    public const int PropUnlock = 10;
+    public static readonly int Swap = Engine.Core.Layers.NameToLayer(GameConfig.LAYER_HEXAGON_SWAP_MODE);
+    public static readonly int PropUnlock = Engine.Core.Layers.NameToLayer(GameConfig.LAYER_PROP_UNLOCK);
 }

@@ -22,12 +22,11 @@ public partial class TiledMapRoot : Component
     public Engine.Rendering.Camera? TripleDCamera;
 
     private OperationState _operationState = OperationState.Lock;
-    private bool _paused;
-    private bool _fingerInput;
+    private int _stateChanges;
 
     public OperationState State => _operationState;
-    public bool IsPaused => _paused;
-    public bool FingerInput => _fingerInput;
+    public bool IsPaused => _isPause;
+    public bool FingerInput => FingerDetector != null && FingerDetector.State != FingerDetector.FingerState.Lock;
 
     /// <summary>Builds the root's object tree when no template provides it (headless boards, tools).</summary>
     public static TiledMapRoot CreateRoot()
@@ -52,7 +51,7 @@ public partial class TiledMapRoot : Component
 
     public void Init()
     {
-        _fingerInput = true;
+        InitTouch();
         ChangeState(OperationState.Waiting);
     }
 
@@ -66,22 +65,24 @@ public partial class TiledMapRoot : Component
         ChangeState(OperationState.Waiting);
     }
 
-    public void StopStateMachine() { _fingerInput = false; ChangeState(OperationState.Lock); }
-    public void Quit() { _fingerInput = false; ChangeState(OperationState.Lock); }
-    public void PauseStateMachine() { _fingerInput = false; ChangeState(OperationState.Lock); _paused = true; }
-    public void AwakeStateMachine() { _fingerInput = true; ChangeState(OperationState.Waiting); _paused = false; }
+    public void StopStateMachine() { StopTouch(); ChangeState(OperationState.Lock); }
+    public void Quit() { QuitTouch(); ChangeState(OperationState.Lock); }
+    public void PauseStateMachine() { FingerDetector?.CloseFingerDetector(); ChangeState(OperationState.Lock); _isPause = true; }
+    public void AwakeStateMachine() { FingerDetector?.OpenFingerDetector(); ChangeState(OperationState.Waiting); _isPause = false; }
 
-    /// <summary>The seat's stack has landed: the root stops waiting for it.</summary>
-    public void OnSeat2MapDone()
-    {
-        if (_operationState == OperationState.Seat2Map) ChangeState(OperationState.Waiting);
-    }
+    /// <summary>The seat's stack has landed: the root stops waiting for it at its next step.</summary>
+    public void OnSeat2MapDone() => _pullDownDone = true;
 
-    /// <summary>Angle in degrees between the camera's view and the board; 20 while no camera is attached.</summary>
-    public float CalculateCameraMapAngle() => CameraMapAngle;
+    /// <summary>Angle in degrees between the camera's view and the board; the fallback while no camera is attached.</summary>
+    public float CalculateCameraMapAngle() => ComputeCameraMapAngle();
     public float CameraMapAngle { get; set; } = 20f;
 
-    public void ChangeState(OperationState state) => _operationState = state;
+    /// <summary>Enters a state with its entry actions; some entries are refused and leave the state as it was.</summary>
+    public void ChangeState(OperationState state)
+    {
+        _stateChanges++;
+        EnterState(state);
+    }
 
     /// <summary>
     /// The one order of the board's fixed step, so a seeded game replays exactly:
@@ -114,6 +115,5 @@ public partial class TiledMapRoot : Component
         AutoManager.Instance.AutoStateUpdate();
     }
 
-    partial void OnStepTouchMachine(float dt);
-    private void StepTouchMachine(float dt) => OnStepTouchMachine(dt);
+    private void StepTouchMachine(float dt) => StepTouch(dt);
 }

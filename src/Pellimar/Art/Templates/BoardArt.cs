@@ -1,0 +1,425 @@
+using System.Numerics;
+using Engine;
+using Engine.Animation;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
+
+namespace Pellimar;
+
+/// <summary>
+/// The board's art, built in code: the lit piece and the cell tile (hexagonal prisms with a bevel),
+/// the colour and tile materials, the seat and piece clips, the curves the board objects read and
+/// the object templates the pools instantiate ("hexagonitem", "hexagonmaptiled",
+/// "hexagonalternateseats", "cellnumshower"). One call per World registers them all.
+/// </summary>
+public static partial class BoardArt
+{
+    // Clip lengths the board waits for. The piece clips keep the lengths the timings were tuned on.
+    public const float SeatMoveInLength = 0.35f;
+    public const float SeatMoveOutLength = 0.3f;
+    public const float PieceMoveClipLength = 1.0833334f;
+    public const float PieceKillClipLength = 0.5833333f;
+    public const float PieceRevertClipLength = 0.4f;
+
+    public const float CellThickness = 0.26f;
+
+    /// <summary>Display colours of the colour table (White is shown as pink).</summary>
+    public static Color DisplayColor(HexagonTiledColor c) => c switch
+    {
+        HexagonTiledColor.Red => new Color(0.9f, 0.1f, 0.2f),
+        HexagonTiledColor.Green => new Color(0.59f, 0.89f, 0.24f),
+        HexagonTiledColor.Blue => new Color(0.14f, 0.41f, 1.0f),
+        HexagonTiledColor.Yellow => new Color(1.0f, 0.77f, 0.2f),
+        HexagonTiledColor.Purple => new Color(0.68f, 0.32f, 1.0f),
+        HexagonTiledColor.Azure => new Color(0.1f, 0.85f, 0.89f),
+        HexagonTiledColor.White => new Color(0.98f, 0.45f, 0.78f),
+        HexagonTiledColor.Black => new Color(0.3f, 0.3f, 0.3f),
+        _ => Color.White,
+    };
+
+    private sealed class Shared
+    {
+        public Mesh Piece = null!;
+        public Mesh Tile = null!;
+        public Mesh Shadow = null!;
+        public Material ShadowMat = null!;
+        public readonly Dictionary<HexagonTiledColor, (Material normal, Material trans)> Colors = new();
+        public readonly Dictionary<string, Material> Tiles = new(StringComparer.OrdinalIgnoreCase);
+    }
+
+    /// <summary>Whether the board's art is registered in this World (board objects then animate).</summary>
+    public static bool IsInstalled(World world) => world.Get<Shared>() != null;
+
+    /// <summary>Registers meshes, materials, clips, curves and templates of the board in the World's registry.</summary>
+    public static void RegisterAll(World world)
+    {
+        if (world.Get<Shared>() != null) return;
+        var s = new Shared
+        {
+            Piece = Meshes.HexPrism(new HexPrismShape
+            {
+                AcrossCorners = GameConfig.HEXAGON_LONG_LENGTH * 0.9f, AcrossFlats = GameConfig.HEXAGON_SHORT_LENGTH * 0.9f,
+                Height = GameConfig.HEXAGON_THICKNESS * 0.94f, Bevel = 0.05f,
+                TopColor = Color.White, SideColor = new Color(0.8f, 0.8f, 0.82f),
+            }, "HexagonPiece"),
+            Tile = Meshes.HexPrism(new HexPrismShape
+            {
+                AcrossCorners = GameConfig.HEXAGON_LONG_LENGTH * 0.985f, AcrossFlats = GameConfig.HEXAGON_SHORT_LENGTH * 0.985f,
+                Height = CellThickness, Bevel = 0.06f,
+                TopColor = new Color(0.83f, 0.88f, 0.95f), RimColor = new Color(0.6f, 0.68f, 0.8f), RimWidth = 0.1f,
+                SideColor = new Color(0.55f, 0.62f, 0.74f),
+            }, "HexagonTile"),
+            Shadow = Meshes.Quad(2.0f, 1.9f, "StackShadow"),
+        };
+        s.ShadowMat = new Material("StackShadow", Color.White.WithAlpha(0.5f), ShaderKind.Unlit) { Texture = SoftShadowTexture() };
+        var assets = AssetRegistry.Of(world);
+        for (var c = HexagonTiledColor.Red; c <= HexagonTiledColor.Black; c++)
+        {
+            var col = DisplayColor(c);
+            var normal = new Material(c.ToString(), col);
+            normal.SetFloat(Material.Rim, 0.25f);
+            var trans = new Material(c + "Trans", col.WithAlpha(0.45f));
+            s.Colors[c] = (normal, trans);
+            assets.Register(normal.Name, normal);
+            assets.Register(trans.Name, trans);
+        }
+        void Tile(string name, Color color)
+        {
+            var m = new Material(name, color);
+            s.Tiles[name] = m;
+            assets.Register(name, m);
+        }
+        Tile("normal", Color.White);
+        Tile("select", new Color(0.78f, 0.9f, 1.0f));
+        Tile("disable", new Color(0.62f, 0.64f, 0.7f));
+        Tile("dicetiled", new Color(1.0f, 0.93f, 0.8f));
+        Tile("icetiled", new Color(0.82f, 0.95f, 1.0f));
+        Tile("icetiledselect", new Color(0.7f, 0.9f, 1.0f));
+        Tile("tutorialsdisable", new Color(0.45f, 0.47f, 0.52f));
+        world.Set(s);
+
+        assets.Register("PullDownCurve", PullDownCurve());
+        assets.Register("MoveCurve", SeatMoveCurve());
+        assets.Register(HexagonAlternateSeatItem.MOVE_ANIMATION_CLIP_NAME, SeatMoveIn());
+        assets.Register(HexagonAlternateSeatItem.MOVE_OUT_ANIMATION_CLIP_NAME, SeatMoveOut());
+        assets.Register(HexagonItem.ANIM_MOVE_CLIP_NAME, PieceMove());
+        assets.Register(HexagonItem.ANIM_KILL_CLIP_NAME, PieceKill());
+        assets.Register(HexagonItem.ANIM_REVERT_CLIP_NAME, PieceRevert());
+
+        assets.RegisterTemplate("hexagonitem", holder => BuildPiece(holder, s));
+        assets.RegisterTemplate("hexagonmaptiled", holder => BuildCell(holder, s));
+        assets.RegisterTemplate("hexagonalternateseats", BuildSeat);
+        assets.RegisterTemplate("cellnumshower", BuildNumShower);
+        assets.RegisterTemplate("cellad", BuildCellAD);
+        assets.RegisterTemplate("celldice", BuildCellDice);
+    }
+
+    /// <summary>The colour's normal and transparent materials, or none for a colour without a group.</summary>
+    public static bool TryGetColorMaterials(HexagonTiledColor c, out Material normal, out Material trans)
+    {
+        normal = trans = null!;
+        var s = World.Current.Get<Shared>();
+        if (s == null || !s.Colors.TryGetValue(c, out var pair)) return false;
+        (normal, trans) = pair;
+        return true;
+    }
+
+    /// <summary>A tile material by its lower-case name.</summary>
+    public static Material? TileMaterial(string? name)
+    {
+        var s = World.Current.Get<Shared>();
+        if (s == null || string.IsNullOrEmpty(name)) return null;
+        return s.Tiles.GetValueOrDefault(name);
+    }
+
+    // ---- curves ----
+
+    /// <summary>Landing: 0.2 s, eases in and overshoots a touch before it settles.</summary>
+    public static AnimationCurve PullDownCurve() => AnimationCurve.Smooth((0f, 0f), (0.15f, 1.04f), (0.2f, 1f));
+
+    /// <summary>A refused stack flies home in 0.3 s, fast at first.</summary>
+    public static AnimationCurve SeatMoveCurve() => AnimationCurve.Smooth((0f, 0f), (0.18f, 0.9f), (0.3f, 1f));
+
+    // ---- clips ----
+
+    /// <summary>The seat's stack rises from below the screen edge into the row.</summary>
+    public static AnimationClip SeatMoveIn() => new AnimationClip(HexagonAlternateSeatItem.MOVE_ANIMATION_CLIP_NAME)
+        .SmoothLocalPositionKeys("MoveRoot", (0f, new Vector3(0, -6f, 0)), (0.25f, new Vector3(0, 0.25f, 0)), (SeatMoveInLength, Vector3.Zero));
+
+    public static AnimationClip SeatMoveOut() => new AnimationClip(HexagonAlternateSeatItem.MOVE_OUT_ANIMATION_CLIP_NAME)
+        .SmoothLocalPositionKeys("MoveRoot", (0f, Vector3.Zero), (0.08f, new Vector3(0, 0.3f, 0)), (SeatMoveOutLength, new Vector3(0, -6f, 0)));
+
+    /// <summary>While flying to the score the body spins once in its plane, tipping toward the camera early on.</summary>
+    public static AnimationClip PieceMove() => new AnimationClip(HexagonItem.ANIM_MOVE_CLIP_NAME)
+        .LocalRotationKeys("RotateBase", (0f, Vector3.Zero), (PieceMoveClipLength * 0.25f, new Vector3(35, 0, 90)), (PieceMoveClipLength * 0.5f, new Vector3(0, 0, 180)), (PieceMoveClipLength, new Vector3(0, 0, 360)));
+
+    /// <summary>A removed piece swells and pops before it leaves.</summary>
+    public static AnimationClip PieceKill() => new AnimationClip(HexagonItem.ANIM_KILL_CLIP_NAME)
+        .SmoothLocalScaleKeys("RotateBase", (0f, Vector3.One), (0.18f, new Vector3(1.18f)), (PieceKillClipLength, Vector3.One));
+
+    /// <summary>A piece freed from a cage grows back to full size.</summary>
+    public static AnimationClip PieceRevert() => new AnimationClip(HexagonItem.ANIM_REVERT_CLIP_NAME)
+        .SmoothLocalScaleKeys("RotateBase", (0f, new Vector3(0.8f, 0.8f, 1f)), (PieceRevertClipLength, Vector3.One));
+
+    // ---- templates ----
+
+    private static SceneObject BuildPiece(SceneObject holder, Shared s)
+    {
+        var obj = new SceneObject("hexagonitem", holder);
+        // The piece's origin is the top of its slot; the body's pivot is the piece's middle so the flip turns in place.
+        var rotateBase = new SceneObject("RotateBase", obj);
+        rotateBase.Transform.LocalPosition = new Vector3(0, 0, GameConfig.HEXAGON_THICKNESS * 0.5f);
+        var body = new SceneObject("Body", rotateBase);
+        body.Transform.LocalPosition = new Vector3(0, 0, GameConfig.HEXAGON_THICKNESS * 0.5f);
+        var mr = body.AddComponent<MeshRenderer>();
+        mr.Mesh = s.Piece;
+        mr.SharedMaterial = s.Colors[HexagonTiledColor.Red].normal;
+        var axis = new SceneObject("RotateAxis", obj);
+        var anim = obj.AddComponent<ClipPlayer>();
+        anim.PlayAutomatically = false;
+        anim.AddClip(PieceMove());
+        anim.AddClip(PieceKill());
+        anim.AddClip(PieceRevert());
+        var piece = obj.AddComponent<HexagonItem>();
+        piece.RotateBase = rotateBase.Transform;
+        piece.RotateAxis = axis.Transform;
+        piece.MeshRenderer = mr;
+        piece.Anim = anim;
+        piece.bezierParams = DefaultPieceFlight();
+        return obj;
+    }
+
+    /// <summary>The flight of a removed piece: a pop, then a bent 0.55 s path that shrinks it into the counter.</summary>
+    public static CollectBezierParams DefaultPieceFlight()
+    {
+        var p = new CollectBezierParams();
+        ICollectableExtend.GetDefaultParams(p);
+        p.TweenTimer = 0.55f;
+        p.DelayFly = 0.25f;
+        p.FlyFinalScale = 0.45f;
+        p.PathCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
+        p.ScaleCurve = AnimationCurve.Linear(0, 0, 1, 1);
+        p.CollectableType = CollectType.Score;
+        p.UsePositionXLeftOrRight = true;
+        p.FlyOffsetX = 1.6f;
+        p.FlyOffsetRadio = 0.45f;
+        return p;
+    }
+
+    private static SceneObject BuildCell(SceneObject holder, Shared s)
+    {
+        var obj = new SceneObject("hexagonmaptiled", holder);
+        var tiled = new SceneObject("TiledObj", obj);
+        var meshObj = new SceneObject("TiledMesh", tiled);
+        // The tile's top face is the cell's origin plane; the tile reaches away from the camera.
+        meshObj.Transform.LocalPosition = new Vector3(0, 0, CellThickness);
+        var mr = meshObj.AddComponent<MeshRenderer>();
+        mr.Mesh = s.Tile;
+        mr.SharedMaterial = s.Tiles["normal"];
+        meshObj.Layer = Layers.NameToLayer(GameConfig.LAYER_HEXAGON_TILED);
+        var col = meshObj.AddComponent<MeshCollider>();
+        col.SetHexagon(GameConfig.HEXAGON_LONG_LENGTH, GameConfig.HEXAGON_SHORT_LENGTH, -CellThickness, 0f);
+        var content = new SceneObject("ContentRoot", obj);
+        var root = new SceneObject("HexagonRoot", content);
+        var shadow = new SceneObject("Shadow", content);
+        // Falls away from the key light (upper left), peeking out at the lower right of a stack.
+        shadow.Transform.LocalPosition = new Vector3(0.16f, -0.14f, -0.006f);
+        var smr = shadow.AddComponent<MeshRenderer>();
+        smr.Mesh = s.Shadow;
+        smr.SharedMaterial = s.ShadowMat;
+        shadow.SetActive(false);
+        var attach = new SceneObject("AttachRoot", obj);
+        var contentRoot = content.AddComponent<HexagonMapTiledContentRoot>();
+        contentRoot.HexagonRoot = root.Transform;
+        var cell = obj.AddComponent<HexagonMapTiledItem>();
+        cell.MeshRenderer = mr;
+        cell.MeshRendererTrans = meshObj.Transform;
+        cell.PullDownCurve = PullDownCurve();
+        cell.ContentRootMono = contentRoot;
+        cell.AttachRootTrans = attach.Transform;
+        cell.TiledObj = tiled;
+        cell.ShadowObj = shadow;
+        return obj;
+    }
+
+    private static SceneObject BuildSeat(SceneObject holder)
+    {
+        var obj = new SceneObject("hexagonalternateseats", holder);
+        new SceneObject("MoveRoot", obj);
+        var anim = obj.AddComponent<ClipPlayer>();
+        anim.PlayAutomatically = false;
+        anim.AddClip(SeatMoveIn());
+        anim.AddClip(SeatMoveOut());
+        var seat = obj.AddComponent<HexagonAlternateSeatItem>();
+        seat.MoveAnimation = anim;
+        seat.MoveCurve = SeatMoveCurve();
+        return obj;
+    }
+
+    private static SceneObject BuildNumShower(SceneObject holder)
+    {
+        var obj = new SceneObject("cellnumshower", holder);
+        var txt = new SceneObject("NumTxt", obj);
+        var img = txt.AddComponent<WorldImage>();
+        img.Pivot = new Vector2(0.5f, 0.1f);
+        img.Size = new Vector2(0.9f, 0.9f);
+        img.FaceCamera = true;
+        img.SortingOrder = 10;
+        var shower = obj.AddComponent<CellNumShower>();
+        shower.NumTxt = img;
+        return obj;
+    }
+
+    private static WorldImage Badge(SceneObject parent, string name, Texture2D tex, float height, Vector2 pivot)
+    {
+        var o = new SceneObject(name, parent);
+        var img = o.AddComponent<WorldImage>();
+        img.Texture = tex;
+        img.Pivot = pivot;
+        img.SetHeightKeepingAspect(height);
+        img.FaceCamera = true;
+        img.SortingOrder = 8;
+        return img;
+    }
+
+    private static SceneObject BuildCellAD(SceneObject holder)
+    {
+        var obj = new SceneObject("cellad", holder);
+        var legacy = new SceneObject("obLegacy", obj);
+        var fresh = new SceneObject("obNew", obj);
+        var ad = obj.AddComponent<CellAD>();
+        // Both stand up from the cell toward the camera, the word over the lock, so stacks in front never hide them.
+        ad.ADImg = Badge(fresh, "ADImg", PadlockTexture(), 0.95f, new Vector2(0.5f, 0.3f));
+        ad.FreeTxt = Badge(fresh, "FreeTxt", LabelTexture("Free"), 0.7f, new Vector2(0.5f, -0.75f));
+        // The legacy look: the lock with a play-video badge, an ad opens it.
+        Badge(legacy, "Lock", PadlockTexture(), 0.95f, new Vector2(0.5f, 0.3f));
+        Badge(legacy, "Video", VideoBadgeTexture(), 0.55f, new Vector2(-0.1f, 0.2f));
+        ad.obLegacy = legacy;
+        ad.obNew = fresh;
+        legacy.SetActive(false);
+        return obj;
+    }
+
+    private static SceneObject BuildCellDice(SceneObject holder)
+    {
+        var obj = new SceneObject("celldice", holder);
+        obj.AddComponent<CellDice>();
+        // A small die at the cell's upper corner, clear of the stack's count and of the stacks in front.
+        var img = Badge(obj, "DiceImg", DiceTexture(), 0.6f, new Vector2(0.5f, 0.5f));
+        img.Transform.LocalPosition = new Vector3(0.5f, 0.45f, 0);
+        return obj;
+    }
+
+    // ---- textures ----
+
+    private static Texture2D Draw(string name, int w, int h, Action<SkiaSharp.SKCanvas> paint)
+    {
+        var info = new SkiaSharp.SKImageInfo(w, h, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul);
+        using var surface = SkiaSharp.SKSurface.Create(info);
+        surface.Canvas.Clear(SkiaSharp.SKColors.Transparent);
+        paint(surface.Canvas);
+        using var image = surface.Snapshot();
+        var px = new byte[w * h * 4];
+        var handle = System.Runtime.InteropServices.GCHandle.Alloc(px, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try { image.ReadPixels(info, handle.AddrOfPinnedObject(), info.RowBytes, 0, 0); }
+        finally { handle.Free(); }
+        return new Texture2D(name, w, h, px);
+    }
+
+    private static SkiaSharp.SKPaint Fill(SkiaSharp.SKColor c) => new() { IsAntialias = true, Color = c };
+    private static SkiaSharp.SKPaint Stroke(SkiaSharp.SKColor c, float w) => new() { IsAntialias = true, Color = c, Style = SkiaSharp.SKPaintStyle.Stroke, StrokeWidth = w, StrokeCap = SkiaSharp.SKStrokeCap.Round };
+
+    /// <summary>A golden padlock with a dark outline.</summary>
+    public static Texture2D PadlockTexture() => Draw("padlock", 128, 128, c =>
+    {
+        var dark = new SkiaSharp.SKColor(40, 44, 70);
+        using (var p = Stroke(dark, 22)) c.DrawArc(new SkiaSharp.SKRect(36, 12, 92, 76), 180, 180, false, p);
+        using (var p = Stroke(new SkiaSharp.SKColor(190, 196, 214), 12)) c.DrawArc(new SkiaSharp.SKRect(36, 12, 92, 76), 180, 180, false, p);
+        var body = new SkiaSharp.SKRoundRect(new SkiaSharp.SKRect(22, 52, 106, 118), 14);
+        using (var p = Fill(dark)) c.DrawRoundRect(body, p);
+        var inner = new SkiaSharp.SKRoundRect(new SkiaSharp.SKRect(28, 58, 100, 112), 10);
+        using (var p = Fill(new SkiaSharp.SKColor(255, 196, 52))) c.DrawRoundRect(inner, p);
+        using (var p = Fill(new SkiaSharp.SKColor(255, 226, 130))) c.DrawRect(new SkiaSharp.SKRect(32, 62, 96, 72), p);
+        using (var p = Fill(dark)) { c.DrawCircle(64, 82, 8, p); c.DrawRect(new SkiaSharp.SKRect(60, 84, 68, 100), p); }
+    });
+
+    /// <summary>The legacy look of an ad lock: a play button on a film frame.</summary>
+    public static Texture2D VideoBadgeTexture() => Draw("video-badge", 128, 128, c =>
+    {
+        var r = new SkiaSharp.SKRoundRect(new SkiaSharp.SKRect(14, 28, 114, 100), 16);
+        using (var p = Fill(new SkiaSharp.SKColor(40, 44, 70))) c.DrawRoundRect(r, p);
+        var r2 = new SkiaSharp.SKRoundRect(new SkiaSharp.SKRect(20, 34, 108, 94), 12);
+        using (var p = Fill(new SkiaSharp.SKColor(79, 163, 255))) c.DrawRoundRect(r2, p);
+        using var path = new SkiaSharp.SKPath();
+        path.MoveTo(54, 46); path.LineTo(84, 64); path.LineTo(54, 82); path.Close();
+        using (var p = Fill(SkiaSharp.SKColors.White)) c.DrawPath(path, p);
+    });
+
+    /// <summary>A white die showing three pips.</summary>
+    public static Texture2D DiceTexture() => Draw("dice-badge", 96, 96, c =>
+    {
+        var r = new SkiaSharp.SKRoundRect(new SkiaSharp.SKRect(6, 6, 90, 90), 18);
+        using (var p = Fill(new SkiaSharp.SKColor(40, 44, 70))) c.DrawRoundRect(r, p);
+        var r2 = new SkiaSharp.SKRoundRect(new SkiaSharp.SKRect(12, 12, 84, 84), 14);
+        using (var p = Fill(SkiaSharp.SKColors.White)) c.DrawRoundRect(r2, p);
+        using (var p = Fill(new SkiaSharp.SKColor(40, 44, 70))) { c.DrawCircle(30, 30, 8, p); c.DrawCircle(48, 48, 8, p); c.DrawCircle(66, 66, 8, p); }
+    });
+
+    private static readonly Dictionary<string, Texture2D> CountTextures = new(StringComparer.Ordinal);
+    private static readonly object CountGate = new();
+
+    /// <summary>Bold white digits with a dark outline, drawn once per number and shared.</summary>
+    public static Texture2D CountTexture(int n) => LabelTexture(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>A short label in the count style (debug coordinates use it too).</summary>
+    public static Texture2D LabelTexture(string text)
+    {
+        lock (CountGate)
+        {
+            if (CountTextures.TryGetValue(text, out var t)) return t;
+            int w = text.Length > 3 ? 256 : 128, h = 128;
+            var info = new SkiaSharp.SKImageInfo(w, h, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul);
+            using var surface = SkiaSharp.SKSurface.Create(info);
+            var canvas = surface.Canvas;
+            canvas.Clear(SkiaSharp.SKColors.Transparent);
+            var face = Engine.Text.FontLibrary.Resolve(null, Engine.Text.FontWeight.Bold);
+            float size = text.Length >= 3 ? 64 : 88;
+            using var font = new SkiaSharp.SKFont(face, size);
+            float tw = font.MeasureText(text);
+            var m = font.Metrics;
+            float x = (w - tw) / 2, y = (h - (m.Descent - m.Ascent)) / 2 - m.Ascent;
+            using (var outline = new SkiaSharp.SKPaint { IsAntialias = true, Style = SkiaSharp.SKPaintStyle.Stroke, StrokeWidth = 14, StrokeJoin = SkiaSharp.SKStrokeJoin.Round, Color = new SkiaSharp.SKColor(22, 32, 64, 240) })
+                canvas.DrawText(text, x, y, font, outline);
+            using (var fill = new SkiaSharp.SKPaint { IsAntialias = true, Color = SkiaSharp.SKColors.White })
+                canvas.DrawText(text, x, y, font, fill);
+            using var image = surface.Snapshot();
+            var px = new byte[w * h * 4];
+            var handle = System.Runtime.InteropServices.GCHandle.Alloc(px, System.Runtime.InteropServices.GCHandleType.Pinned);
+            try { image.ReadPixels(info, handle.AddrOfPinnedObject(), info.RowBytes, 0, 0); }
+            finally { handle.Free(); }
+            t = new Texture2D("count-" + text, w, h, px);
+            CountTextures[text] = t;
+            return t;
+        }
+    }
+
+    /// <summary>A soft round shadow: dark centre fading to clear.</summary>
+    private static Texture2D SoftShadowTexture()
+    {
+        const int size = 64;
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            float a = Math.Clamp(1f - d, 0f, 1f);
+            a = a * a * (3 - 2 * a);
+            int i = (y * size + x) * 4;
+            px[i] = 10; px[i + 1] = 20; px[i + 2] = 45; px[i + 3] = (byte)(a * 200);
+        }
+        return new Texture2D("stack-shadow", size, size, px);
+    }
+}

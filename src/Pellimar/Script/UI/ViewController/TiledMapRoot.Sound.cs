@@ -1,0 +1,10 @@
+namespace Pellimar;
+
+public partial class TiledMapRoot
+{
+    partial void PlayPickFeedback()
+    {
+        SoundUtil.Vibrate(10);
+        SoundUtil.PlaySound(GSoundKey.pick);
+    }
+}
