@@ -540,3 +540,35 @@ public class ForcedStopTests
         Assert.Equal(0, f.Driver.Cell(3, 3).ContainsCluster.Count);
     }
 }
+
+[Collection("World")]
+public class CellBadgeTests
+{
+    [Fact]
+    public void Ad_lock_and_dice_cells_carry_one_badge_each_through_repeated_set_ups_and_lose_it_at_reset()
+    {
+        using var f = new VisualBoardFixture();
+        Assert.True(f.Driver.Start(BoardDriver.ParseLevel("_ _ _ _ _ _ _\n_ _ _ _ _ _ _\n_ _ _ _ _ _ _\n_ _ L:_ D:_ _ _ _", score: 500)));
+        var ad = f.Driver.Cell(3, 2);
+        var dice = f.Driver.Cell(3, 3);
+        var badge = ad.AdBadge;
+        Assert.NotNull(badge);
+        Assert.True(badge!.SceneObject.ActiveInHierarchy);
+        // Remote "addsspace_open" is off by default: the legacy look.
+        Assert.True(badge.obLegacy!.ActiveSelf);
+        Assert.False(badge.obNew!.ActiveSelf);
+        Assert.NotNull(dice.DiceBadge);
+        ad.RefreshTiledItem();
+        dice.RefreshTiledItem();
+        Assert.Same(badge, ad.AdBadge);
+        Assert.Single(ad.AttachRoot.Children);
+        Assert.Single(dice.AttachRoot.Children);
+        ad.UntieRVLock();
+        Assert.False(badge.SceneObject.ActiveSelf);
+        ad.Reset();
+        dice.Reset();
+        Assert.Null(ad.AdBadge);
+        Assert.Null(dice.DiceBadge);
+        Assert.Empty(ad.AttachRoot.Children);
+    }
+}

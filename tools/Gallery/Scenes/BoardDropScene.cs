@@ -22,11 +22,11 @@ public sealed class BoardDropScene : GalleryScene
 
     public const string Layout = @"
         . . b3 k2 p2 . .
-        . a3 _ y2 _ g2 .
+        . a3 _ y2 L:_ g2 .
         _ p2k2 _ b3 _ k2a2 _
         _ _ g3 _ y3r3 _ _
         _ b2 a4y2 g2r4 p2a2 _ _
-        . _ _ b3 _ y4 .
+        . D:_ _ b3 _ y4 .
         . . w3 _ b2g2 . .
         . . . _ . . .";
 

@@ -112,6 +112,8 @@ public static partial class BoardArt
         assets.RegisterTemplate("hexagonmaptiled", holder => BuildCell(holder, s));
         assets.RegisterTemplate("hexagonalternateseats", BuildSeat);
         assets.RegisterTemplate("cellnumshower", BuildNumShower);
+        assets.RegisterTemplate("cellad", BuildCellAD);
+        assets.RegisterTemplate("celldice", BuildCellDice);
     }
 
     /// <summary>The colour's normal and transparent materials, or none for a colour without a group.</summary>
@@ -270,7 +272,100 @@ public static partial class BoardArt
         return obj;
     }
 
+    private static WorldImage Badge(SceneObject parent, string name, Texture2D tex, float height, Vector2 pivot)
+    {
+        var o = new SceneObject(name, parent);
+        var img = o.AddComponent<WorldImage>();
+        img.Texture = tex;
+        img.Pivot = pivot;
+        img.SetHeightKeepingAspect(height);
+        img.FaceCamera = true;
+        img.SortingOrder = 8;
+        return img;
+    }
+
+    private static SceneObject BuildCellAD(SceneObject holder)
+    {
+        var obj = new SceneObject("cellad", holder);
+        var legacy = new SceneObject("obLegacy", obj);
+        var fresh = new SceneObject("obNew", obj);
+        var ad = obj.AddComponent<CellAD>();
+        // Both stand up from the cell toward the camera, the word over the lock, so stacks in front never hide them.
+        ad.ADImg = Badge(fresh, "ADImg", PadlockTexture(), 0.95f, new Vector2(0.5f, 0.3f));
+        ad.FreeTxt = Badge(fresh, "FreeTxt", LabelTexture("Free"), 0.7f, new Vector2(0.5f, -0.75f));
+        // The legacy look: the lock with a play-video badge, an ad opens it.
+        Badge(legacy, "Lock", PadlockTexture(), 0.95f, new Vector2(0.5f, 0.3f));
+        Badge(legacy, "Video", VideoBadgeTexture(), 0.55f, new Vector2(-0.1f, 0.2f));
+        ad.obLegacy = legacy;
+        ad.obNew = fresh;
+        legacy.SetActive(false);
+        return obj;
+    }
+
+    private static SceneObject BuildCellDice(SceneObject holder)
+    {
+        var obj = new SceneObject("celldice", holder);
+        obj.AddComponent<CellDice>();
+        // A small die at the cell's upper corner, clear of the stack's count and of the stacks in front.
+        var img = Badge(obj, "DiceImg", DiceTexture(), 0.6f, new Vector2(0.5f, 0.5f));
+        img.Transform.LocalPosition = new Vector3(0.5f, 0.45f, 0);
+        return obj;
+    }
+
     // ---- textures ----
+
+    private static Texture2D Draw(string name, int w, int h, Action<SkiaSharp.SKCanvas> paint)
+    {
+        var info = new SkiaSharp.SKImageInfo(w, h, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul);
+        using var surface = SkiaSharp.SKSurface.Create(info);
+        surface.Canvas.Clear(SkiaSharp.SKColors.Transparent);
+        paint(surface.Canvas);
+        using var image = surface.Snapshot();
+        var px = new byte[w * h * 4];
+        var handle = System.Runtime.InteropServices.GCHandle.Alloc(px, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try { image.ReadPixels(info, handle.AddrOfPinnedObject(), info.RowBytes, 0, 0); }
+        finally { handle.Free(); }
+        return new Texture2D(name, w, h, px);
+    }
+
+    private static SkiaSharp.SKPaint Fill(SkiaSharp.SKColor c) => new() { IsAntialias = true, Color = c };
+    private static SkiaSharp.SKPaint Stroke(SkiaSharp.SKColor c, float w) => new() { IsAntialias = true, Color = c, Style = SkiaSharp.SKPaintStyle.Stroke, StrokeWidth = w, StrokeCap = SkiaSharp.SKStrokeCap.Round };
+
+    /// <summary>A golden padlock with a dark outline.</summary>
+    public static Texture2D PadlockTexture() => Draw("padlock", 128, 128, c =>
+    {
+        var dark = new SkiaSharp.SKColor(40, 44, 70);
+        using (var p = Stroke(dark, 22)) c.DrawArc(new SkiaSharp.SKRect(36, 12, 92, 76), 180, 180, false, p);
+        using (var p = Stroke(new SkiaSharp.SKColor(190, 196, 214), 12)) c.DrawArc(new SkiaSharp.SKRect(36, 12, 92, 76), 180, 180, false, p);
+        var body = new SkiaSharp.SKRoundRect(new SkiaSharp.SKRect(22, 52, 106, 118), 14);
+        using (var p = Fill(dark)) c.DrawRoundRect(body, p);
+        var inner = new SkiaSharp.SKRoundRect(new SkiaSharp.SKRect(28, 58, 100, 112), 10);
+        using (var p = Fill(new SkiaSharp.SKColor(255, 196, 52))) c.DrawRoundRect(inner, p);
+        using (var p = Fill(new SkiaSharp.SKColor(255, 226, 130))) c.DrawRect(new SkiaSharp.SKRect(32, 62, 96, 72), p);
+        using (var p = Fill(dark)) { c.DrawCircle(64, 82, 8, p); c.DrawRect(new SkiaSharp.SKRect(60, 84, 68, 100), p); }
+    });
+
+    /// <summary>The legacy look of an ad lock: a play button on a film frame.</summary>
+    public static Texture2D VideoBadgeTexture() => Draw("video-badge", 128, 128, c =>
+    {
+        var r = new SkiaSharp.SKRoundRect(new SkiaSharp.SKRect(14, 28, 114, 100), 16);
+        using (var p = Fill(new SkiaSharp.SKColor(40, 44, 70))) c.DrawRoundRect(r, p);
+        var r2 = new SkiaSharp.SKRoundRect(new SkiaSharp.SKRect(20, 34, 108, 94), 12);
+        using (var p = Fill(new SkiaSharp.SKColor(79, 163, 255))) c.DrawRoundRect(r2, p);
+        using var path = new SkiaSharp.SKPath();
+        path.MoveTo(54, 46); path.LineTo(84, 64); path.LineTo(54, 82); path.Close();
+        using (var p = Fill(SkiaSharp.SKColors.White)) c.DrawPath(path, p);
+    });
+
+    /// <summary>A white die showing three pips.</summary>
+    public static Texture2D DiceTexture() => Draw("dice-badge", 96, 96, c =>
+    {
+        var r = new SkiaSharp.SKRoundRect(new SkiaSharp.SKRect(6, 6, 90, 90), 18);
+        using (var p = Fill(new SkiaSharp.SKColor(40, 44, 70))) c.DrawRoundRect(r, p);
+        var r2 = new SkiaSharp.SKRoundRect(new SkiaSharp.SKRect(12, 12, 84, 84), 14);
+        using (var p = Fill(SkiaSharp.SKColors.White)) c.DrawRoundRect(r2, p);
+        using (var p = Fill(new SkiaSharp.SKColor(40, 44, 70))) { c.DrawCircle(30, 30, 8, p); c.DrawCircle(48, 48, 8, p); c.DrawCircle(66, 66, 8, p); }
+    });
 
     private static readonly Dictionary<string, Texture2D> CountTextures = new(StringComparer.Ordinal);
     private static readonly object CountGate = new();

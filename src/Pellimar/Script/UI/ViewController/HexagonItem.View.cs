@@ -381,14 +381,12 @@ public partial class HexagonItem : ICollectable
 }
 
 /// <summary>The small count label the top piece of a stack carries; kept upright while the board turns.</summary>
-public partial class CellNumShower : Component, IRotateble
+public partial class CellNumShower : CellTiledBase
 {
     public WorldImage? NumTxt;
     private int _shown = -1;
 
     public int ShownNumber => _shown;
-
-    public void SetActive(bool active) { if (SceneObject.ActiveSelf != active) SceneObject.SetActive(active); }
 
     public void ShowNum(HexagonMapTiledItem cell)
     {
@@ -440,7 +438,4 @@ public partial class CellNumShower : Component, IRotateble
     }
 
     public void ResetLayer() => SceneObject.SetLayerRecursively(0);
-
-    public void Rotate(Vector3 euler) => Transform.LocalEulerAngles = euler;
-    public void ResetRotate() => Transform.LocalRotation = Quaternion.Identity;
 }

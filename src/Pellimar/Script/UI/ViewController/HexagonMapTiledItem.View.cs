@@ -46,6 +46,7 @@ public partial class HexagonMapTiledItem
     {
         _killHub.RecycleAllToPool(static p => p.RecycleSelf());
         _boosterKillBatch = null;
+        ReleaseBadges();
         _killGeneration++;
         _pullInSources.Clear();
         foreach (var p in ContainsCluster.Contents) p.OnRecycle();
@@ -63,6 +64,7 @@ public partial class HexagonMapTiledItem
         if (SceneObject.ActiveSelf != show) SceneObject.SetActive(show);
         if (type == HexagonMapTiledType.CannonTiled && TiledObj != null) TiledObj.SetActive(false);
         if (type is not (HexagonMapTiledType.CannonTiled or HexagonMapTiledType.BombBoxTiled)) SetMaterial(false);
+        RefreshBadges();
         RefreshShadow();
     }
 
