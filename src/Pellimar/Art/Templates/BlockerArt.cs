@@ -576,13 +576,15 @@ public static partial class BlockerArt
         {
             var c = Clip(ModuleDiceEffect.GetClipName(r));
             var face = DieFaceEuler(r);
-            // Up, a tumble, a bounce, and the face settles toward the viewer.
-            c.SmoothLocalPositionKeys("Die", (0f, new Vector3(0, 0, -0.31f)), (0.3f, new Vector3(0, 0, -1.5f)), (0.55f, new Vector3(0, 0, -0.45f)),
-                (0.68f, new Vector3(0, 0, -0.75f)), (0.8f, new Vector3(0, 0, -0.5f)));
-            c.LocalRotationKeys("Die", (0f, new Vector3(30, 40, 0)), (0.55f, face + new Vector3(360 + 40, 360 - 30, 20)), (0.8f, face + new Vector3(360, 360, 0)));
-            c.SmoothLocalScaleKeys("Die", (0f, new Vector3(0.6f)), (0.25f, Vector3.One), (0.56f, new Vector3(1.1f, 1.1f, 0.85f)), (0.7f, Vector3.One));
-            c.AddEvent(0.5f, "OnDiceShowRate");
-            c.LocalScaleKeys("Die", (0.9f, Vector3.One));
+            // Up, a tumble, a bounce, and the face settles toward the viewer; the roll lasts as long
+            // as the board's dice wait (1.2 s), so the pieces fly as the die comes to rest.
+            c.SmoothLocalPositionKeys("Die", (0f, new Vector3(0, 0, -0.31f)), (0.4f, new Vector3(0, 0, -1.5f)), (0.73f, new Vector3(0, 0, -0.45f)),
+                (0.9f, new Vector3(0, 0, -0.75f)), (1.07f, new Vector3(0, 0, -0.5f)));
+            c.LocalRotationKeys("Die", (0f, new Vector3(30, 40, 0)), (0.73f, face + new Vector3(360 + 40, 360 - 30, 20)), (1.07f, face + new Vector3(360, 360, 0)));
+            c.SmoothLocalScaleKeys("Die", (0f, new Vector3(0.6f)), (0.33f, Vector3.One), (0.75f, new Vector3(1.1f, 1.1f, 0.85f)), (0.93f, Vector3.One));
+            c.AddEvent(0.7f, "OnDiceShowRate");
+            // Holds the last pose to the end of the roll (the clip's length).
+            c.ActiveKeys("Die", (0f, true), (1.2f, true));
             anim.AddClip(c);
         }
         return root;
