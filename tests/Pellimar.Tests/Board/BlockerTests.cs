@@ -105,6 +105,24 @@ public class BlockerTests
     }
 
     [Fact]
+    public void A_cage_kept_for_the_next_board_starts_with_that_board_s_layers()
+    {
+        using var f = new BoardFixture();
+        Assert.True(f.Start("C3:r4 _", 100, new SpecialGoalGroup(1, SpecialGoal.Cage)));
+        var cell = f.Driver.Cell(0, 0);
+        cell.OnHammerHit();
+        Assert.True(f.Driver.Settle());
+        Assert.Equal(CageState.Layer2, cell.CageModule!.CageLayerState);
+        Assert.True(f.Start("C1:g2 _", 100, new SpecialGoalGroup(1, SpecialGoal.Cage)));
+        cell = f.Driver.Cell(0, 0);
+        Assert.Equal(CageState.Layer1, cell.CageModule!.CageLayerState);
+        cell.OnHammerHit();
+        Assert.True(f.Driver.Settle());
+        Assert.Equal(1, Goal(SpecialGoal.Cage));
+        Assert.Equal(HexagonMapTiledType.Normal, cell.TiledType);
+    }
+
+    [Fact]
     public void A_cage_over_four_pieces_puts_its_lid_on_top_and_shades_its_rope()
     {
         using var f = new BoardFixture();
@@ -191,6 +209,21 @@ public class BlockerTests
         Assert.Equal(ModuleBombBox.BombBoxState.Wait, box.State);
         // Both bombs went to the plate, the best target, and each took a layer.
         Assert.Equal(1, f.Driver.Cell(0, 2).TiledInfo!.Value);
+    }
+
+    [Fact]
+    public void A_bomb_still_flying_when_the_board_is_rebuilt_never_lands()
+    {
+        using var f = new BoardFixture();
+        Assert.True(f.Start("M2:_ _ P2:_", 100, new SpecialGoalGroup(9, SpecialGoal.Plate)));
+        var cell = f.Driver.Cell(0, 0);
+        cell.OnHammerHit();
+        StepUntil(f, () => cell.Bombs.Count > 0);
+        var bomb = cell.Bombs[0];
+        Assert.True(f.Start("_ _ P2:_", 100, new SpecialGoalGroup(9, SpecialGoal.Plate)));
+        Assert.True(f.Driver.Settle());
+        Assert.Equal(ModuleBomb.BombState.None, bomb.State);
+        Assert.Equal(2, f.Driver.Cell(0, 2).TiledInfo!.Value);
     }
 
     [Fact]

@@ -56,7 +56,10 @@ public sealed class BlockerCageScene : BlockerScene
 
     protected override void Script(int f)
     {
-        if (f is 40 or 130 or 220) { Cell(0, 0).OnHammerHit(); Cell(0, 1).OnHammerHit(); Cell(0, 2).OnHammerHit(); }
+        // Only cages are hit: a hammer on a freed stack would shatter it.
+        if (f is 40 or 130 or 220)
+            for (int c = 0; c < 3; c++)
+                if (Cell(0, c).IsCageTiled) Cell(0, c).OnHammerHit();
     }
 }
 

@@ -24,6 +24,9 @@ public sealed class BlockerStage
     {
         var world = host.World;
         if (!host.Renderer.IsNull) host.DrawList.Add(new Backdrop(Backdrop.BoardBackground()));
+        // The game's own cells and pieces; the stand-ins below only cover what has no look.
+        BoardArt.RegisterAll(world);
+        SoundArt.RegisterAll(Engine.Assets.AssetRegistry.Of(world));
         Root = TiledMapRoot.CreateRoot();
         var camObj = new SceneObject("TripleDCamera", Root.SceneObject) { Tag = "MainCamera" };
         Camera = camObj.AddComponent<Camera>();
@@ -42,6 +45,10 @@ public sealed class BlockerStage
             Log.Error("[gallery] the blocker level did not start");
         Dress();
         Fit();
+        // Removed pieces fly off the top of the picture.
+        var target = new SceneObject("ScoreTarget");
+        target.Transform.Position = Camera.ScreenToWorldPoint(new Vector3(Camera.PixelWidth / 2, Camera.PixelHeight * 0.95f, 30f));
+        CollectFlyManager.SetCommonFlyTarget(target.Transform, null);
     }
 
     private readonly HexagonAlternateSeatItem _seat;
@@ -83,7 +90,7 @@ public sealed class BlockerStage
         foreach (var row in map)
         foreach (var cell in row)
         {
-            if (!cell.IsValid) continue;
+            if (!cell.IsValid || cell.TiledObj != null) continue;
             var tile = cell.SceneObject.FindChild("GalleryTile");
             if (tile == null)
             {

@@ -14,7 +14,7 @@ public static partial class BlockerMeshes
     public static Mesh Disc(float scale, float height, Color top, Color rim, Color side) => Meshes.HexPrism(new HexPrismShape
     {
         AcrossCorners = PieceCorners * scale, AcrossFlats = PieceFlats * scale, Height = height, Bevel = height * 0.35f,
-        TopColor = top, RimColor = rim, RimWidth = 0.1f * scale, SideColor = side,
+        TopColor = top, RimColor = rim, RimWidth = 0.2f * scale, SideColor = side,
     }, "PlateDisc");
 
     /// <summary>Bars standing at the given angles on a circle, one mesh, unit height (scaled by the holder).</summary>

@@ -21,7 +21,7 @@ public static partial class BlockerArt
 
     private const float Surface = -BlockerMeshes.Thick;
 
-    private static readonly Color PlateWhite = Color.Html("#FFFFFF"), PlateRim = Color.Html("#6F9BE0"), PlateSide = Color.Html("#A9B6CC");
+    private static readonly Color PlateWhite = Color.Html("#FFFFFF"), PlateRim = Color.Html("#4F86E0"), PlateSide = Color.Html("#8E9DB8");
     private static readonly Color CageDark = Color.Html("#3B3F4C"), CageLid = Color.Html("#4A4F5E"), CageKnob = Color.Html("#C9A44C");
     private static readonly Color CannonRed = Color.Html("#D8433B"), CannonGold = Color.Html("#F2C14E"), CannonBase = Color.Html("#5A5E6B");
     private static readonly Color CrateWood = Color.Html("#B9814A"), CrateDark = Color.Html("#7F5330"), BombBlack = Color.Html("#2B2D35");
@@ -134,6 +134,9 @@ public static partial class BlockerArt
         var plate = root.AddComponent<ModulePlate>();
         plate._topDistance = Surface;
         var discs = Node("Discs", root);
+        // A soft shadow under the stack of plates lifts it off the tile.
+        Part("Shadow", root, BlockerMeshes.Disc(0.95f, 0.01f, Color.Black, Color.Black, Color.Black),
+            new Material("plateshadow", new Color(0.05f, 0.08f, 0.2f, 0.28f), ShaderKind.Unlit), new Vector3(0.06f, -0.08f, -0.002f));
         var mat = Lit("plate", PlateWhite);
         mat.SetFloat(Material.Rim, 0.35f);
         for (int k = 1; k <= 3; k++)
@@ -532,7 +535,8 @@ public static partial class BlockerArt
         root.AddComponent<ModuleDice>();
         var mat = Lit("die", Color.White);
         mat.SetFloat(Material.Rim, 0.3f);
-        var tilt = Node("Tilt", root, euler: DieTilt);
+        // Off to the top corner of the stack, so the stack's count stays readable beside it.
+        var tilt = Node("Tilt", root, new Vector3(0.5f, 0.42f, 0), DieTilt, new Vector3(0.8f));
         // Five pips toward the viewer, two sides in view.
         Part("Die", tilt, DieMesh, mat, new Vector3(0, 0, -0.31f), euler: new Vector3(0, -90, 0));
         return root;
@@ -572,13 +576,15 @@ public static partial class BlockerArt
         {
             var c = Clip(ModuleDiceEffect.GetClipName(r));
             var face = DieFaceEuler(r);
-            // Up, a tumble, a bounce, and the face settles toward the viewer.
-            c.SmoothLocalPositionKeys("Die", (0f, new Vector3(0, 0, -0.31f)), (0.3f, new Vector3(0, 0, -1.5f)), (0.55f, new Vector3(0, 0, -0.45f)),
-                (0.68f, new Vector3(0, 0, -0.75f)), (0.8f, new Vector3(0, 0, -0.5f)));
-            c.LocalRotationKeys("Die", (0f, new Vector3(30, 40, 0)), (0.55f, face + new Vector3(360 + 40, 360 - 30, 20)), (0.8f, face + new Vector3(360, 360, 0)));
-            c.SmoothLocalScaleKeys("Die", (0f, new Vector3(0.6f)), (0.25f, Vector3.One), (0.56f, new Vector3(1.1f, 1.1f, 0.85f)), (0.7f, Vector3.One));
-            c.AddEvent(0.5f, "OnDiceShowRate");
-            c.LocalScaleKeys("Die", (0.9f, Vector3.One));
+            // Up, a tumble, a bounce, and the face settles toward the viewer; the roll lasts as long
+            // as the board's dice wait (1.2 s), so the pieces fly as the die comes to rest.
+            c.SmoothLocalPositionKeys("Die", (0f, new Vector3(0, 0, -0.31f)), (0.4f, new Vector3(0, 0, -1.5f)), (0.73f, new Vector3(0, 0, -0.45f)),
+                (0.9f, new Vector3(0, 0, -0.75f)), (1.07f, new Vector3(0, 0, -0.5f)));
+            c.LocalRotationKeys("Die", (0f, new Vector3(30, 40, 0)), (0.73f, face + new Vector3(360 + 40, 360 - 30, 20)), (1.07f, face + new Vector3(360, 360, 0)));
+            c.SmoothLocalScaleKeys("Die", (0f, new Vector3(0.6f)), (0.33f, Vector3.One), (0.75f, new Vector3(1.1f, 1.1f, 0.85f)), (0.93f, Vector3.One));
+            c.AddEvent(0.7f, "OnDiceShowRate");
+            // Holds the last pose to the end of the roll (the clip's length).
+            c.ActiveKeys("Die", (0f, true), (1.2f, true));
             anim.AddClip(c);
         }
         return root;

@@ -98,6 +98,8 @@ public partial class AutoManager : QuonSingleton<AutoManager>
     private NotStableTilesGatherer? _notStableTilesGatherer;
     private NotStableTilesGatherer? _notArriveTargetGatherer;
     private bool _shouldCheckGameState;
+    // A removal scan asked for outside a settling; taken up at the next step in Running.
+    private bool _scoreScanRequested;
 
     public int KillCounter => _killCounter;
     public List<HexagonOperation> Queue => HexagonCoreMergeManager.Instance.OperationsQueue;
@@ -124,6 +126,7 @@ public partial class AutoManager : QuonSingleton<AutoManager>
     {
         _tiles = board;
         _killCounter = 0;
+        _scoreScanRequested = false;
         MovesPlayed = 0;
         RemovalSteps = 0;
         _scoringItems.Clear();
@@ -142,6 +145,7 @@ public partial class AutoManager : QuonSingleton<AutoManager>
         _mapState = TilesMapState.NotInit;
         _scoringItems.Clear();
         _shouldCheckGameState = false;
+        _scoreScanRequested = false;
         _notStableTilesGatherer?.Reset();
         _notArriveTargetGatherer?.Reset();
     }
@@ -151,7 +155,33 @@ public partial class AutoManager : QuonSingleton<AutoManager>
     public void AwakeServer()
     {
         _shouldCheckGameState = false;
+        // A removal step cut by the pause still owes its blockers their reaction: wait it out again
+        // (the pieces were taken off when it began, so nothing is removed twice).
+        if (_scoringItems.Count > 0 && _mapState != TilesMapState.NotInit)
+        {
+            _autoState = AutoState.Killing;
+            _autoStateTimer = 0;
+            return;
+        }
         ChangeAutoState(AutoState.Running);
+        EndInterruptedMove();
+    }
+
+    /// <summary>
+    /// A move whose end was not heard (the pause cut the pull-in short, or its end came while the
+    /// machine was locked) would keep its target busy for the rest of the level and hold back every
+    /// game check: end it now unless its pieces are still on their way.
+    /// </summary>
+    private void EndInterruptedMove()
+    {
+        var planner = HexagonCoreMergeManager.Instance;
+        var op = planner.CurrentOperation;
+        if (!op.IsValid || _mapState == TilesMapState.NotInit) return;
+        var target = GetCell(op.To);
+        if (target != null && target.IsTiledState(HexagonMapTiledItem.TiledState.PullIn)) return;
+        if (target != null) Tiled2Stable(target);
+        planner.CurrentOperation = new HexagonOperation(false, op);
+        ChangeAutoState(AutoState.QueueChecking);
     }
 
     public void OnMapDestroy() => _mapState = TilesMapState.NotInit;
@@ -160,6 +190,9 @@ public partial class AutoManager : QuonSingleton<AutoManager>
     {
         if (_mapState == TilesMapState.Stable) LevelManager.Instance.SaveGame(0);
     }
+
+    /// <summary>Has the machine scan for full stacks before its next game check, though no move is queued.</summary>
+    public void RequestScoreScan() => _scoreScanRequested = true;
 
     public void OnHandyCheckGameState()
     {
@@ -258,7 +291,7 @@ public partial class AutoManager : QuonSingleton<AutoManager>
 
     private void RunningStep(float dt)
     {
-        if (Queue.Count > 0) { ChangeAutoState(AutoState.QueueChecking); return; }
+        if (Queue.Count > 0 || _scoreScanRequested) { ChangeAutoState(AutoState.QueueChecking); return; }
         if (!_shouldCheckGameState) { _autoStateTimer += dt; return; }
         _shouldCheckGameState = false;
         if (StableBoxIsStable && TargetBoxIsEmpty)
@@ -327,6 +360,7 @@ public partial class AutoManager : QuonSingleton<AutoManager>
 
     private void CheckScoreQueue()
     {
+        _scoreScanRequested = false;
         _scoringItems.Clear();
         if (_tiles != null)
             foreach (var row in _tiles)

@@ -52,7 +52,11 @@ public partial class HexagonCoreMergeManager : QuonSingleton<HexagonCoreMergeMan
     {
         CalculateOperationQueue(item, false);
         Planned?.Invoke(item);
-        if (MergeQueueStable()) AutoManager.Instance.OnHandyCheckGameState();
+        if (!MergeQueueStable()) return;
+        // A stack that is already full (a caged preset whose cage just broke) has nothing to move,
+        // so no settling would reach the removal scan: ask for one.
+        if (GameUtil.IsScoringItem(item)) AutoManager.Instance.RequestScoreScan();
+        AutoManager.Instance.OnHandyCheckGameState();
     }
 
     public void CalculateOperationQueue(HexagonMapTiledItem item, bool isTraversal)

@@ -23,6 +23,7 @@ public partial class HexagonMapTiledItem
     private readonly List<ModuleBase> _moduleLst = new();
     private readonly List<ModuleBase> _topAttachModuleLst = new();
     private readonly List<ModuleBomb> _bombs = new();
+    private bool _cageFromLastBoard;
 
     public ModulePlate? PlateModule => _modulePlate;
     public ModuleCage? CageModule => _moduleCage;
@@ -79,7 +80,17 @@ public partial class HexagonMapTiledItem
                     _moduleCage.Init().Stick(this);
                     _moduleCage.InitCage(TiledInfo.Value, this, CageBreak, CageBroken);
                 }
-                else if (!_moduleLst.Contains(_moduleCage)) _moduleLst.Add(_moduleCage);
+                else
+                {
+                    if (!_moduleLst.Contains(_moduleCage)) _moduleLst.Add(_moduleCage);
+                    // A cage kept from the last board starts over with this board's layers.
+                    if (_cageFromLastBoard)
+                    {
+                        _moduleCage.Init().Stick(this);
+                        _moduleCage.InitCage(TiledInfo.Value, this, CageBreak, CageBroken);
+                    }
+                }
+                _cageFromLastBoard = false;
                 _moduleCage.Stick(this);
                 foreach (var p in ContainsCluster.Contents) p.CageScale();
                 break;
@@ -141,6 +152,13 @@ public partial class HexagonMapTiledItem
         }
         // A cage waiting for reuse stays hidden until the cell is a cage cell again.
         _moduleCage?.SetActive(false);
+        _cageFromLastBoard = _moduleCage != null;
+        // Bombs still flying belong to the old board: they must not land on the next one.
+        foreach (var b in _bombs)
+        {
+            b.Reset();
+            b.RecycleSelf();
+        }
         _bombs.Clear();
     }
 

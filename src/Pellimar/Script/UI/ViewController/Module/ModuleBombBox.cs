@@ -160,7 +160,7 @@ public partial class ModuleBomb : ModuleBase
         EffBase.SetActive(BombObj, false);
         EffBase.SetActive(HitBlastObj, false);
         EffBase.SetActive(FireObj, false);
-        if (BombTrans != null) BombTrans.Rotation = Quaternion.Identity;
+        if (BombTrans != null) { BombTrans.Rotation = Quaternion.Identity; BombTrans.LocalScale = Vector3.One; }
         return this;
     }
 
@@ -202,7 +202,13 @@ public partial class ModuleBomb : ModuleBase
                     ChangeState(BombState.Explode);
                     changed = true;
                 }
-                else Trans.Position = BezierUtil.BezierCurve(_startPos, _topPoint, _endPos, _waitTime > 0 ? _timer / _waitTime : 1f);
+                else
+                {
+                    float t = _waitTime > 0 ? _timer / _waitTime : 1f;
+                    Trans.Position = BezierUtil.BezierCurve(_startPos, _topPoint, _endPos, t);
+                    // Seen from above the climb hardly shows: the bomb swells toward the top of its arc.
+                    if (BombTrans != null && _target != null) BombTrans.LocalScale = new Vector3(1f + 2.4f * t * (1 - t));
+                }
                 break;
             case BombState.Explode:
                 if (_timer >= _waitTime) { ChangeState(BombState.Done); changed = true; }
