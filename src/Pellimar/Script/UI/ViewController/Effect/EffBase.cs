@@ -127,6 +127,10 @@ public partial class EffTiledKillStart : EffBase
     private float _duration;
     private Action? _playEndAct;
 
+    /// <summary>The removed pieces the burst stands for, and how long it sinks onto the cell.</summary>
+    public int TiledCount => _tiledCount;
+    public float Duration => _duration;
+
     public EffTiledKillStart SetParent(Transform parent, bool _ = false)
     {
         Trans.SetParent(parent, false);
