@@ -170,3 +170,30 @@ public class BoardFitTests
         Assert.Equal(seatY, f.Root.AlternateSeatsY, 4);
     }
 }
+
+[Collection("World")]
+public class BoardSceneHooksTests
+{
+    [Fact]
+    public void A_booster_guide_holds_the_second_camera_until_it_ends_and_booster_use_dims_the_background()
+    {
+        using var f = new SceneFixture();
+        new Engine.Core.SceneObject("UIBGRoot").AddComponent<UIBGRoot>();
+        f.Start(SceneFixture.EmptyBoard);
+        var cam = Prop3DCamera.Instance!;
+        MapManager.Instance.SetPropUnlockMode(new List<PosIndex> { new(3, 3) });
+        f.Host.RunFrames(200);
+        Assert.True(cam.running && cam.isLongCamera);
+        MapManager.Instance.QuitPropUnlockMode();
+        Assert.False(cam.running);
+
+        var bg = UIBGRoot.Instance!;
+        MapManager.Instance.OnPropUse(0.3f);
+        f.Host.RunFrames(30);
+        Assert.True(bg.PropUseRootActive);
+        Assert.Equal(UIBGRoot.PROP_USE_ALPHA, bg.PropUseAlpha, 3);
+        MapManager.Instance.OnQuitPropUse(0.3f);
+        f.Host.RunFrames(30);
+        Assert.False(bg.PropUseRootActive);
+    }
+}

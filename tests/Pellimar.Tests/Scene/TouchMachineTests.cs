@@ -152,3 +152,26 @@ public class TouchMachineTests
         Assert.Equal(TiledMapRoot.OperationState.Waiting, f.Root.State);
     }
 }
+
+[Collection("World")]
+public class LandscapeTouchTests
+{
+    // 150 px is 14 % of the 1080 px reference but under 10 % of a 2000 px wide window: a swipe in
+    // landscape (measured against 1080), a tap in a 2000 px wide portrait window (its own width).
+    [Theory]
+    [InlineData(2000, 1000, 60f, 0)]
+    [InlineData(2000, 4000, 0f, 1)]
+    public void A_landscape_window_measures_drags_against_1080_pixels(int width, int height, float angle, int clicks)
+    {
+        using var f = new SceneFixture();
+        f.Cam.TargetTexture = new Engine.Rendering.RenderTexture(width, height);
+        f.Start(SceneFixture.EmptyBoard);
+        var cell = MapManager.Instance.GetTiled(2, 3)!;
+        var p = f.ScreenOf(cell);
+        Assert.True(p.Y < f.Pivot.Y && p.Y > f.Root.MapControlBoarderY);
+        f.Host.Script.Drag(p, p + new Vector2(150f, 0), 6);
+        f.RunUntilWaiting(10);
+        Assert.Equal(angle, f.Angle, 2);
+        Assert.Equal(clicks, f.TotalClicks());
+    }
+}

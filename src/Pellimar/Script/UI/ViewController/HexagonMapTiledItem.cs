@@ -114,7 +114,7 @@ public partial class HexagonMapTiledItem : Component
     public void RefreshTiledItem()
     {
         if (TiledInfo == null) return;
-        if (_tutorialLock) { SetStateDirect(TiledState.Lock); OnRefreshTiledItem(); return; }
+        if (_tutorialLock) { SetStateDirect(TiledState.Lock); OnRefreshTiledItem(); OnRefreshBlockers(); return; }
         switch (TiledInfo.TiledType)
         {
             case HexagonMapTiledType.Empty:
@@ -129,10 +129,13 @@ public partial class HexagonMapTiledItem : Component
                 ChangeTiledState(TiledState.Normal);
                 break;
         }
-        OnRefreshTiledItem();
+        OnRefreshTiledItem(); OnRefreshBlockers();
     }
 
     partial void OnRefreshTiledItem();
+
+    /// <summary>The blocker visuals the type calls for, after the cell's own look.</summary>
+    partial void OnRefreshBlockers();
 
     public void Reset()
     {
@@ -150,8 +153,12 @@ public partial class HexagonMapTiledItem : Component
         _hovered = false;
         ClearContent();
         NeighborTileds.Clear();
+        OnResetAdditives();
         SetStateDirect(TiledState.None);
     }
+
+    /// <summary>Releases the blocker visuals and decorations the cell borrowed.</summary>
+    partial void OnResetAdditives();
 
     private void ClearContent()
     {
@@ -221,10 +228,14 @@ public partial class HexagonMapTiledItem : Component
         _tiledStateTimer = 0;
     }
 
+    /// <summary>Side effects of a state change on the cell's visuals, before the state is stored.</summary>
+    partial void OnTiledStateChanging(TiledState state);
+
     public void ChangeTiledState(TiledState state)
     {
         if (state == TiledState.Normal && _tiledState == TiledState.ShakeDice) DiceKill();
         OnChangeTiledState(state);
+        OnTiledStateChanging(state);
         _tiledState = state;
         _tiledStateTimer = 0;
     }
@@ -305,7 +316,11 @@ public partial class HexagonMapTiledItem : Component
         target.SetPullIn(this, run);
         var p = Pos;
         if (!AutoManager.Instance.IsNext(p.X, p.Y)) ShowCellNum();
+        OnStackChanged();
     }
+
+    /// <summary>The stack lost its top run without a state change: what rides on top follows it.</summary>
+    partial void OnStackChanged();
 
     public void SetPullIn(HexagonMapTiledItem source, List<HexagonItem> pieces)
     {
@@ -376,6 +391,7 @@ public partial class HexagonMapTiledItem : Component
         _diceRate = SpecialPlayCoreManager.Instance.ShakeDice(p);
         var timings = BoardTimings.Current;
         _diceShakeTime = timings.DiceShakeTime;
+        OnDiceRollStart(ref _diceShakeTime);
         var batch = ContainsCluster.RemoveOutTop();
         int n = batch?.Count ?? 0;
         MapManager.Instance.HexagonsCount -= n;
@@ -390,8 +406,13 @@ public partial class HexagonMapTiledItem : Component
         return n;
     }
 
+    /// <summary>The roll shows on the cell; its visual may set how long the roll lasts.</summary>
+    partial void OnDiceRollStart(ref float shakeTime);
+    partial void OnDiceRollEnd();
+
     private void DiceKill()
     {
+        OnDiceRollEnd();
         var batch = _pendingDiceBatch;
         _pendingDiceBatch = null;
         if (batch == null || batch.Count == 0) return;
