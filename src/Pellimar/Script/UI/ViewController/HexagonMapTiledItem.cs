@@ -129,10 +129,14 @@ public partial class HexagonMapTiledItem : Component
                 ChangeTiledState(TiledState.Normal);
                 break;
         }
-        OnRefreshTiledItem(); OnRefreshBlockers();
+        OnRefreshTiledItem();
+        OnRefreshBlockers();
+        OnRefreshLocks();
     }
 
     partial void OnRefreshTiledItem();
+    // Lock badges and the tutorial-lock look follow the cell's type.
+    partial void OnRefreshLocks();
 
     /// <summary>The blocker visuals the type calls for, after the cell's own look.</summary>
     partial void OnRefreshBlockers();
@@ -151,6 +155,7 @@ public partial class HexagonMapTiledItem : Component
         _pullInSource = null;
         _pullDownSeatItem = null;
         _hovered = false;
+        OnResetTouch();
         ClearContent();
         NeighborTileds.Clear();
         OnResetAdditives();
@@ -244,6 +249,12 @@ public partial class HexagonMapTiledItem : Component
     internal void StepState(float dt)
     {
         StepFlights(dt);
+        StepStateMachine(dt);
+        StepHover(dt);
+    }
+
+    private void StepStateMachine(float dt)
+    {
         switch (_tiledState)
         {
             case TiledState.PullDown:
@@ -288,7 +299,7 @@ public partial class HexagonMapTiledItem : Component
     {
         var seat = _pullDownSeatItem;
         _pullDownSeatItem = null;
-        _hovered = false;
+        EndHover();
         int n = 0;
         if (seat != null)
         {
@@ -503,21 +514,19 @@ public partial class HexagonMapTiledItem : Component
 
     // ---- control from the board grid ----
 
-    public void ForceStop() { _hovered = false; SetStateDirect(TiledState.None); }
-    public void ForcePause() { _hovered = false; ChangeTiledState(TiledState.Normal); }
-    public void AwakePause() { _hovered = false; ChangeTiledState(TiledState.Normal); }
+    public void ForceStop() { EndHover(); SetStateDirect(TiledState.None); }
+    public void ForcePause() { EndHover(); ChangeTiledState(TiledState.Normal); }
+    public void AwakePause() { EndHover(); ChangeTiledState(TiledState.Normal); }
 
-    public void OnHit() { _hovered = true; OnHoverChanged(); }
-    public void OnUnHit() { _hovered = false; OnHoverChanged(); }
-
+    // Only the bottom piece of a playable stack answers the swap ray, through its hexagon collider.
     public void InSwapMode()
     {
-        if (IsValuedNotEmptyTiled) ContainsCluster.Contents[0].SceneObject.Layer = BoardLayers.Swap;
+        if (IsValuedNotEmptyTiled) ContainsCluster.Contents[0].SetLayer(HexagonLayerType.Swap, ContainsCluster.Count);
     }
 
     public void LeaveSwapMode()
     {
-        foreach (var p in ContainsCluster.Contents) p.SceneObject.Layer = BoardLayers.Normal;
+        foreach (var p in ContainsCluster.Contents) p.SetLayer(HexagonLayerType.Normal, 0);
     }
 
     public void SetPropUnlockMode()
@@ -537,7 +546,9 @@ public partial class HexagonMapTiledItem : Component
     {
         if (!IsRVLock || TiledInfo == null) return;
         TiledInfo.TiledType = HexagonMapTiledType.Normal;
+        OnRVLockOpened();
         RefreshTiledItem();
+        PlayUnlock();
         GameManager.Instance.SuccessUntieRVTiled();
         AlternateHexagonsManager.Instance.UseProp();
     }
@@ -550,10 +561,13 @@ public partial class HexagonMapTiledItem : Component
         if (!IsScoreLock || TiledInfo == null) return;
         int remaining = TiledInfo.Value - GameManager.Instance.GetKillCount;
         ScoreLockRemain = Math.Max(remaining, 0);
+        OnScoreLockCount(ScoreLockRemain);
         if (remaining > 0) return;
         TiledInfo.TiledType = HexagonMapTiledType.Normal;
         TiledInfo.Value = 0;
+        OnScoreLockOpened();
         RefreshTiledItem();
+        PlayUnlock();
     }
 
     public void GMSetPos() => _showPos = true;
