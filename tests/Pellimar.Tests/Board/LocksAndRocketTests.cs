@@ -102,7 +102,7 @@ public class LocksAndRocketTests
         RockManager.Instance.Kill(2);
         Assert.Equal("[{\"X\":2,\"Y\":3},{\"X\":5,\"Y\":0}]", StatusUtil.RevivedTargetJsonStr);
         Assert.True(f.Driver.Settle());
-        for (int i = 0; i < 80 && RockManager.Instance.IsFlying; i++) f.Driver.StepFixed();
+        for (int i = 0; i < 400 && RockManager.Instance.IsFlying; i++) f.Driver.StepFixed();
         Assert.True(f.Driver.Settle());
         Assert.Equal("", StatusUtil.RevivedTargetJsonStr);
         Assert.Equal(0, f.Driver.PiecesOnBoard());

@@ -257,7 +257,13 @@ public partial class HexagonAlternateSeatItem : Component
                 }
                 break;
             case SeatState.MoveIn:
-                if (_timer >= MoveAnimLenght) { ChangeState(SeatState.Waiting); return; }
+                if (_timer >= MoveAnimLenght)
+                {
+                    // However the clip ended (missing, cut short, off its mark), the stack ends in its seat, visible.
+                    MoveRoot.LocalPosition = Vector3.Zero;
+                    ChangeState(SeatState.Waiting);
+                    return;
+                }
                 break;
             case SeatState.MoveOutWait:
                 if (_timer >= MoveOutWaitTime)

@@ -192,9 +192,6 @@ public partial class HexagonMapTiledItem
         FinishPullIn();
     }
 
-    /// <summary>Top attachments (dice marker, ice cover) follow the new top piece; none are drawn yet.</summary>
-    public void RefreshTopAttachItem() { }
-
     private HexagonKillRecycleHub.KillBatch? _boosterKillBatch;
 
     /// <summary>A boosted removal: every piece breaks with a "flip_complete" and goes straight back to the pool.</summary>

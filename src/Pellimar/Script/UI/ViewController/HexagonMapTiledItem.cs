@@ -114,7 +114,7 @@ public partial class HexagonMapTiledItem : Component
     public void RefreshTiledItem()
     {
         if (TiledInfo == null) return;
-        if (_tutorialLock) { SetStateDirect(TiledState.Lock); OnRefreshTiledItem(); return; }
+        if (_tutorialLock) { SetStateDirect(TiledState.Lock); OnRefreshTiledItem(); OnRefreshBlockers(); return; }
         switch (TiledInfo.TiledType)
         {
             case HexagonMapTiledType.Empty:
@@ -130,9 +130,16 @@ public partial class HexagonMapTiledItem : Component
                 break;
         }
         OnRefreshTiledItem();
+        OnRefreshBlockers();
+        OnRefreshLocks();
     }
 
     partial void OnRefreshTiledItem();
+    // Lock badges and the tutorial-lock look follow the cell's type.
+    partial void OnRefreshLocks();
+
+    /// <summary>The blocker visuals the type calls for, after the cell's own look.</summary>
+    partial void OnRefreshBlockers();
 
     public void Reset()
     {
@@ -148,10 +155,15 @@ public partial class HexagonMapTiledItem : Component
         _pullInSource = null;
         _pullDownSeatItem = null;
         _hovered = false;
+        OnResetTouch();
         ClearContent();
         NeighborTileds.Clear();
+        OnResetAdditives();
         SetStateDirect(TiledState.None);
     }
+
+    /// <summary>Releases the blocker visuals and decorations the cell borrowed.</summary>
+    partial void OnResetAdditives();
 
     private void ClearContent()
     {
@@ -221,10 +233,14 @@ public partial class HexagonMapTiledItem : Component
         _tiledStateTimer = 0;
     }
 
+    /// <summary>Side effects of a state change on the cell's visuals, before the state is stored.</summary>
+    partial void OnTiledStateChanging(TiledState state);
+
     public void ChangeTiledState(TiledState state)
     {
         if (state == TiledState.Normal && _tiledState == TiledState.ShakeDice) DiceKill();
         OnChangeTiledState(state);
+        OnTiledStateChanging(state);
         _tiledState = state;
         _tiledStateTimer = 0;
     }
@@ -233,6 +249,12 @@ public partial class HexagonMapTiledItem : Component
     internal void StepState(float dt)
     {
         StepFlights(dt);
+        StepStateMachine(dt);
+        StepHover(dt);
+    }
+
+    private void StepStateMachine(float dt)
+    {
         switch (_tiledState)
         {
             case TiledState.PullDown:
@@ -277,7 +299,7 @@ public partial class HexagonMapTiledItem : Component
     {
         var seat = _pullDownSeatItem;
         _pullDownSeatItem = null;
-        _hovered = false;
+        EndHover();
         int n = 0;
         if (seat != null)
         {
@@ -305,7 +327,11 @@ public partial class HexagonMapTiledItem : Component
         target.SetPullIn(this, run);
         var p = Pos;
         if (!AutoManager.Instance.IsNext(p.X, p.Y)) ShowCellNum();
+        OnStackChanged();
     }
+
+    /// <summary>The stack lost its top run without a state change: what rides on top follows it.</summary>
+    partial void OnStackChanged();
 
     public void SetPullIn(HexagonMapTiledItem source, List<HexagonItem> pieces)
     {
@@ -376,6 +402,7 @@ public partial class HexagonMapTiledItem : Component
         _diceRate = SpecialPlayCoreManager.Instance.ShakeDice(p);
         var timings = BoardTimings.Current;
         _diceShakeTime = timings.DiceShakeTime;
+        OnDiceRollStart(ref _diceShakeTime);
         var batch = ContainsCluster.RemoveOutTop();
         int n = batch?.Count ?? 0;
         MapManager.Instance.HexagonsCount -= n;
@@ -390,8 +417,13 @@ public partial class HexagonMapTiledItem : Component
         return n;
     }
 
+    /// <summary>The roll shows on the cell; its visual may set how long the roll lasts.</summary>
+    partial void OnDiceRollStart(ref float shakeTime);
+    partial void OnDiceRollEnd();
+
     private void DiceKill()
     {
+        OnDiceRollEnd();
         var batch = _pendingDiceBatch;
         _pendingDiceBatch = null;
         if (batch == null || batch.Count == 0) return;
@@ -482,21 +514,19 @@ public partial class HexagonMapTiledItem : Component
 
     // ---- control from the board grid ----
 
-    public void ForceStop() { _hovered = false; SetStateDirect(TiledState.None); }
-    public void ForcePause() { _hovered = false; ChangeTiledState(TiledState.Normal); }
-    public void AwakePause() { _hovered = false; ChangeTiledState(TiledState.Normal); }
+    public void ForceStop() { EndHover(); SetStateDirect(TiledState.None); }
+    public void ForcePause() { EndHover(); ChangeTiledState(TiledState.Normal); }
+    public void AwakePause() { EndHover(); ChangeTiledState(TiledState.Normal); }
 
-    public void OnHit() { _hovered = true; OnHoverChanged(); }
-    public void OnUnHit() { _hovered = false; OnHoverChanged(); }
-
+    // Only the bottom piece of a playable stack answers the swap ray, through its hexagon collider.
     public void InSwapMode()
     {
-        if (IsValuedNotEmptyTiled) ContainsCluster.Contents[0].SceneObject.Layer = BoardLayers.Swap;
+        if (IsValuedNotEmptyTiled) ContainsCluster.Contents[0].SetLayer(HexagonLayerType.Swap, ContainsCluster.Count);
     }
 
     public void LeaveSwapMode()
     {
-        foreach (var p in ContainsCluster.Contents) p.SceneObject.Layer = BoardLayers.Normal;
+        foreach (var p in ContainsCluster.Contents) p.SetLayer(HexagonLayerType.Normal, 0);
     }
 
     public void SetPropUnlockMode()
@@ -516,7 +546,9 @@ public partial class HexagonMapTiledItem : Component
     {
         if (!IsRVLock || TiledInfo == null) return;
         TiledInfo.TiledType = HexagonMapTiledType.Normal;
+        OnRVLockOpened();
         RefreshTiledItem();
+        PlayUnlock();
         GameManager.Instance.SuccessUntieRVTiled();
         AlternateHexagonsManager.Instance.UseProp();
     }
@@ -529,10 +561,13 @@ public partial class HexagonMapTiledItem : Component
         if (!IsScoreLock || TiledInfo == null) return;
         int remaining = TiledInfo.Value - GameManager.Instance.GetKillCount;
         ScoreLockRemain = Math.Max(remaining, 0);
+        OnScoreLockCount(ScoreLockRemain);
         if (remaining > 0) return;
         TiledInfo.TiledType = HexagonMapTiledType.Normal;
         TiledInfo.Value = 0;
+        OnScoreLockOpened();
         RefreshTiledItem();
+        PlayUnlock();
     }
 
     public void GMSetPos() => _showPos = true;

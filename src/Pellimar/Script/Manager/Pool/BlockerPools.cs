@@ -1,0 +1,43 @@
+using Engine.Assets;
+using Engine.Core;
+
+namespace Pellimar;
+
+/// <summary>
+/// Takes blocker visuals and board effects from their pools. A pool that start-up did not make
+/// (a test, a tool, a missing template) is made here from the game's own template on first use.
+/// </summary>
+public static partial class BlockerPools
+{
+    public static SceneObject? Take(string poolName)
+    {
+        var manager = ObjectPoolManager.Instance;
+        var obj = manager.GetObjectFromPool(poolName, true);
+        if (obj != null) return obj;
+        if (!EnsurePool(manager, poolName)) return null;
+        return manager.GetObjectFromPool(poolName, true);
+    }
+
+    public static T? Take<T>(string poolName) where T : Component => Take(poolName)?.GetComponent<T>();
+
+    private static bool EnsurePool(ObjectPoolManager manager, string poolName)
+    {
+        var existing = manager.GetPool(poolName);
+        if (existing != null && existing.TotalCount > 0) return false;
+        ObjectPool.PoolRow? row = null;
+        foreach (var r in ObjectPool.Table) if (r.PoolName == poolName) { row = r; break; }
+        if (row == null) return false;
+        var registry = AssetRegistry.Of(World.Current);
+        BlockerArt.EnsureRegistered(registry);
+        var template = registry.LoadTemplate(row.Value.Template);
+        if (template == null) return false;
+        var staging = new SceneObject("[pool staging]");
+        staging.SetActive(false);
+        staging.Transform.SetParent(manager.Transform, false);
+        var source = template.Instantiate(staging);
+        manager.poolDict[poolName] = new ObjectPoolContainer(source, poolName, row.Value.Size, row.Value.Type, manager.SceneObject);
+        source.Destroy();
+        staging.Destroy();
+        return true;
+    }
+}
