@@ -131,6 +131,7 @@ public partial class MainEnter : Component
         BoardMaterialArt.RegisterAll(assets);
         UIKitTemplates.EnsureRegistered(assets);
         PanelPreload.RegisterTemplate(assets);
+        BoardArt.RegisterAll(World.Current);
         BoosterTemplates.RegisterAll(assets);
         OnRegisterArt(assets);
     }

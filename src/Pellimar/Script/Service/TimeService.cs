@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Core;
+using Engine.Platform;
 
 namespace Pellimar;
 
@@ -39,11 +40,20 @@ public partial class TimeService : QuonSingleton<TimeService>
     private double _lastHourTime = -3600;
     private bool _subscribed;
 
+    // Second ticks so far, and their count when focus was last lost: a window that keeps stepping
+    // while unfocused has already ticked through part of the time away.
+    private long _secondTicks;
+    private long? _secondTicksAtFocusLoss;
+
     public TimeService()
     {
         _world = World.Current;
         _standardTime = _world.Clock.Now;
+        PlatformServices.Of(_world).FocusChanged += focus => { if (!focus) OnFocusLost(); };
     }
+
+    /// <summary>Marks the moment focus went; the next <see cref="OnRefocus"/> leaves out the seconds ticked since.</summary>
+    public void OnFocusLost() => _secondTicksAtFocusLoss = _secondTicks;
 
     /// <summary>Fixed-step time accumulated since the clock was made, in seconds.</summary>
     public double TimeCounter => _stepLength < 0 ? _counterBase : _counterBase + _stepsSinceBase * _stepLength;
@@ -81,11 +91,18 @@ public partial class TimeService : QuonSingleton<TimeService>
 
     public void AppendStandardTime(TimeSpan span) => _standardTime += span;
 
-    /// <summary>Adds the time spent in the background; a zero or negative span (clock set back) adds nothing.</summary>
+    /// <summary>
+    /// Adds the time spent in the background; a zero or negative span (clock set back) adds nothing.
+    /// Seconds the clock ticked since focus was lost are already counted and are not added again.
+    /// </summary>
     public void OnRefocus(TimeSpan addTime)
     {
         Log.Info(string.Format(CultureInfo.InvariantCulture, "***** 从后台切回来 + 期间经历了 [{0}] s", addTime.TotalSeconds));
-        if (addTime.TotalSeconds > 0) _standardTime += addTime;
+        long ticked = _secondTicksAtFocusLoss is { } atLoss ? _secondTicks - atLoss : 0;
+        _secondTicksAtFocusLoss = null;
+        if (addTime.TotalSeconds <= 0) return;
+        var missing = addTime - TimeSpan.FromSeconds(ticked);
+        if (missing > TimeSpan.Zero) _standardTime += missing;
     }
 
     public void RegisterSimpleTimeRecorder(TimeRecorder recorder) => _timeRecorders[recorder] = _world.Clock.Now;
@@ -117,6 +134,7 @@ public partial class TimeService : QuonSingleton<TimeService>
             Invoke(_secondUpdateAction, "second");
             _lastSecondTime = t;
             _standardTime += _oneSecondTimeSpan;
+            _secondTicks++;
         }
         Advance(_world.Time.FixedDeltaTime);
     }

@@ -28,6 +28,10 @@ public static partial class StatusUtil
         public SaveFile? Cache;
         public bool ExecuteSymbol;
         public bool SuccessSymbol;
+        // The migration read the old plain file but could not write it encrypted: the store then
+        // works on that plain file for this run (the next start retries), rather than finding it
+        // unreadable and starting the player over.
+        public bool OpenPlain;
     }
 
     private static State Current => World.Current.GetOrCreate(static () => new State());
@@ -46,7 +50,8 @@ public static partial class StatusUtil
             var state = Current;
             if (state.Cache != null) return state.Cache;
             CheckMigration(state);
-            state.Cache = SaveFile.Open(DefaultSettings());
+            var settings = DefaultSettings();
+            state.Cache = SaveFile.Open(state.OpenPlain ? settings.WithoutEncryption() : settings);
             return state.Cache;
         }
     }
@@ -128,6 +133,7 @@ public static partial class StatusUtil
         var settings = DefaultSettings();
         var read = SaveFile.ReadEntries(settings.WithoutEncryption());
         if (read.Status == SaveReadStatus.Missing) return true;
+        bool readPlain = read.Status == SaveReadStatus.Ok;
         if (read.Status == SaveReadStatus.Unreadable)
         {
             Log.Error("Encryption read error : [" + read.Error + "]");
@@ -153,6 +159,7 @@ public static partial class StatusUtil
         if (!SaveFile.WriteEntries(settings, order.Select(k => map[k]), out var error))
         {
             Log.Error("Encryption write error : [" + error + "]");
+            state.OpenPlain = readPlain;
             return false;
         }
         state.SuccessSymbol = true;

@@ -12,6 +12,8 @@ public static partial class UIKit
     {
         public readonly UIKitConfig Config = new();
         public readonly UIPanelTable Table = new();
+        // Timed blocks still running; touches stay blocked while there is one.
+        public int TimedBlocks;
     }
 
     private static State Current => World.Current.GetOrCreate(static () => new State());
@@ -120,22 +122,32 @@ public static partial class UIKit
     /// <summary>true: touches pass; false: every touch on the interface is caught by the point holder.</summary>
     public static void SetPointEnable(bool enable)
     {
+        // A timed block (ClosePointEnable) outlasts any release asked for while it runs.
+        if (enable && Current.TimedBlocks > 0) return;
+        SetHolder(!enable);
+    }
+
+    private static void SetHolder(bool blocked)
+    {
         var holder = UIManager.HasInstance ? UIManager.Instance.PointHolder : null;
         if (holder == null || holder.IsDestroyed) return;
-        holder.Enabled = !enable;
+        holder.Enabled = blocked;
     }
 
     /// <summary>Whether the point holder is catching touches now.</summary>
     public static bool IsPointBlocked =>
         UIManager.HasInstance && UIManager.Instance.PointHolder is { IsDestroyed: false, Enabled: true };
 
-    /// <summary>Blocks touches at once and lets them through again after the duration, then runs the callback.</summary>
+    /// <summary>Blocks touches at once for the whole duration (releases asked for meanwhile wait), then lets them through and runs the callback.</summary>
     public static void ClosePointEnable(float openDuration, Action? callback = null)
     {
-        SetPointEnable(false);
+        var state = Current;
+        state.TimedBlocks++;
+        SetHolder(true);
         World.Current.Scheduler.After(openDuration, () =>
         {
-            SetPointEnable(true);
+            if (state.TimedBlocks > 0) state.TimedBlocks--;
+            if (state.TimedBlocks == 0) SetHolder(false);
             callback?.Invoke();
         }, unscaled: true);
     }

@@ -12,6 +12,35 @@ public static partial class PoolUtil
     /// <summary>The pools' own resource loader, made on first use.</summary>
     public static AssetLoader ResLoader => World.Current.GetOrCreate(static () => new LoaderSlot()).Loader;
 
+    public const string ImgCoinTemplate = "imgcoin";
+
+    private sealed class CoinPoolSlot { public GameObjectPool<ImgBase>? Pool; }
+
+    /// <summary>The coin images of the coin flights, made from "imgcoin" on demand.</summary>
+    public static GameObjectPool<ImgBase> ImgCoinPool
+    {
+        get
+        {
+            var slot = World.Current.GetOrCreate(static () => new CoinPoolSlot());
+            return slot.Pool ??= new GameObjectPool<ImgBase>(MakeCoinImage, 0);
+        }
+    }
+
+    private static ImgBase MakeCoinImage()
+    {
+        var template = ResLoader.LoadTemplate(ImgCoinTemplate);
+        SceneObject obj;
+        if (template != null) obj = template.Instantiate();
+        else
+        {
+            // Without the art the coin still flies, as a bare image.
+            Log.Error("[PoolUtil] template " + ImgCoinTemplate + " missing, using a bare image");
+            obj = SceneObject.Create<Engine.UI.RectTransform>(ImgCoinTemplate);
+        }
+        obj.SetActive(false);
+        return obj.GetComponent<ImgBase>() ?? obj.AddComponent<ImgBase>();
+    }
+
     /// <summary>
     /// A last-in-first-out cache of interface components with a factory for when it is empty.
     /// Taking resets the object's placement; the caller shows it.
