@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Assets;
 using Engine.Core;
 using Engine.Rendering;
 
@@ -106,8 +107,10 @@ public sealed class BoxCollider : Collider
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    private Vector2[] _outline = Array.Empty<Vector2>();
-    private float _zMin, _zMax;
+    // The prism a copy must keep: a pooled cell is a copy of a built one.
+    [Cloned] private Vector2[] _outline = Array.Empty<Vector2>();
+    [Cloned] private float _zMin;
+    [Cloned] private float _zMax;
     private LocalPlane[] _planes = Array.Empty<LocalPlane>();
     private Mesh? _mesh;
     private int _meshVersion = -1;

@@ -3,8 +3,10 @@ using Engine.Core;
 namespace Pellimar;
 
 /// <summary>
-/// Pools of the board's scene objects (cells, pieces, seats) for one World. Objects are never
-/// destroyed during play: they wait, inactive, under a holder until they are handed out again.
+/// The board's way into the named object pools for cells, pieces and seats. With the board's art
+/// registered every object comes from <see cref="ObjectPoolManager"/>; a World without art (headless
+/// tests, tools) gets bare components, kept here on stacks. Either way an object handed out waits,
+/// switched on, under an inactive holder, so it first wakes when its caller parents it.
 /// </summary>
 public sealed partial class BoardObjectPools
 {
@@ -14,10 +16,15 @@ public sealed partial class BoardObjectPools
     private readonly Stack<HexagonItem> _pieces = new();
     private readonly Stack<HexagonMapTiledItem> _cells = new();
     private readonly Stack<HexagonAlternateSeatItem> _seats = new();
+    private int _bareCells, _barePieces, _bareSeats;
 
-    public int CellsMade { get; private set; }
-    public int PiecesMade { get; private set; }
-    public int SeatsMade { get; private set; }
+    /// <summary>Objects created so far (the named pools count every object they ever made).</summary>
+    public int CellsMade => _bareCells + Made(ObjectPoolName.HEXAGON_MAP_TILED_OBJ_POOL);
+    public int PiecesMade => _barePieces + Made(ObjectPoolName.HEXAGON_ITEM_OBJ_POOL);
+    public int SeatsMade => _bareSeats + Made(ObjectPoolName.HEXAGON_ALTERNATE_SEAT_OBJ_POOL);
+
+    private static int Made(string poolName) =>
+        World.Current.Get<ObjectPoolManager>() is { } m && m.GetPool(poolName) is { } p ? p.TotalCount : 0;
 
     private SceneObject Holder
     {
@@ -32,16 +39,40 @@ public sealed partial class BoardObjectPools
         }
     }
 
+    /// <summary>An object of a named pool, or none in a World without the board's art.</summary>
+    private SceneObject? TakeNamed(string poolName)
+    {
+        if (!BoardArt.IsInstalled(World.Current)) return null;
+        if (ObjectPool.EnsurePool(poolName) == null) return null;
+        var obj = ObjectPoolManager.Instance.GetObjectFromPool(poolName, autoActive: false);
+        if (obj == null) return null;
+        obj.Transform.SetParent(Holder.Transform, false);
+        obj.SetActive(true);
+        return obj;
+    }
+
+    private static bool ReturnNamed(SceneObject obj)
+    {
+        var po = obj.GetComponent<PoolObject>();
+        if (po == null || ObjectPoolManager.Instance.GetPool(po.poolName) == null) return false;
+        ObjectPoolManager.Instance.ReturnObjectToPool(obj);
+        return true;
+    }
+
+    private static bool IsFreeInPool(SceneObject obj) => obj.GetComponent<PoolObject>() is { isPooled: true };
+
     public HexagonItem GetPiece(HexagonTiledColor color)
     {
         HexagonItem piece;
-        if (_pieces.Count > 0) { piece = _pieces.Pop(); piece.InPool = false; }
+        if (TakeNamed(ObjectPoolName.HEXAGON_ITEM_OBJ_POOL) is { } obj)
+            piece = obj.GetComponent<HexagonItem>() ?? obj.AddComponent<HexagonItem>();
+        else if (_pieces.Count > 0) piece = _pieces.Pop();
         else
         {
-            var obj = MakeFromTemplate("hexagonitem") ?? new SceneObject("hexagonitem", Holder);
-            piece = obj.GetComponent<HexagonItem>() ?? obj.AddComponent<HexagonItem>();
-            PiecesMade++;
+            piece = new SceneObject("hexagonitem", Holder).AddComponent<HexagonItem>();
+            _barePieces++;
         }
+        piece.InPool = false;
         piece.SceneObject.SetActive(true);
         return piece.Init(color);
     }
@@ -51,6 +82,7 @@ public sealed partial class BoardObjectPools
         if (piece == null || piece.IsDestroyed || piece.InPool) return;
         piece.InPool = true;
         piece.OnReturnToPool();
+        if (ReturnNamed(piece.SceneObject)) return;
         piece.Transform.SetParent(Holder.Transform, false);
         _pieces.Push(piece);
     }
@@ -58,26 +90,30 @@ public sealed partial class BoardObjectPools
     public HexagonMapTiledItem GetCell()
     {
         HexagonMapTiledItem cell;
-        if (_cells.Count > 0) cell = _cells.Pop();
+        if (TakeNamed(ObjectPoolName.HEXAGON_MAP_TILED_OBJ_POOL) is { } obj)
+            cell = obj.GetComponent<HexagonMapTiledItem>() ?? obj.AddComponent<HexagonMapTiledItem>();
+        else if (_cells.Count > 0) cell = _cells.Pop();
         else
         {
-            var obj = MakeFromTemplate("hexagonmaptiled");
-            if (obj == null)
-            {
-                obj = new SceneObject("hexagonmaptiled", Holder);
-                new SceneObject("HexagonRoot", obj);
-                new SceneObject("AttachRoot", obj);
-            }
-            cell = obj.GetComponent<HexagonMapTiledItem>() ?? obj.AddComponent<HexagonMapTiledItem>();
-            CellsMade++;
+            var bare = new SceneObject("hexagonmaptiled", Holder);
+            new SceneObject("HexagonRoot", bare);
+            new SceneObject("AttachRoot", bare);
+            cell = bare.AddComponent<HexagonMapTiledItem>();
+            _bareCells++;
         }
         cell.SceneObject.SetActive(true);
         return cell;
     }
 
+    /// <summary>
+    /// Takes a cell back clean: its stack, neighbours, layout copy and borrowed visuals go, so the
+    /// copy a growing pool makes of it is a fresh cell.
+    /// </summary>
     public void ReturnCell(HexagonMapTiledItem? cell)
     {
-        if (cell == null || cell.IsDestroyed || _cells.Contains(cell)) return;
+        if (cell == null || cell.IsDestroyed || _cells.Contains(cell) || IsFreeInPool(cell.SceneObject)) return;
+        cell.Recycle();
+        if (ReturnNamed(cell.SceneObject)) return;
         cell.Transform.SetParent(Holder.Transform, false);
         _cells.Push(cell);
     }
@@ -85,17 +121,15 @@ public sealed partial class BoardObjectPools
     public HexagonAlternateSeatItem GetSeat()
     {
         HexagonAlternateSeatItem seat;
-        if (_seats.Count > 0) seat = _seats.Pop();
+        if (TakeNamed(ObjectPoolName.HEXAGON_ALTERNATE_SEAT_OBJ_POOL) is { } obj)
+            seat = obj.GetComponent<HexagonAlternateSeatItem>() ?? obj.AddComponent<HexagonAlternateSeatItem>();
+        else if (_seats.Count > 0) seat = _seats.Pop();
         else
         {
-            var obj = MakeFromTemplate("hexagonalternateseats");
-            if (obj == null)
-            {
-                obj = new SceneObject("hexagonalternateseats", Holder);
-                new SceneObject("MoveRoot", obj);
-            }
-            seat = obj.GetComponent<HexagonAlternateSeatItem>() ?? obj.AddComponent<HexagonAlternateSeatItem>();
-            SeatsMade++;
+            var bare = new SceneObject("hexagonalternateseats", Holder);
+            new SceneObject("MoveRoot", bare);
+            seat = bare.AddComponent<HexagonAlternateSeatItem>();
+            _bareSeats++;
         }
         seat.SceneObject.SetActive(true);
         return seat;
@@ -135,9 +169,12 @@ public sealed partial class BoardObjectPools
         free.Push(obj);
     }
 
+    /// <summary>Takes a seat back clean (see <see cref="HexagonAlternateSeatItem.ResetForPool"/>).</summary>
     public void ReturnSeat(HexagonAlternateSeatItem? seat)
     {
-        if (seat == null || seat.IsDestroyed || _seats.Contains(seat)) return;
+        if (seat == null || seat.IsDestroyed || _seats.Contains(seat) || IsFreeInPool(seat.SceneObject)) return;
+        seat.ResetForPool();
+        if (ReturnNamed(seat.SceneObject)) return;
         seat.Transform.SetParent(Holder.Transform, false);
         _seats.Push(seat);
     }

@@ -27,6 +27,9 @@ public partial interface ICollectableParam
 /// <summary>The plain parameter record. Of this kind alone a flight is prepared but never played.</summary>
 public partial class CollectParams : ICollectableParam
 {
+    /// <summary>A record of its own with the same values (and the same kind of flight).</summary>
+    public CollectParams Copy() => (CollectParams)MemberwiseClone();
+
     public float TweenTimer { get; set; }
     public float FlyFinalScale { get; set; }
     public float RotateAxis { get; set; }

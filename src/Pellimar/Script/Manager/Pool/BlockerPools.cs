@@ -24,20 +24,7 @@ public static partial class BlockerPools
     {
         var existing = manager.GetPool(poolName);
         if (existing != null && existing.TotalCount > 0) return false;
-        ObjectPool.PoolRow? row = null;
-        foreach (var r in ObjectPool.Table) if (r.PoolName == poolName) { row = r; break; }
-        if (row == null) return false;
-        var registry = AssetRegistry.Of(World.Current);
-        BlockerArt.EnsureRegistered(registry);
-        var template = registry.LoadTemplate(row.Value.Template);
-        if (template == null) return false;
-        var staging = new SceneObject("[pool staging]");
-        staging.SetActive(false);
-        staging.Transform.SetParent(manager.Transform, false);
-        var source = template.Instantiate(staging);
-        manager.poolDict[poolName] = new ObjectPoolContainer(source, poolName, row.Value.Size, row.Value.Type, manager.SceneObject);
-        source.Destroy();
-        staging.Destroy();
-        return true;
+        BlockerArt.EnsureRegistered(AssetRegistry.Of(World.Current));
+        return ObjectPool.EnsurePool(poolName) != null;
     }
 }

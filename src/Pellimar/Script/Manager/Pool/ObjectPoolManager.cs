@@ -51,22 +51,26 @@ public sealed partial class ObjectPoolContainer
         InflationType = type;
         Holder = new SceneObject(poolName + "Pool");
         Holder.Transform.SetParent(parent.Transform, false);
-        var first = SceneCloner.Clone(template);
-        var po = first.GetComponent<PoolObject>() ?? first.AddComponent<PoolObject>();
-        po.poolName = poolName;
-        AddToPool(po);
+        AddCopyOf(template);
         if (size - 1 >= 1) PopulatePool(size - 1);
     }
 
     private void PopulatePool(int n)
     {
-        for (int i = 0; i < n; i++)
-        {
-            var copy = SceneCloner.Clone(_free.Peek().SceneObject);
-            var po = copy.GetComponent<PoolObject>() ?? copy.AddComponent<PoolObject>();
-            po.poolName = PoolName;
-            AddToPool(po);
-        }
+        for (int i = 0; i < n; i++) AddCopyOf(_free.Peek().SceneObject);
+    }
+
+    // The copy is made under the holder switched off, so it first wakes when it is handed out.
+    private void AddCopyOf(SceneObject source)
+    {
+        var holder = Holder!;
+        bool wasActive = holder.ActiveSelf;
+        if (wasActive) holder.SetActive(false);
+        var copy = SceneCloner.Clone(source, holder);
+        var po = copy.GetComponent<PoolObject>() ?? copy.AddComponent<PoolObject>();
+        po.poolName = PoolName;
+        AddToPool(po);
+        if (wasActive) holder.SetActive(true);
     }
 
     private void AddToPool(PoolObject po)
@@ -196,6 +200,33 @@ public partial class ObjectPool : QuonSingleton<ObjectPool>
     private readonly Dictionary<string, Template?> _templates = new(StringComparer.Ordinal);
 
     public Template? GetTemplate(string asset) => _templates.GetValueOrDefault(asset);
+
+    public static PoolRow? RowOf(string poolName)
+    {
+        foreach (var r in Table) if (r.PoolName == poolName) return r;
+        return null;
+    }
+
+    /// <summary>
+    /// The pool of a table row, made now from the World's registered template when start-up did not
+    /// make it (a test, a tool, the gallery). None when the name is not in the table or its template is missing.
+    /// </summary>
+    public static ObjectPoolContainer? EnsurePool(string poolName)
+    {
+        var manager = ObjectPoolManager.Instance;
+        var existing = manager.GetPool(poolName);
+        if (existing != null && existing.TotalCount > 0) return existing;
+        if (RowOf(poolName) is not { } row) return null;
+        var template = AssetRegistry.Of(World.Current).LoadTemplate(row.Template);
+        if (template == null) return null;
+        var staging = MakeStaging(manager);
+        var source = template.Instantiate(staging);
+        var pool = new ObjectPoolContainer(source, poolName, row.Size, row.Type, manager.SceneObject);
+        manager.poolDict[poolName] = pool;
+        source.Destroy();
+        staging.Destroy();
+        return pool;
+    }
 
     /// <summary>Loads every template and makes its pool, in table order.</summary>
     public void Init(AssetLoader resLoader)

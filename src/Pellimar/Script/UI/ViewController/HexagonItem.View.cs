@@ -25,6 +25,7 @@ public partial class HexagonItem : ICollectable
     public ICollectableParam? CollectableParams { get; set; }
     public ICollectableAction? CollectableActions { get; set; }
     public CollectParams? bezierParams;
+    private CollectParams? _flightParams;
 
     private static float _moveAnimTime;
     public AnimationCurve PullInMoveCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
@@ -342,7 +343,9 @@ public partial class HexagonItem : ICollectable
     public void Fly(float delay)
     {
         bezierParams ??= BoardArt.DefaultPieceFlight();
-        CollectableParams = bezierParams;
+        // A flight writes its delays into its parameters; pooled copies share the template's record, so each piece flies its own.
+        _flightParams ??= bezierParams.Copy();
+        CollectableParams = _flightParams;
         var actions = new CollectActions
         {
             OnStart = () => Anim?.Play(ANIM_KILL_CLIP_NAME),
