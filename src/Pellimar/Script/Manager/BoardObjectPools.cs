@@ -24,7 +24,7 @@ public sealed partial class BoardObjectPools
     public int SeatsMade => _bareSeats + Made(ObjectPoolName.HEXAGON_ALTERNATE_SEAT_OBJ_POOL);
 
     private static int Made(string poolName) =>
-        World.Current.Get<ObjectPoolManager>() is { } m && m.GetPool(poolName) is { } p ? p.TotalCount : 0;
+        ObjectPoolManager.HasInstance && ObjectPoolManager.Instance.GetPool(poolName) is { } p ? p.TotalCount : 0;
 
     private SceneObject Holder
     {
