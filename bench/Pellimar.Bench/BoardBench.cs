@@ -16,6 +16,8 @@ namespace Pellimar.Bench;
 public static class BoardBench
 {
     private const int InFlight = 10;
+    private static string? _screenshot;
+    private static int _allocFrames;
 
     public static int Run(string[] args)
     {
@@ -23,6 +25,8 @@ public static class BoardBench
         string? windowed = null;
         for (int i = 0; i + 1 < args.Length; i++)
         {
+            if (args[i] == "--screenshot") _screenshot = args[i + 1];
+            if (args[i] == "--alloc-frames" && int.TryParse(args[i + 1], out var af) && af > 0) _allocFrames = af;
             if (args[i] == "--frames" && int.TryParse(args[i + 1], out var n) && n > 0) frames = n;
             if (args[i] == "--windowed-case") windowed = args[i + 1];
         }
@@ -203,6 +207,22 @@ public static class BoardBench
         Console.WriteLine($"  frames with {InFlight}+ stacks in flight: {Stats(ten, "µs", 1000)}");
         Console.WriteLine($"  {load.Drops} drops, {load.FlightSum / (double)Math.Max(1, load.FlightFrames):0.0} stacks in flight on average, {load.Resets - resets0} new deals (bench driver {keep * 1000 / frames:0.0} µs/frame, outside the step)");
         Console.WriteLine($"  allocated by the frame: {allBytes / (double)frames:0} bytes/frame overall, {steadyBytes / (double)Math.Max(1, steadyFrames):0} bytes/frame over the {steadyFrames} frames of steady play");
+        if (_allocFrames > 0)
+        {
+            // Long enough for the runtime's allocation samples to say which types the frame makes.
+            // Only the host's step is sampled, and not the frames right after a new deal.
+            using var sampler = new AllocationSampler();
+            for (int i = 0, since = 10; i < _allocFrames; i++)
+            {
+                if (since >= 3) sampler.Start();
+                host.Step(host.FrameTime);
+                sampler.Stop();
+                load.Keep(host);
+                since = load.Refilled ? 0 : since + 1;
+            }
+            Console.WriteLine($"  over {_allocFrames} more frames of steady play:");
+            sampler.Print();
+        }
 
         // The same board with nothing moving: what the frame costs at rest.
         using var idle = new HeadlessHost(new World(2));
@@ -238,6 +258,8 @@ public static class BoardBench
             int resets0 = load.Resets;
             var all = new List<double>(frames);
             var ten = new List<double>(frames);
+            var steady = new List<double>(frames);
+            int sinceDeal = 10;
             double draw = 0, present = 0;
             long calls = 0;
             var sw = new Stopwatch();
@@ -252,11 +274,22 @@ public static class BoardBench
                 load.Keep(host);
                 all.Add(ms);
                 if (load.Flying >= InFlight) ten.Add(ms);
+                if (sinceDeal >= 3) steady.Add(ms);
+                sinceDeal = load.Refilled ? 0 : sinceDeal + 1;
+            }
+            if (_screenshot != null)
+            {
+                // A picture of a frame with the ten in flight, to see what was measured.
+                for (int i = 0; i < 600 && load.Flying < InFlight; i++) { host.StepWindowed(); load.Keep(host); }
+                host.CaptureNextFrame();
+                host.StepWindowed();
+                host.LastScreenshot?.SavePng(_screenshot);
             }
             if (all.Count == 0) return;
             int n = all.Count;
             Console.WriteLine($"{label}: {Stats(all, "ms", 1)}");
             Console.WriteLine($"  frames with {InFlight}+ stacks in flight: {Stats(ten, "ms", 1)}");
+            Console.WriteLine($"  without the two frames after each new deal: {Stats(steady, "ms", 1)}");
             Console.WriteLine($"  issuing draws {draw / n:0.00} ms, presenting {present / n:0.00} ms, {calls / n} draw calls/frame; " +
                               $"{load.FlightSum / (double)Math.Max(1, load.FlightFrames):0.0} stacks in flight on average, {load.Resets - resets0} new deals " +
                               $"({host.GlRenderer}, MSAA {(host.MsaaEnabled ? "on" : "off")}, {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()})");
