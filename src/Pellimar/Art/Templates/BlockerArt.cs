@@ -667,20 +667,39 @@ public static partial class BlockerArt
     {
         var root = new SceneObject("efftiledkillstart", holder);
         var eff = root.AddComponent<EffTiledKillStart>();
+        // Gold stars thrown out past the stack's rim: white ones vanished against the light tiles.
         eff.MainParticle = Fx(root, "Burst", null, p =>
         {
             p.Duration = 0.5f;
-            p.Bursts.Add(new Burst(0f, 26));
+            p.Bursts.Add(new Burst(0f, 30));
             p.Shape = EmitterShape.Circle;
-            p.StartRadius = new FloatRange(0.4f, 0.8f);
-            p.StartSpeed = new FloatRange(1.5f, 3.5f);
+            p.StartRadius = new FloatRange(0.6f, 1.0f);
+            p.StartSpeed = new FloatRange(3f, 6f);
             p.Drag = 3f;
-            p.StartLifetime = new FloatRange(0.3f, 0.5f);
-            p.StartSize = new FloatRange(0.2f, 0.4f);
-            p.StartColorA = Color.White;
-            p.StartColorB = Color.Html("#FFF3B0");
-            p.ColorOverLifetime = ColorGradient.FadeOut(Color.White);
+            p.StartLifetime = new FloatRange(0.35f, 0.5f);
+            p.StartSize = new FloatRange(0.3f, 0.55f);
+            p.StartRotation = new FloatRange(0, 360);
+            p.AngularVelocity = new FloatRange(-200, 200);
+            p.StartColorA = Color.Html("#FFC93C");
+            p.StartColorB = Color.Html("#FFF1B8");
+            p.ColorOverLifetime = new ColorGradient((0f, Color.White), (0.6f, Color.White), (1f, Color.White.WithAlpha(0)));
+            p.SizeOverLifetime = AnimationCurve.Linear(0, 1, 1, 0.45f);
             p.Texture = ParticleTextures.Star;
+        });
+        // A short warm flash under the stars marks the moment the run clears.
+        Fx(eff.MainParticle.SceneObject, "Flash", null, p =>
+        {
+            p.Duration = 0.3f;
+            p.Bursts.Add(new Burst(0f, 2));
+            p.Shape = EmitterShape.Circle;
+            p.StartRadius = new FloatRange(0f, 0.1f);
+            p.StartSpeed = new FloatRange(0f);
+            p.StartLifetime = new FloatRange(0.22f, 0.3f);
+            p.StartSize = new FloatRange(2.2f, 2.8f);
+            p.StartColorA = Color.Html("#FFE7A0").WithAlpha(0.6f);
+            p.ColorOverLifetime = ColorGradient.FadeOut(Color.White);
+            p.SizeOverLifetime = AnimationCurve.Linear(0, 0.6f, 1, 1.15f);
+            p.Texture = ParticleTextures.SoftDot;
         });
         return root;
     }

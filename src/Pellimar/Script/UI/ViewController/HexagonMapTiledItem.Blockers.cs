@@ -133,6 +133,7 @@ public partial class HexagonMapTiledItem
         if (_moduleDice != null) { _topAttachModuleLst.Remove(_moduleDice); _moduleDice.RecycleSelf(); _moduleDice = null; }
         if (_moduleDiceEffect != null) { _moduleLst.Remove(_moduleDiceEffect); _moduleDiceEffect.RecycleSelf(); _moduleDiceEffect = null; }
         if (_modulePlate != null) { _moduleLst.Remove(_modulePlate); _modulePlate.RecycleSelf(); _modulePlate = null; }
+        ReleaseEffects();
         if (_collectSnow != null) { _collectSnow.RecycleSelf(); _collectSnow = null; }
         if (_moduleCannon != null)
         {

@@ -194,24 +194,26 @@ public partial class HexagonMapTiledItem
 
     private HexagonKillRecycleHub.KillBatch? _boosterKillBatch;
 
-    /// <summary>A boosted removal: every piece breaks with a "flip_complete" and goes straight back to the pool.</summary>
-    private void ShatterStack()
+    /// <summary>
+    /// A boosted removal takes the whole stack: a rocket's blast first, then every piece breaks into
+    /// shards with a "flip_complete" and goes straight back to the pool.
+    /// </summary>
+    private void ShatterStack(BreakableBooster booster)
     {
-        var pools = BoardObjectPools.Current;
-        if (!HasVisuals)
+        var batch = _boosterKillBatch = _killHub.Begin(KillChannel.Booster);
+        batch.AddRange(ContainsCluster.Contents);
+        ContainsCluster.Clear();
+        if (batch.Count == 0) return;
+        if (booster == BreakableBooster.Rocket) PlayRocketBlast();
+        foreach (var p in batch.Items)
         {
-            foreach (var p in ContainsCluster.Contents) pools.ReturnPiece(p);
-            return;
-        }
-        _boosterKillBatch = _killHub.Begin(KillChannel.Booster);
-        _boosterKillBatch.AddRange(ContainsCluster.Contents);
-        foreach (var p in ContainsCluster.Contents)
-        {
+            if (p == null) continue;
+            PlayPieceShards(p);
             SoundUtil.PlaySound("flip_complete");
             p.RecycleSelf();
         }
         // Already back in the pool: nothing is left for a reset to hand back.
-        _boosterKillBatch.CompleteAndClear();
+        batch.CompleteAndClear();
     }
 
     /// <summary>The boosted removal's batch is done: its pieces are in the pool already.</summary>

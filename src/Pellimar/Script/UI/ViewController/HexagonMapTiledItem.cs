@@ -391,7 +391,11 @@ public partial class HexagonMapTiledItem : Component
         float time = anim + timings.KillFlyInterval * n;
         _singleAniLength = anim;
         if (killTime < time) killTime = time;
-        if (batch != null && n > 0) LaunchFlight(batch, KillChannel.Normal);
+        if (batch != null && n > 0)
+        {
+            LaunchFlight(batch, KillChannel.Normal);
+            PlayKillEffect(n, time);
+        }
         ChangeTiledState(TiledState.Kill);
         return n;
     }
@@ -428,7 +432,9 @@ public partial class HexagonMapTiledItem : Component
         _pendingDiceBatch = null;
         if (batch == null || batch.Count == 0) return;
         // The dice channel was opened when the roll began; the flight closes it.
+        int n = batch.Count;
         AddFlight(batch, KillChannel.Dice);
+        PlayKillEffect(n, _singleAniLength);
     }
 
     private void LaunchFlight(List<HexagonItem> batch, KillChannel channel)
@@ -492,8 +498,7 @@ public partial class HexagonMapTiledItem : Component
     {
         if (ContainsCluster.Count == 0 || _tiledState != TiledState.Normal) return false;
         _boosterKillTypeId = booster;
-        ShatterStack();
-        ContainsCluster.Clear();
+        ShatterStack(booster);
         AutoManager.Instance.Tiled2NotStable(this);
         _killTime = 0;
         ChangeTiledState(TiledState.BoostKill);

@@ -58,6 +58,9 @@ public abstract partial class EffBase : Component
 
     public void RecycleSelf()
     {
+        // A tween may outlive the effect (the kill burst's sink is longer than its particles): it
+        // must not move the object once the pool hands it out again.
+        Tweens.Kill(SceneObject);
         SetActive(false);
         ObjectPoolManager.Instance.ReturnObjectToPool(SceneObject);
     }
@@ -124,6 +127,10 @@ public partial class EffTiledKillStart : EffBase
     private float _duration;
     private Action? _playEndAct;
 
+    /// <summary>The removed pieces the burst stands for, and how long it sinks onto the cell.</summary>
+    public int TiledCount => _tiledCount;
+    public float Duration => _duration;
+
     public EffTiledKillStart SetParent(Transform parent, bool _ = false)
     {
         Trans.SetParent(parent, false);
@@ -143,6 +150,7 @@ public partial class EffTiledKillStart : EffBase
 
     protected override void OnChange2PlayState()
     {
+        Tweens.Kill(SceneObject);
         var p = Trans.Position;
         float from = _tiledCount * -0.2f - TOP_OFFSET;
         float to = p.Z;
