@@ -112,6 +112,8 @@ public static class BoardBench
             var panels = new PanelsScene();
             panels.Build(host);
             panels.Tick(host, 20); // pushes the settings popup over the dimmed backdrop
+            // The sample scene's own backdrop would be a second full-screen fill under the board's background.
+            foreach (var pass in host.DrawList.Sorted.ToList()) if (pass is Backdrop) host.DrawList.Remove(pass);
             var home = UIKit.GetPanel<PanelSampleHome>();
             home?.SceneObject.SetActive(false); // the board, not the sample home screen, lies under the popup
         }
