@@ -16,6 +16,8 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "merge") return MergeBench.Run(args);
+        if (args.Length > 0 && args[0] == "board") return BoardBench.Run(args);
+        if (args.Length > 0 && args[0] == "startup") return StartupBench.Run(args);
         int frames = 1000;
         string? windowedCase = null;
         for (int i = 0; i + 1 < args.Length; i++)
@@ -38,9 +40,7 @@ public static class Program
         Headless("headless, scene as built", frames, full: false);
         Headless("headless, full board (8 pieces on every cell)", frames, full: true);
 
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                       || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (!display)
+        if (!HasDisplay())
         {
             Console.WriteLine("windowed: skipped (no display)");
             return 0;
@@ -55,12 +55,18 @@ public static class Program
         return 0;
     }
 
-    private static int RunChild(string windowedCase, int frames)
+    internal static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Runs one windowed case in a child process (its first argument, when given, picks the bench).</summary>
+    internal static int RunChild(string windowedCase, int frames, string? bench = null)
     {
         var exe = Environment.ProcessPath ?? "dotnet";
         var psi = new ProcessStartInfo(exe) { UseShellExecute = false };
         // Started through "dotnet bench.dll": pass the assembly again.
         if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+        if (bench != null) psi.ArgumentList.Add(bench);
         psi.ArgumentList.Add("--windowed-case");
         psi.ArgumentList.Add(windowedCase);
         psi.ArgumentList.Add("--frames");

@@ -27,7 +27,9 @@ public sealed class TweenManager : IDisposable
 
     public static TweenManager Of(World world)
     {
-        var m = world.GetOrCreate(() => new TweenManager(world));
+        // Looked up on every tween call: only the first call per world may allocate.
+        var m = world.Get<TweenManager>();
+        if (m == null) { m = new TweenManager(world); world.Set(m); }
         if (m._host == null) m.AttachTo(world.Get<GameHost>());
         return m;
     }

@@ -39,28 +39,23 @@ public abstract partial class HexagonClusterBase
     protected static ArgumentOutOfRangeException OutOfRange() => new("index", "索引超出范围！");
 }
 
-/// <summary>The live stack: piece objects, bottom first. The owning cell pools the pieces.</summary>
-public partial class HexagonCluster : HexagonClusterBase
+/// <summary>The list operations both stacks share; <typeparamref name="T"/> is what one piece is held as.</summary>
+public abstract partial class HexagonStack<T> : HexagonClusterBase
 {
-    private readonly List<HexagonItem> _contents = new();
+    protected readonly List<T> _contents = new();
 
-    public List<HexagonItem> Contents => _contents;
+    public List<T> Contents => _contents;
     public override int Count => _contents.Count;
 
-    public HexagonItem Item(int index)
+    protected abstract HexagonTiledColor ColorOf(T piece);
+
+    public T Item(int index)
     {
         if (index < 0 || index >= _contents.Count) throw OutOfRange();
         return _contents[index];
     }
 
-    public void Add(HexagonItem? piece)
-    {
-        if (piece == null) return;
-        _contents.Add(piece);
-        PushColor(piece.MainData.Color);
-    }
-
-    public void AddRange(List<HexagonItem>? pieces)
+    public void AddRange(List<T>? pieces)
     {
         if (pieces == null || pieces.Count == 0) return;
         _contents.AddRange(pieces);
@@ -70,7 +65,7 @@ public partial class HexagonCluster : HexagonClusterBase
     public void SyncColor()
     {
         _cluster.Clear();
-        foreach (var p in _contents) PushColor(p.MainData.Color);
+        foreach (var p in _contents) PushColor(ColorOf(p));
     }
 
     public void RemoveAt(int index)
@@ -80,7 +75,7 @@ public partial class HexagonCluster : HexagonClusterBase
         SyncColor();
     }
 
-    public void RemoveRange(List<HexagonItem>? pieces)
+    public void RemoveRange(List<T>? pieces)
     {
         if (pieces == null || pieces.Count == 0) return;
         foreach (var p in pieces)
@@ -92,6 +87,19 @@ public partial class HexagonCluster : HexagonClusterBase
     }
 
     public void Clear() { _contents.Clear(); _cluster.Clear(); }
+}
+
+/// <summary>The live stack: piece objects, bottom first. The owning cell pools the pieces.</summary>
+public partial class HexagonCluster : HexagonStack<HexagonItem>
+{
+    protected override HexagonTiledColor ColorOf(HexagonItem piece) => piece.MainData.Color;
+
+    public void Add(HexagonItem? piece)
+    {
+        if (piece == null) return;
+        _contents.Add(piece);
+        PushColor(piece.MainData.Color);
+    }
 
     /// <summary>Takes the whole top run off; the removed pieces bottom first, or null when empty.</summary>
     public List<HexagonItem>? RemoveOutTop()
@@ -109,57 +117,15 @@ public partial class HexagonCluster : HexagonClusterBase
 }
 
 /// <summary>The simulated stack of the planner: colours only, bottom first.</summary>
-public partial class SimpleHexagonCluster : HexagonClusterBase
+public partial class SimpleHexagonCluster : HexagonStack<HexagonTiled>
 {
-    private readonly List<HexagonTiled> _contents = new();
-
-    public List<HexagonTiled> Contents => _contents;
-    public override int Count => _contents.Count;
-
-    public HexagonTiled Item(int index)
-    {
-        if (index < 0 || index >= _contents.Count) throw OutOfRange();
-        return _contents[index];
-    }
+    protected override HexagonTiledColor ColorOf(HexagonTiled piece) => piece.Color;
 
     public void Add(HexagonTiled piece)
     {
         _contents.Add(piece);
         PushColor(piece.Color);
     }
-
-    public void AddRange(List<HexagonTiled>? pieces)
-    {
-        if (pieces == null || pieces.Count == 0) return;
-        _contents.AddRange(pieces);
-        SyncColor();
-    }
-
-    public void SyncColor()
-    {
-        _cluster.Clear();
-        foreach (var p in _contents) PushColor(p.Color);
-    }
-
-    public void RemoveAt(int index)
-    {
-        if (index < 0 || index >= _contents.Count) return;
-        _contents.RemoveAt(index);
-        SyncColor();
-    }
-
-    public void RemoveRange(List<HexagonTiled>? pieces)
-    {
-        if (pieces == null || pieces.Count == 0) return;
-        foreach (var p in pieces)
-        {
-            int i = _contents.IndexOf(p);
-            if (i >= 0) _contents.RemoveAt(i);
-        }
-        SyncColor();
-    }
-
-    public void Clear() { _contents.Clear(); _cluster.Clear(); }
 
     public List<HexagonTiled>? GetTopColorLst()
     {

@@ -1,0 +1,300 @@
+using System.Diagnostics;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.UI;
+using Gallery.Scenes;
+
+namespace Pellimar.Bench;
+
+/// <summary>
+/// Frame time of the real board scene (the gallery's board scene) under load: every free cell of a
+/// 52-cell board holding a stack, ten stacks kept in flight (dropped from seats through the cells'
+/// own pull-down, then merging and clearing as in play) and a popup of the panel kit open above it.
+/// Headless: update cost and bytes allocated per frame; windowed (child process): frame times.
+/// Prints figures; asserts nothing.
+/// </summary>
+public static class BoardBench
+{
+    private const int InFlight = 10;
+    private static string? _screenshot;
+    private static int _allocFrames;
+
+    public static int Run(string[] args)
+    {
+        int frames = 600;
+        string? windowed = null;
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--screenshot") _screenshot = args[i + 1];
+            if (args[i] == "--alloc-frames" && int.TryParse(args[i + 1], out var af) && af > 0) _allocFrames = af;
+            if (args[i] == "--frames" && int.TryParse(args[i + 1], out var n) && n > 0) frames = n;
+            if (args[i] == "--windowed-case") windowed = args[i + 1];
+        }
+        Log.Enabled = false;
+        if (windowed != null) { Windowed(frames, popup: windowed != "board-nopopup"); return 0; }
+
+        Console.WriteLine("== board ==");
+        Headless(frames);
+        if (!Program.HasDisplay())
+        {
+            Console.WriteLine("windowed: skipped (no display)");
+            return 0;
+        }
+        foreach (var c in new[] { "board", "board-nopopup" })
+        {
+            var r = Program.RunChild(c, Math.Min(frames, 600), "board");
+            if (r != 0) Console.WriteLine($"windowed {c}: failed (exit {r})");
+        }
+        return 0;
+    }
+
+    /// <summary>The scene under load, and what keeps it loaded frame after frame.</summary>
+    private sealed class Load
+    {
+        public readonly BoardScene Scene = new();
+        public BoardGalleryKit Kit => Scene.Kit!;
+        private readonly List<HexagonAlternateSeatItem> _seats = new();
+        private readonly List<HexagonTiled> _stack = new();
+        private readonly List<HexagonMapTiledItem> _free = new();
+        private Engine.Rng _rng = new(7);
+        public int Resets, Drops, FlightSum, FlightFrames;
+
+        public Load(GameHost host, bool popup)
+        {
+            Scene.Build(host);
+            for (int i = 0; i < InFlight; i++)
+            {
+                var seat = BoardObjectPools.Current.GetSeat();
+                seat.SetFather(Kit.Root.AlternateSeats).Init(i % 3);
+                _seats.Add(seat);
+            }
+            FillBoard();
+            if (popup) OpenPopup(host);
+        }
+
+        // Every valid cell but ten kept free for the drops holds a stack of 5 to 8 in two or three colours.
+        public void FillBoard()
+        {
+            var lines = new System.Text.StringBuilder();
+            const string colours = "rgbypa";
+            int valid = 0;
+            for (int r = 0; r < GameConfig.MAP_MAX_ROW; r++)
+            {
+                for (int c = 0; c < GameConfig.MAP_MAX_COL; c++)
+                {
+                    bool corner = (r == 0 || r == GameConfig.MAP_MAX_ROW - 1) && (c == 0 || c == GameConfig.MAP_MAX_COL - 1);
+                    if (c > 0) lines.Append(' ');
+                    if (corner) { lines.Append('.'); continue; }
+                    // Ten cells stay free for the drops.
+                    if (valid++ % 5 == 2) { lines.Append('_'); continue; }
+                    int parts = 2 + _rng.Range(0, 2), left = 5 + _rng.Range(0, 4);
+                    for (int p = 0; p < parts; p++)
+                    {
+                        int n = p == parts - 1 ? left : Math.Max(1, left / (parts - p) );
+                        left -= n;
+                        if (n <= 0) continue;
+                        lines.Append(colours[_rng.Range(0, colours.Length)]).Append(n);
+                    }
+                }
+                lines.Append('\n');
+            }
+            var level = BoardDriver.ParseLevel(lines.ToString(), 1_000_000);
+            GameManager.Instance.ForceStopStateMachine();
+            AlternateHexagonsManager.Instance.ClearAlternates();
+            GameManager.Instance.InitBoardGame(level);
+            AlternateHexagonsManager.Instance.Init(level).RefreshAlternates(0, false);
+            Kit.SkipSeatMoveIn();
+            Resets++;
+        }
+
+        private static void OpenPopup(GameHost host)
+        {
+            var panels = new PanelsScene();
+            panels.Build(host);
+            panels.Tick(host, 20); // pushes the settings popup over the dimmed backdrop
+            // The sample scene's own backdrop would be a second full-screen fill under the board's background.
+            foreach (var pass in host.DrawList.Sorted.ToList()) if (pass is Backdrop) host.DrawList.Remove(pass);
+            var home = UIKit.GetPanel<PanelSampleHome>();
+            home?.SceneObject.SetActive(false); // the board, not the sample home screen, lies under the popup
+        }
+
+        /// <summary>Stacks in flight now: dropped stacks on their way down and cells whose pieces move or clear.</summary>
+        public int Flying { get; private set; }
+        public bool Refilled { get; private set; }
+
+        /// <summary>
+        /// Once the board rests, drops ten stacks at once onto the ten free cells; when a round's
+        /// merges have left fewer than ten free, deals the full board again.
+        /// </summary>
+        public void Keep(GameHost host)
+        {
+            Refilled = false;
+            int flying = 0;
+            foreach (var s in _seats) if (s.IsState(HexagonAlternateSeatItem.SeatState.PullDown)) flying++;
+            var map = MapManager.Instance.Map;
+            if (map == null) return;
+            _free.Clear();
+            foreach (var row in map)
+            foreach (var cell in row)
+            {
+                if (!cell.IsValid) continue;
+                var st = cell.State;
+                if (st != HexagonMapTiledItem.TiledState.Normal) { if (st != HexagonMapTiledItem.TiledState.PullDown && st != HexagonMapTiledItem.TiledState.Lock) flying++; continue; }
+                if (cell.ContainsCluster.Count == 0 && cell.TiledInfo?.TiledType == HexagonMapTiledType.Normal) _free.Add(cell);
+            }
+            Flying = flying;
+            FlightSum += flying; FlightFrames++;
+            if (flying > 0 || AutoManager.Instance.Queue.Count > 0) return;
+            if (GameManager.Instance.LevelResult != 0 || _free.Count < InFlight) { FillBoard(); Refilled = true; return; }
+            foreach (var seat in _seats)
+            {
+                if (_free.Count == 0) break;
+                if (!seat.IsState(HexagonAlternateSeatItem.SeatState.Waiting) || seat.Content.Count > 0) continue;
+                var cell = _free[^1];
+                _free.RemoveAt(_free.Count - 1);
+                _stack.Clear();
+                int n = 3 + _rng.Range(0, 4);
+                // The two top pieces match a neighbour, so the drop sets off merges as a player's would.
+                var top = HexagonTiledColor.Red;
+                foreach (var nb in cell.NeighborTileds) if (nb.ContainsCluster.Count > 0) { top = nb.TopColor; break; }
+                for (int i = 0; i < n; i++) _stack.Add(new HexagonTiled(i < n - 2 ? (HexagonTiledColor)_rng.Range(0, 6) : top));
+                seat.InitHexagonAlternates(_stack);
+                if (!cell.TryPullDown(seat)) { seat.RecycleContents(); continue; }
+                seat.Pull2Tiled(cell);
+                Drops++;
+            }
+        }
+    }
+
+    /// <summary>"mean, p95, max" of a set of frame times.</summary>
+    private static string Stats(List<double> t, string unit, double scale)
+    {
+        if (t.Count == 0) return "no frames";
+        var sorted = new List<double>(t);
+        sorted.Sort();
+        return $"{sorted.Average() * scale:0.00} {unit} mean, {sorted[(int)(sorted.Count * 0.95)] * scale:0.00} {unit} p95, {sorted[^1] * scale:0.00} {unit} max over {sorted.Count} frames";
+    }
+
+    private static void Headless(int frames)
+    {
+        using var host = new HeadlessHost(new World(1));
+        var load = new Load(host, popup: true);
+        for (int i = 0; i < 300; i++) { host.Step(host.FrameTime); load.Keep(host); }
+        load.FlightSum = load.FlightFrames = load.Drops = 0;
+        int resets0 = load.Resets;
+        var all = new List<double>(frames);
+        var ten = new List<double>(frames);
+        double keep = 0;
+        long steadyBytes = 0, allBytes = 0;
+        int steadyFrames = 0, sinceRefill = 10;
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            host.Step(host.FrameTime);
+            double ms = sw.Elapsed.TotalMilliseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+            sw.Restart();
+            load.Keep(host);
+            keep += sw.Elapsed.TotalMilliseconds;
+            all.Add(ms);
+            if (load.Flying >= InFlight) ten.Add(ms);
+            allBytes += bytes;
+            // The frames right after a new deal start its new objects; the rest are steady play.
+            if (sinceRefill >= 3) { steadyFrames++; steadyBytes += bytes; }
+            sinceRefill = load.Refilled ? 0 : sinceRefill + 1;
+        }
+        Console.WriteLine($"headless, full board + drops of {InFlight} + popup, host step: {Stats(all, "µs", 1000)}");
+        Console.WriteLine($"  frames with {InFlight}+ stacks in flight: {Stats(ten, "µs", 1000)}");
+        Console.WriteLine($"  {load.Drops} drops, {load.FlightSum / (double)Math.Max(1, load.FlightFrames):0.0} stacks in flight on average, {load.Resets - resets0} new deals (bench driver {keep * 1000 / frames:0.0} µs/frame, outside the step)");
+        Console.WriteLine($"  allocated by the frame: {allBytes / (double)frames:0} bytes/frame overall, {steadyBytes / (double)Math.Max(1, steadyFrames):0} bytes/frame over the {steadyFrames} frames of steady play");
+        if (_allocFrames > 0)
+        {
+            // Long enough for the runtime's allocation samples to say which types the frame makes.
+            // Only the host's step is sampled, and not the frames right after a new deal.
+            using var sampler = new AllocationSampler();
+            for (int i = 0, since = 10; i < _allocFrames; i++)
+            {
+                if (since >= 3) sampler.Start();
+                host.Step(host.FrameTime);
+                sampler.Stop();
+                load.Keep(host);
+                since = load.Refilled ? 0 : since + 1;
+            }
+            Console.WriteLine($"  over {_allocFrames} more frames of steady play:");
+            sampler.Print();
+        }
+
+        // The same board with nothing moving: what the frame costs at rest.
+        using var idle = new HeadlessHost(new World(2));
+        var still = new Load(idle, popup: true);
+        for (int i = 0; i < 300; i++) idle.Step(idle.FrameTime);
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        sw.Restart();
+        for (int i = 0; i < frames; i++) idle.Step(idle.FrameTime);
+        double t = sw.Elapsed.TotalMilliseconds;
+        long b = GC.GetAllocatedBytesForCurrentThread() - b0;
+        Console.WriteLine($"headless, full board at rest + popup: {t * 1000 / frames:0.0} µs/frame, {b / (double)frames:0} bytes allocated/frame");
+        _ = still;
+    }
+
+    private static void Windowed(int frames, bool popup)
+    {
+        string label = popup ? "windowed, full board + drops of 10 + popup" : "windowed, full board + drops of 10, no popup";
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(new DesktopOptions { Title = "bench", Width = 540, Height = 1080, TargetFps = 0, FixedFrameTime = 1f / 60f, Audio = false }, new World(1));
+        }
+        catch (Exception e)
+        {
+            Console.WriteLine($"{label}: skipped ({e.Message})");
+            return;
+        }
+        using (host)
+        {
+            var load = new Load(host, popup);
+            for (int i = 0; i < 120; i++) { host.StepWindowed(); load.Keep(host); }
+            load.FlightSum = load.FlightFrames = 0;
+            int resets0 = load.Resets;
+            var all = new List<double>(frames);
+            var ten = new List<double>(frames);
+            var steady = new List<double>(frames);
+            int sinceDeal = 10;
+            double draw = 0, present = 0;
+            long calls = 0;
+            var sw = new Stopwatch();
+            for (int i = 0; i < frames && !host.ShouldClose; i++)
+            {
+                sw.Restart();
+                host.StepWindowed();
+                double ms = sw.Elapsed.TotalMilliseconds;
+                draw += host.LastDrawMilliseconds;
+                present += host.LastPresentMilliseconds;
+                calls += ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).DrawCallsThisFrame;
+                load.Keep(host);
+                all.Add(ms);
+                if (load.Flying >= InFlight) ten.Add(ms);
+                if (sinceDeal >= 3) steady.Add(ms);
+                sinceDeal = load.Refilled ? 0 : sinceDeal + 1;
+            }
+            if (_screenshot != null)
+            {
+                // A picture of a frame with the ten in flight, to see what was measured.
+                for (int i = 0; i < 600 && load.Flying < InFlight; i++) { host.StepWindowed(); load.Keep(host); }
+                host.CaptureNextFrame();
+                host.StepWindowed();
+                host.LastScreenshot?.SavePng(_screenshot);
+            }
+            if (all.Count == 0) return;
+            int n = all.Count;
+            Console.WriteLine($"{label}: {Stats(all, "ms", 1)}");
+            Console.WriteLine($"  frames with {InFlight}+ stacks in flight: {Stats(ten, "ms", 1)}");
+            Console.WriteLine($"  without the two frames after each new deal: {Stats(steady, "ms", 1)}");
+            Console.WriteLine($"  issuing draws {draw / n:0.00} ms, presenting {present / n:0.00} ms, {calls / n} draw calls/frame; " +
+                              $"{load.FlightSum / (double)Math.Max(1, load.FlightFrames):0.0} stacks in flight on average, {load.Resets - resets0} new deals " +
+                              $"({host.GlRenderer}, MSAA {(host.MsaaEnabled ? "on" : "off")}, {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()})");
+        }
+    }
+}
