@@ -24,11 +24,14 @@ public partial class HexagonAlternateSeatItem
         _positionUpdate = Vector3.Zero;
         MoveAnimLenght = MoveOutAnimLenght = 0;
         MoveWaitTime = MoveOutWaitTime = 0;
-        MoveRoot.LocalPosition = Vector3.Zero;
-        MoveRoot.LocalRotation = Quaternion.Identity;
-        MoveRoot.LocalScale = Vector3.One;
-        Transform.LocalPosition = Vector3.Zero;
-        Transform.LocalRotation = Quaternion.Identity;
-        Transform.LocalScale = Vector3.One;
+        Home(MoveRoot);
+        Home(Transform);
+    }
+
+    private static void Home(Transform t)
+    {
+        t.LocalPosition = Vector3.Zero;
+        t.LocalRotation = Quaternion.Identity;
+        t.LocalScale = Vector3.One;
     }
 }
