@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Assets;
 using Engine.Core;
 
 namespace Engine.Rendering;
@@ -8,14 +9,14 @@ namespace Engine.Rendering;
 /// in world units, optionally turned to face the main camera each frame. Uses a MeshRenderer on
 /// the same object.
 /// </summary>
-public sealed class WorldImage : Component, IColorTarget, IAlphaTarget
+public sealed class WorldImage : Component, IColorTarget, IAlphaTarget, ICloneableComponent
 {
     private MeshRenderer? _renderer;
     private Mesh? _mesh;
     private Vector2 _size = Vector2.One;
     private Vector2 _pivot = new(0.5f, 0.5f);
     private bool _dirty = true;
-    private readonly Material _material = new("WorldImage", Color.White, ShaderKind.Unlit) { RenderQueue = Rendering.RenderQueue.Transparent };
+    private Material _material = new("WorldImage", Color.White, ShaderKind.Unlit) { RenderQueue = Rendering.RenderQueue.Transparent };
 
     public Texture2D? Texture { get => _material.Texture; set => _material.Texture = value; }
     public Color Color { get => _material.Color; set => _material.Color = value; }
@@ -49,6 +50,27 @@ public sealed class WorldImage : Component, IColorTarget, IAlphaTarget
         }
     }
 
+    /// <summary>
+    /// A copy draws with a material of its own on its own renderer: copying public state would
+    /// leave it linked to nothing and its renderer holding the source's material.
+    /// </summary>
+    public void CopyTo(Component clone, CloneMap map)
+    {
+        var to = (WorldImage)clone;
+        to._material = _material.Clone(_material.Name);
+        to._size = _size;
+        to._pivot = _pivot;
+        to._dirty = true;
+        to.Camera = map.Map(Camera);
+        to.FaceCamera = FaceCamera;
+        to._renderer = map.Map(_renderer);
+        if (to._renderer != null)
+        {
+            to._renderer.Material = to._material;
+            to._renderer.SortingOrder = Renderer.SortingOrder;
+        }
+    }
+
     protected internal override void Awake() => Refresh();
 
     protected internal override void LateFrame()
@@ -64,6 +86,8 @@ public sealed class WorldImage : Component, IColorTarget, IAlphaTarget
     private void Refresh()
     {
         var r = Renderer;
+        // The renderer's own cloning may have handed it the source's material after ours was linked.
+        if (!ReferenceEquals(r.SharedMaterial, _material)) r.Material = _material;
         if (!_dirty && r.Mesh != null) return;
         _dirty = false;
         float x0 = -_pivot.X * _size.X, y0 = -_pivot.Y * _size.Y;
