@@ -14,6 +14,15 @@ public interface ICloneableComponent
     void CopyTo(Component clone, CloneMap map);
 }
 
+/// <summary>
+/// Called on a copy once every component of the cloned tree has its state, for links between
+/// components of one object that the order of copying would otherwise overwrite.
+/// </summary>
+public interface IClonedComponent
+{
+    void OnCloned();
+}
+
 /// <summary>Marks a public field or property that cloning leaves at the value the new component was constructed with.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class NoCloneAttribute : Attribute { }
@@ -87,6 +96,12 @@ public static class SceneCloner
                 else CopyPublicState(from, to, map);
             }
             catch (Exception e) { Log.Exception(e, $"SceneCloner: copying {from.GetType().Name}"); }
+        }
+        foreach (var (from, to) in comps)
+        {
+            if (to is not IClonedComponent done) continue;
+            try { done.OnCloned(); }
+            catch (Exception e) { Log.Exception(e, $"SceneCloner: finishing {to.GetType().Name}"); }
         }
 
         root.Transform.SetParent(parent?.Transform, worldPositionStays: false);

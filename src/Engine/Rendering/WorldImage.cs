@@ -9,7 +9,7 @@ namespace Engine.Rendering;
 /// in world units, optionally turned to face the main camera each frame. Uses a MeshRenderer on
 /// the same object.
 /// </summary>
-public sealed class WorldImage : Component, IColorTarget, IAlphaTarget, ICloneableComponent
+public sealed class WorldImage : Component, IColorTarget, IAlphaTarget, ICloneableComponent, IClonedComponent
 {
     private MeshRenderer? _renderer;
     private Mesh? _mesh;
@@ -52,7 +52,7 @@ public sealed class WorldImage : Component, IColorTarget, IAlphaTarget, ICloneab
 
     /// <summary>
     /// A copy draws with a material of its own on its own renderer: copying public state would
-    /// leave it linked to nothing and its renderer holding the source's material.
+    /// leave it unlinked and its renderer holding the source's material.
     /// </summary>
     public void CopyTo(Component clone, CloneMap map)
     {
@@ -64,12 +64,10 @@ public sealed class WorldImage : Component, IColorTarget, IAlphaTarget, ICloneab
         to.Camera = map.Map(Camera);
         to.FaceCamera = FaceCamera;
         to._renderer = map.Map(_renderer);
-        if (to._renderer != null)
-        {
-            to._renderer.Material = to._material;
-            to._renderer.SortingOrder = Renderer.SortingOrder;
-        }
     }
+
+    // The renderer's own copy may have taken the source's material after ours was linked.
+    void IClonedComponent.OnCloned() => Renderer.Material = _material;
 
     protected internal override void Awake() => Refresh();
 
@@ -86,8 +84,6 @@ public sealed class WorldImage : Component, IColorTarget, IAlphaTarget, ICloneab
     private void Refresh()
     {
         var r = Renderer;
-        // The renderer's own cloning may have handed it the source's material after ours was linked.
-        if (!ReferenceEquals(r.SharedMaterial, _material)) r.Material = _material;
         if (!_dirty && r.Mesh != null) return;
         _dirty = false;
         float x0 = -_pivot.X * _size.X, y0 = -_pivot.Y * _size.Y;

@@ -27,6 +27,8 @@ public class WorldImageCloneTests
         if (sourceWoke) host.RunFrames(1);
 
         var copyObj = SceneCloner.Clone(source);
+        // Linked at once, not first when it wakes: a hidden child (a badge's other look) is right too.
+        Assert.Same(copyObj.GetComponent<WorldImage>()!.Material, copyObj.GetComponent<MeshRenderer>()?.SharedMaterial);
         copyObj.SetActive(true);
         source.SetActive(true);
         host.RunFrames(1);

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
+using Engine.Rendering;
 
 namespace Pellimar.Tests.Board;
 
-/// <summary>With the board's art the board's cells, pieces and seats live in the named pools.</summary>
+/// <summary>With the board's art the board's cells, pieces, seats and their labels and badges live in the named pools.</summary>
 [Collection("World")]
 public class BoardPoolsWithArtTests
 {
@@ -106,5 +107,59 @@ public class BoardPoolsWithArtTests
         var collider = cell.SceneObject.GetComponentInChildren<MeshCollider>(includeInactive: true);
         Assert.NotNull(collider);
         Assert.Equal(6, collider!.Outline.Count);
+    }
+
+    public static TheoryData<string, string> Templated => new()
+    {
+        { "cellnumshower", ObjectPoolName.CELL_NUM_SHOWER_OBJ_POOL },
+        { "cellad", ObjectPoolName.CELL_AD_MODEL_OBJ_POOL },
+        { "celldice", ObjectPoolName.CELL_DICE_MODEL_OBJ_POOL },
+    };
+
+    [Theory, MemberData(nameof(Templated))]
+    public void Labels_and_badges_come_from_their_pool_with_images_of_their_own(string template, string poolName)
+    {
+        using var f = new VisualBoardFixture();
+        var pools = BoardObjectPools.Current;
+        var a = pools.GetTemplated(template)!;
+        var b = pools.GetTemplated(template)!;
+        Assert.NotSame(a, b);
+        Assert.Equal(poolName, a.GetComponent<PoolObject>()!.poolName);
+        Assert.Equal(template, a.UserData);
+        Assert.True(a.ActiveSelf);
+        Assert.False(a.ActiveInHierarchy);
+
+        // Each copy draws its quads with its own material: retexturing one leaves the other alone.
+        var imagesA = a.GetComponentsInChildren<WorldImage>(includeInactive: true);
+        var imagesB = b.GetComponentsInChildren<WorldImage>(includeInactive: true);
+        Assert.NotEmpty(imagesA);
+        var parent = new SceneObject("Parent");
+        a.Transform.SetParent(parent.Transform, false);
+        b.Transform.SetParent(parent.Transform, false);
+        f.Host.RunFrames(1);
+        for (int i = 0; i < imagesA.Count; i++)
+        {
+            Assert.NotSame(imagesA[i].Material, imagesB[i].Material);
+            Assert.Same(imagesA[i].Material, imagesA[i].SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial);
+            Assert.Same(imagesB[i].Material, imagesB[i].SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial);
+        }
+        var before = imagesB[0].Texture;
+        imagesA[0].Texture = new Texture2D("other", 2, 2);
+        Assert.Same(before, imagesB[0].Texture);
+
+        var pool = ObjectPoolManager.Instance.GetPool(poolName)!;
+        int free = pool.FreeCount;
+        pools.ReturnTemplated(a);
+        pools.ReturnTemplated(a); // a second return changes nothing
+        Assert.Equal(free + 1, pool.FreeCount);
+        Assert.False(a.ActiveSelf);
+        Assert.Same(pool.Holder!.Transform, a.Transform.Parent);
+    }
+
+    [Fact]
+    public void Without_the_art_templated_objects_stay_none()
+    {
+        using var host = new Engine.Hosting.HeadlessHost();
+        Assert.Null(BoardObjectPools.Current.GetTemplated("cellnumshower"));
     }
 }

@@ -3,9 +3,10 @@ using Engine.Core;
 namespace Pellimar;
 
 /// <summary>
-/// The board's way into the named object pools for cells, pieces and seats. With the board's art
-/// registered every object comes from <see cref="ObjectPoolManager"/>; a World without art (headless
-/// tests, tools) gets bare components, kept here on stacks. Either way an object handed out waits,
+/// The board's way into the named object pools for cells, pieces, seats and the templates that sit
+/// on them (labels, badges, effects). With the board's art registered every object comes from
+/// <see cref="ObjectPoolManager"/>; a World without art (headless tests, tools) gets bare
+/// components, kept here on stacks. Either way an object handed out waits,
 /// switched on, under an inactive holder, so it first wakes when its caller parents it.
 /// </summary>
 public sealed partial class BoardObjectPools
@@ -141,9 +142,25 @@ public sealed partial class BoardObjectPools
 
     private readonly Dictionary<string, Stack<SceneObject>> _templated = new(StringComparer.Ordinal);
 
-    /// <summary>A pooled instance of a board template (labels, effects), or none without the board's art.</summary>
+    /// <summary>The named pool that holds copies of a board template, or none when no pool row names it.</summary>
+    private static string? PoolOfTemplate(string template)
+    {
+        foreach (var row in ObjectPool.Table)
+            if (string.Equals(row.Template, template, StringComparison.Ordinal)) return row.PoolName;
+        return null;
+    }
+
+    /// <summary>
+    /// A pooled instance of a board template (labels, badges, effects), or none without the board's
+    /// art. Templates with a pool row come from their named pool; any other template is kept here.
+    /// </summary>
     public SceneObject? GetTemplated(string name)
     {
+        if (PoolOfTemplate(name) is { } poolName && TakeNamed(poolName) is { } pooled)
+        {
+            pooled.UserData = name;
+            return pooled;
+        }
         if (_templated.TryGetValue(name, out var free))
             while (free.Count > 0)
             {
@@ -161,7 +178,8 @@ public sealed partial class BoardObjectPools
 
     public void ReturnTemplated(SceneObject? obj)
     {
-        if (obj == null || obj.IsDestroyed || obj.UserData is not string name) return;
+        if (obj == null || obj.IsDestroyed || obj.UserData is not string name || IsFreeInPool(obj)) return;
+        if (ReturnNamed(obj)) return;
         if (!_templated.TryGetValue(name, out var free)) _templated[name] = free = new Stack<SceneObject>();
         if (free.Contains(obj)) return;
         obj.SetActive(false);
