@@ -29,11 +29,21 @@ public static class MergeBench
     {
         int games = 40;
         for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--games" && int.TryParse(args[i + 1], out var n) && n > 0) games = n;
+        bool sample = args.Contains("--alloc-sample");
         Log.Enabled = false;
         Console.WriteLine("== merge ==");
         Measure("warm-up", 3, 1000, quiet: true);
         Measure("dealt rounds, score 600", games, 1, quiet: false, score: 600);
         Measure("dealt rounds, board fills", games, 5000, quiet: false, score: 100_000);
+        if (sample)
+        {
+            // A diagnostic: which types the drops allocate, sampled over one more run of games.
+            using var sampler = new AllocationSampler();
+            sampler.Start();
+            Measure("sampled", games, 1, quiet: true, score: 600);
+            sampler.Stop();
+            sampler.Print(20);
+        }
         Log.Enabled = true;
         return 0;
     }

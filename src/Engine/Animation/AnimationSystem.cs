@@ -26,7 +26,9 @@ public sealed class AnimationSystem : IDisposable
 
     public static AnimationSystem Of(World world)
     {
-        var s = world.GetOrCreate(() => new AnimationSystem(world));
+        // Looked up per clip call: only the first call per world may allocate (no closure).
+        var s = world.Get<AnimationSystem>();
+        if (s == null) { s = new AnimationSystem(world); world.Set(s); }
         if (s._host == null) s.Attach(world.Get<GameHost>());
         return s;
     }

@@ -62,22 +62,28 @@ public sealed class SceneObject
         bool now = _activeSelf && parentActive && !IsDestroyed;
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        // Callbacks may add or remove components and children mid-walk, so each loop walks a
+        // snapshot; the snapshots are pooled lists (each nested walk rents its own).
         if (now)
         {
-            foreach (var c in _components.ToArray()) c.InvokeAwake();
-            foreach (var c in _components.ToArray()) c.RefreshEnabledState();
+            var awake = ScratchList<Component>.Rent(_components);
+            try { foreach (var c in awake) c.InvokeAwake(); }
+            finally { ScratchList<Component>.Return(awake); }
         }
-        else
-        {
-            foreach (var c in _components.ToArray()) c.RefreshEnabledState();
-        }
-        foreach (var child in Transform.Children.ToArray()) child.SceneObject.RefreshActive();
+        var comps = ScratchList<Component>.Rent(_components);
+        try { foreach (var c in comps) c.RefreshEnabledState(); }
+        finally { ScratchList<Component>.Return(comps); }
+        var children = ScratchList<Transform>.Rent(Transform.Children);
+        try { foreach (var child in children) child.SceneObject.RefreshActive(); }
+        finally { ScratchList<Transform>.Return(children); }
     }
 
     internal void NotifyParentChanged(bool wasActive)
     {
         RefreshActive();
-        foreach (var c in _components.ToArray()) if (!c.IsDestroyed) c.OnTransformParentChanged();
+        var comps = ScratchList<Component>.Rent(_components);
+        try { foreach (var c in comps) if (!c.IsDestroyed) c.OnTransformParentChanged(); }
+        finally { ScratchList<Component>.Return(comps); }
     }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
@@ -123,9 +129,10 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var hit = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var hit = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
             if (hit != null) return hit;
         }
         return null;
@@ -135,7 +142,8 @@ public sealed class SceneObject
     {
         if (!includeInactive && !ActiveInHierarchy) return;
         GetComponents(into);
-        foreach (var child in Transform.Children) child.SceneObject.GetComponentsInChildren(into, includeInactive);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.GetComponentsInChildren(into, includeInactive);
     }
 
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
@@ -158,15 +166,18 @@ public sealed class SceneObject
 
     public SceneObject? FindChild(string name)
     {
-        foreach (var c in Transform.Children) if (c.SceneObject.Name == name) return c.SceneObject;
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) if (children[i].SceneObject.Name == name) return children[i].SceneObject;
         return null;
     }
 
     /// <summary>Depth-first search for a descendant of the given name.</summary>
     public SceneObject? FindDeep(string name)
     {
-        foreach (var c in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (c.SceneObject.Name == name) return c.SceneObject;
             var hit = c.SceneObject.FindDeep(name);
             if (hit != null) return hit;
@@ -177,7 +188,8 @@ public sealed class SceneObject
     public void SetLayerRecursively(int layer)
     {
         Layer = layer;
-        foreach (var c in Transform.Children) c.SceneObject.SetLayerRecursively(layer);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.SetLayerRecursively(layer);
     }
 
     /// <summary>Queues this object (and its children) for destruction at the end of the frame.</summary>
@@ -205,18 +217,30 @@ public sealed class SceneObject
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
-        foreach (var child in Transform.Children.ToArray()) child.SceneObject.DestroyNow();
-        foreach (var c in _components.ToArray())
+        var children = ScratchList<Transform>.Rent(Transform.Children);
+        try { foreach (var child in children) child.SceneObject.DestroyNow(); }
+        finally { ScratchList<Transform>.Return(children); }
+        var comps = ScratchList<Component>.Rent(_components);
+        try
         {
-            if (c.EnabledCalled) { c.EnabledCalled = false; try { c.OnDisable(); } catch (Exception e) { Log.Exception(e, c.GetType().Name); } }
+            foreach (var c in comps)
+            {
+                if (c.EnabledCalled) { c.EnabledCalled = false; try { c.OnDisable(); } catch (Exception e) { Log.Exception(e, c.GetType().Name); } }
+            }
         }
+        finally { ScratchList<Component>.Return(comps); }
         IsDestroyed = true;
         _activeInHierarchy = false;
-        foreach (var c in _components.ToArray())
+        comps = ScratchList<Component>.Rent(_components);
+        try
         {
-            c.IsDestroyed = true;
-            if (c.Awoken) { try { c.OnDestroy(); } catch (Exception e) { Log.Exception(e, c.GetType().Name); } }
+            foreach (var c in comps)
+            {
+                c.IsDestroyed = true;
+                if (c.Awoken) { try { c.OnDestroy(); } catch (Exception e) { Log.Exception(e, c.GetType().Name); } }
+            }
         }
+        finally { ScratchList<Component>.Return(comps); }
         World.Scheduler.CancelOwner(this);
         Destroyed?.Invoke(this);
         Destroyed = null;
@@ -239,7 +263,8 @@ public sealed class SceneObject
     internal void CollectAllComponents(List<Component> into)
     {
         into.AddRange(_components);
-        foreach (var child in Transform.Children) child.SceneObject.CollectAllComponents(into);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.CollectAllComponents(into);
     }
 
     public string Path => Parent == null ? Name : Parent.Path + "/" + Name;

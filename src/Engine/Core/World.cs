@@ -97,18 +97,26 @@ public sealed class World : IDisposable
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var r in _roots.ToArray()) r.GetComponentsInChildren(list, includeInactive);
+        var roots = ScratchList<SceneObject>.Rent(_roots);
+        try { foreach (var r in roots) r.GetComponentsInChildren(list, includeInactive); }
+        finally { ScratchList<SceneObject>.Return(roots); }
         return list;
     }
 
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        foreach (var r in _roots.ToArray())
+        // Walks a pooled snapshot of the roots: the search itself must not allocate per call.
+        var roots = ScratchList<SceneObject>.Rent(_roots);
+        try
         {
-            var c = r.GetComponentInChildren<T>(includeInactive);
-            if (c != null) return c;
+            foreach (var r in roots)
+            {
+                var c = r.GetComponentInChildren<T>(includeInactive);
+                if (c != null) return c;
+            }
+            return null;
         }
-        return null;
+        finally { ScratchList<SceneObject>.Return(roots); }
     }
 
     // ---- the loop's callbacks, called by the host ----
@@ -118,14 +126,18 @@ public sealed class World : IDisposable
         // Start may add components; loop until stable.
         while (_pendingStart.Count > 0)
         {
-            var batch = _pendingStart.ToArray();
+            var batch = ScratchList<Component>.Rent(_pendingStart);
             _pendingStart.Clear();
-            foreach (var c in batch)
+            try
             {
-                if (c.IsDestroyed) continue;
-                if (!c.IsActiveAndEnabled) { c.StartPending = true; continue; }
-                c.InvokeStart();
+                foreach (var c in batch)
+                {
+                    if (c.IsDestroyed) continue;
+                    if (!c.IsActiveAndEnabled) { c.StartPending = true; continue; }
+                    c.InvokeStart();
+                }
             }
+            finally { ScratchList<Component>.Return(batch); }
         }
     }
 

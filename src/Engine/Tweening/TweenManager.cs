@@ -121,25 +121,30 @@ public sealed class TweenManager : IDisposable
     /// <summary>Tweens (not nested) whose id equals, or whose target is, the given object (a scene object: or its transform or components).</summary>
     public List<Tween> Find(object idOrTarget) => Select(idOrTarget);
 
-    public int Kill(object idOrTarget, bool complete = false)
+    // Control calls walk a pooled snapshot: a tween's callbacks may start or kill others mid-walk.
+    private int ForEachMatch(object idOrTarget, Action<Tween> act)
     {
-        var l = Select(idOrTarget);
-        foreach (var t in l) t.Kill(complete);
-        return l.Count;
+        var l = ScratchList<Tween>.Rent();
+        try
+        {
+            foreach (var t in _tweens) if (Matches(t, idOrTarget)) l.Add(t);
+            foreach (var t in l) act(t);
+            return l.Count;
+        }
+        finally { ScratchList<Tween>.Return(l); }
     }
+
+    public int Kill(object idOrTarget, bool complete = false)
+        => complete ? ForEachMatch(idOrTarget, static t => t.Kill(true)) : ForEachMatch(idOrTarget, static t => t.Kill(false));
 
     public int Complete(object idOrTarget, bool withCallbacks = false)
-    {
-        var l = Select(idOrTarget);
-        foreach (var t in l) t.Complete(withCallbacks);
-        return l.Count;
-    }
+        => withCallbacks ? ForEachMatch(idOrTarget, static t => t.Complete(true)) : ForEachMatch(idOrTarget, static t => t.Complete(false));
 
-    public int Pause(object idOrTarget) { var l = Select(idOrTarget); foreach (var t in l) t.Pause(); return l.Count; }
-    public int Play(object idOrTarget) { var l = Select(idOrTarget); foreach (var t in l) t.Play(); return l.Count; }
-    public int TogglePause(object idOrTarget) { var l = Select(idOrTarget); foreach (var t in l) t.TogglePause(); return l.Count; }
-    public int Restart(object idOrTarget) { var l = Select(idOrTarget); foreach (var t in l) t.Restart(); return l.Count; }
-    public int Rewind(object idOrTarget) { var l = Select(idOrTarget); foreach (var t in l) t.Rewind(); return l.Count; }
+    public int Pause(object idOrTarget) => ForEachMatch(idOrTarget, static t => t.Pause());
+    public int Play(object idOrTarget) => ForEachMatch(idOrTarget, static t => t.Play());
+    public int TogglePause(object idOrTarget) => ForEachMatch(idOrTarget, static t => t.TogglePause());
+    public int Restart(object idOrTarget) => ForEachMatch(idOrTarget, static t => t.Restart());
+    public int Rewind(object idOrTarget) => ForEachMatch(idOrTarget, static t => t.Rewind());
 
     /// <summary>Whether a live tween has that id or target (playing only, unless asked).</summary>
     public bool IsTweening(object idOrTarget, bool alsoPaused = false)

@@ -189,7 +189,7 @@ public partial class MapManager
                     _colorConnectNeighborsInfo[c] = list = new List<ColorCountCluster>();
                 foreach (var run in _mergeScratch)
                 {
-                    int i = list.FindIndex(x => GameUtil.IsSameColor(x.Color, run.Color));
+                    int i = IndexOfSameColor(list, run.Color);
                     if (i < 0) list.Add(run);
                     else if (run.Count > list[i].Count) list[i] = run;
                 }
@@ -198,6 +198,20 @@ public partial class MapManager
         }
         var p = GridPos(s);
         _connectCountMap[p.X, p.Y] = new ColorCountCluster(max, c);
+    }
+
+    // Plain loops instead of FindIndex with a lambda: these run per cell per drop, and a capturing
+    // predicate allocates each time.
+    private static int IndexOfSameColor(List<ColorCountCluster> list, HexagonTiledColor color)
+    {
+        for (int i = 0; i < list.Count; i++) if (GameUtil.IsSameColor(list[i].Color, color)) return i;
+        return -1;
+    }
+
+    private static int IndexOfColor(List<ColorCountCluster> list, HexagonTiledColor color)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i].Color == color) return i;
+        return -1;
     }
 
     private static void MergeRun(List<ColorCountCluster> list, HexagonTiledColor color, int count, bool grow)
@@ -234,7 +248,7 @@ public partial class MapManager
         {
             var e = _connectCountMap[r, c];
             if (e.Count <= 0 || e.Color == HexagonTiledColor.NotValidColor) continue;
-            int i = _connectColorMaxCountMap.FindIndex(x => x.Color == e.Color);
+            int i = IndexOfColor(_connectColorMaxCountMap, e.Color);
             if (i >= 0)
             {
                 if (_connectColorMaxCountMap[i].Count >= e.Count) continue;
