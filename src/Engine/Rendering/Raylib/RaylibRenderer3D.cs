@@ -278,7 +278,7 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.DisableBackfaceCulling();
         if (_view.Target != null)
         {
-            Rlgl.DisableFramebuffer();
+            RebindFrameTarget();
             SetTargetSize(_savedWidth, _savedHeight);
         }
         Rlgl.Viewport(0, 0, _width, _height);
