@@ -134,6 +134,14 @@ public partial class HexagonMapTiledItem : Component
         OnRefreshLocks();
     }
 
+    /// <summary>The cell's look after its type changed, leaving its state as it is.</summary>
+    private void RefreshLooks()
+    {
+        OnRefreshTiledItem();
+        OnRefreshBlockers();
+        OnRefreshLocks();
+    }
+
     partial void OnRefreshTiledItem();
     // Lock badges and the tutorial-lock look follow the cell's type.
     partial void OnRefreshLocks();
