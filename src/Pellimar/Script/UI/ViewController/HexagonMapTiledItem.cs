@@ -392,7 +392,6 @@ public partial class HexagonMapTiledItem : Component
         var batch = ContainsCluster.RemoveOutTop();
         int n = batch?.Count ?? 0;
         MapManager.Instance.HexagonsCount -= n;
-        GameManager.Instance.AddKillCount(n);
         GameManager.Instance.AddScore(n);
         var timings = BoardTimings.Current;
         float anim = timings.KillAnimTime;
@@ -418,7 +417,6 @@ public partial class HexagonMapTiledItem : Component
         var batch = ContainsCluster.RemoveOutTop();
         int n = batch?.Count ?? 0;
         MapManager.Instance.HexagonsCount -= n;
-        GameManager.Instance.AddKillCount(n);
         GameManager.Instance.AddScore(n * _diceRate);
         if (n > 0) InflightBegin(KillChannel.Dice);
         _pendingDiceBatch = batch;
@@ -566,7 +564,7 @@ public partial class HexagonMapTiledItem : Component
         AlternateHexagonsManager.Instance.UseProp();
     }
 
-    /// <summary>Remaining removals before a score lock opens, never below 0 (shown on the lock).</summary>
+    /// <summary>Score still to make before a score lock opens, never below 0 (shown on the lock).</summary>
     public int ScoreLockRemain { get; private set; }
 
     public void ScoreLockRefresh()
