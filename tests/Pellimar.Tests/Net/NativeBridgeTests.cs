@@ -88,6 +88,7 @@ public class NativeBridgeTests
         QuonManager.OnNotificationRequestEnd += b => seen.Add("note:" + b);
         NativeBridge.SendMessage(QuonManager.ObjectName, "EmitTrackingAgreeEvent", "3");
         NativeBridge.SendMessage(QuonManager.ObjectName, "OnAdImpressionRevenue", "{\"revenue\":0.1}");
+        NativeBridge.SendMessage(QuonManager.ObjectName, "OnAdImpressionRevenue", "revenue=0.1");
         NativeBridge.SendMessage(QuonManager.ObjectName, "NotificationRequestEnd", "true");
         NativeBridge.SendMessage(QuonManager.ObjectName, "OnReceiveDeviceToken", "tok-1");
         NativeBridge.SendMessage(NativeMessageReceiver.ObjectName, "SetDeviceToken", "tok-2");
