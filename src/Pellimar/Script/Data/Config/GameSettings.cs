@@ -28,6 +28,8 @@ public sealed partial class GameSettings
         ["AdjustId"] = "",
         ["TA_APP_ID"] = "",
         ["TA_SERVICE_URL"] = "",
+        ["DEVICE_NAME"] = "",
+        ["BUILD_CODE"] = "0",
     };
 
     private readonly Dictionary<string, string> _values;
