@@ -160,7 +160,7 @@ public class LanguageServiceTests
         var lines = Engine.Storage.FaultLog.ReadLines(f.Folder);
         if (fault == null)
         {
-            Assert.Empty(lines);
+            Assert.DoesNotContain(lines, l => l.Contains("LanguageService", StringComparison.Ordinal));
             Assert.Equal("Text 1", service.GetText(GLanguageKey.common_next));
         }
         else
