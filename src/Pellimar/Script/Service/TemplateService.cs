@@ -138,6 +138,6 @@ public sealed partial class TemplateService
     {
         var msg = line > 0 ? $"Table {typeName} line {line}: {reason}" : $"Table {typeName}: {reason}";
         Errors.Add(msg);
-        Log.Error(msg);
+        Engine.Storage.FaultLog.Error(msg);
     }
 }
