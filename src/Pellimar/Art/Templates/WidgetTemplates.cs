@@ -18,6 +18,7 @@ public static partial class WidgetTemplates
         WidgetArt.Register();
         if (!registry.Has<Template>(nameof(PanelPopCommon)))
             UIKitTemplates.RegisterPanel<PanelPopCommon>(registry, PanelPopCommon.BuildTemplate);
+        RegisterOverlays(registry);
     }
 
     // ---- helpers ----
