@@ -8,6 +8,7 @@ public partial class ResourcesManager
     public Sprite? LoadUISprite(string name)
     {
         WidgetArt.Register();
-        return LoadSprite(name);
+        // Drawn interface art first, so a look-up of it never logs a missing asset.
+        return SpriteRegistry.Contains(name) ? SpriteRegistry.Get(name) : LoadSprite(name);
     }
 }
