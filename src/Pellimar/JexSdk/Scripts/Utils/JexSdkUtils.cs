@@ -38,12 +38,18 @@ public static class JexSdkUtils
         JsonValueKind.Object => ToMap(e),
         JsonValueKind.Array => e.EnumerateArray().Select(ToValue).ToList(),
         JsonValueKind.String => e.GetString(),
-        JsonValueKind.Number => IsIntegerText(e.GetRawText()) && e.TryGetInt64(out var l) ? l
-            : e.TryGetDouble(out var d) ? d : double.NaN,
+        JsonValueKind.Number => ToNumber(e),
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         _ => null,
     };
+
+    // Whole numbers stay 64-bit integers (boxed as long); the rest are doubles.
+    private static object ToNumber(JsonElement e)
+    {
+        if (IsIntegerText(e.GetRawText()) && e.TryGetInt64(out var l)) return l;
+        return e.TryGetDouble(out var d) ? d : double.NaN;
+    }
 
     private static bool IsIntegerText(string raw)
     {
