@@ -20,7 +20,6 @@ public partial class GameManager : QuonSingleton<GameManager>
     private int _alternateRoundCount;
     private int _alternateCount;
     private int _alternateHexagonsCount;
-    private int _killCount;
 
     private bool LevelRuns => CurLevelData != null;
 
@@ -34,9 +33,11 @@ public partial class GameManager : QuonSingleton<GameManager>
     public int CurLevelUseRefreshCount { get; set; }
     public int CurLevelUseSwapCount { get; set; }
 
-    /// <summary>Pieces removed in the level (score locks open by it).</summary>
-    public int GetKillCount => _killCount;
-    public void AddKillCount(int n) => _killCount += n;
+    /// <summary>
+    /// The level's score: score locks open by it. It lives in the level's progress record, which the
+    /// level-in-play record keeps, so a resumed level keeps its locks' progress.
+    /// </summary>
+    public int GetKillCount => CurGoalState?.Score ?? 0;
 
     /// <summary>How the last level ended: 0 still playing, 1 complete, 2 failed.</summary>
     public int LevelResult { get; private set; }
@@ -44,8 +45,9 @@ public partial class GameManager : QuonSingleton<GameManager>
     /// <summary>
     /// Starts a level on the board alone: records its goal, builds the board, counts the free
     /// cells and starts the merge engine. The game flow's level start calls the same steps.
+    /// A resumed level passes the progress kept in its level-in-play record.
     /// </summary>
-    public bool InitBoardGame(LevelData level)
+    public bool InitBoardGame(LevelData level, Goal? progress = null)
     {
         if (!LevelValidator.IsValidLevel(level, out var why))
         {
@@ -54,9 +56,9 @@ public partial class GameManager : QuonSingleton<GameManager>
         }
         CurLevelData = level;
         Goal = level.Goal ?? new Goal();
-        CurGoalState = new Goal();
-        foreach (var g in Goal.SpecialGoals) if (g != null) CurGoalState.AddOrUpdate(g.GoalType, 0);
-        _remainValueTiled = 0; _alternateRoundCount = 0; _alternateCount = 0; _alternateHexagonsCount = 0; _killCount = 0;
+        CurGoalState = progress ?? new Goal();
+        if (progress == null) foreach (var g in Goal.SpecialGoals) if (g != null) CurGoalState.AddOrUpdate(g.GoalType, 0);
+        _remainValueTiled = 0; _alternateRoundCount = 0; _alternateCount = 0; _alternateHexagonsCount = 0;
         LevelResult = 0;
         SpecialPlayCoreManager.Instance.ResetDiceData();
         if (!MapManager.Instance.RefreshMap(level)) { CurLevelData = null; return false; }
