@@ -1,4 +1,3 @@
-using System.Net.NetworkInformation;
 using Engine.Core;
 using Pellimar.Constants;
 
@@ -42,13 +41,7 @@ public partial class JexAdHandler
     private bool _consentListenersAttached;
 
     /// <summary>Whether the device has any network connection (banners are shown regardless of readiness without one).</summary>
-    public Func<bool> IsNetworkReachable { get; set; } = DefaultNetworkReachable;
-
-    private static bool DefaultNetworkReachable()
-    {
-        try { return NetworkInterface.GetIsNetworkAvailable(); }
-        catch (NetworkInformationException) { return false; }
-    }
+    public Func<bool> IsNetworkReachable { get; set; } = NetworkUtil.InternetConnected;
 
     private static IJexSdkBridge Native => JexSdkBridge.Current;
 
