@@ -1,30 +1,23 @@
 using Engine.Hosting;
 using Engine.Platform;
-using Gallery;
 
 namespace Pellimar.Desktop;
 
 /// <summary>
 /// The game's executable: opens the portrait window and runs the start scene, whose
 /// <see cref="MainEnter"/> starts the game. Flags: --frames N (quit after N frames),
-/// --screenshot FILE (write the last frame), --data-dir DIR, --seed N, --headless.
+/// --screenshot FILE (write the last frame), --data-dir DIR, --seed N, --size WxH, --headless.
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Pellimar.Desktop [--frames N] [--screenshot FILE] [--data-dir DIR] [--seed N] [--headless]";
+    private const string Usage = "usage: Pellimar.Desktop " + RunOptions.FlagsUsage;
 
     public static int Main(string[] args)
     {
-        var o = GalleryOptions.Parse(args);
-        if (o.List || o.Scene != null) o.Errors.Add("--list and --scene belong to the gallery");
-        if (o.Errors.Count > 0)
-        {
-            foreach (var e in o.Errors) Console.Error.WriteLine(e);
-            Console.Error.WriteLine(Usage);
-            return GalleryRunner.ExitUsage;
-        }
+        var o = RunOptions.Parse(args);
+        if (o.Errors.Count > 0) return HostRunner.ReportUsage(o.Errors, Usage);
         o.Title = GameInfo.ProductName;
-        return GalleryRunner.Run(new GameStartScene(), o, world =>
+        return HostRunner.Run(new GameStartScene(), o, world =>
         {
             var p = PlatformServices.Of(world);
             p.ProductName = GameInfo.ProductName;
@@ -37,11 +30,13 @@ public static class Program
         });
     }
 
-    /// <summary>The game's start scene as the runner takes it.</summary>
-    private sealed class GameStartScene : GalleryScene
+    /// <summary>The game's start scene as the host runner takes it.</summary>
+    private sealed class GameStartScene : IHostedScene
     {
-        public override string Name => StartScene.Name;
+        public string Name => StartScene.Name;
 
-        public override void Build(GameHost host) => StartScene.Build(host.World);
+        public void Build(GameHost host) => StartScene.Build(host.World);
+
+        public void Tick(GameHost host, int frame) { }
     }
 }

@@ -121,7 +121,8 @@ public class GameSettingsTests
         // The defaults point nowhere, so nothing is contacted or opened until a root is set.
         Assert.Equal("", GameSettings.Defaults["URL_PRODUCT_ROOT"]);
         Assert.Equal("", GameSettings.Defaults["PAGE_ROOT"]);
-        Assert.Equal(16, GameSettings.Defaults["MD5_Key"].Length);
+        // The signing key is a deployment value: nothing built in signs a request.
+        Assert.Equal("", GameSettings.Defaults["MD5_Key"]);
     }
 }
 

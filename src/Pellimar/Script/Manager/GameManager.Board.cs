@@ -44,8 +44,6 @@ public partial class GameManager : QuonSingleton<GameManager>
     public bool IsHomeState => _gameState == GameState.Home;
     public bool IsState(GameState state) => _gameState == state;
 
-    private int _killCount;
-
     public int CurLevelRemainValueTiled { get => _gameController?.CurLevelValueTilesCount ?? 0; set { if (_gameController != null) _gameController.CurLevelValueTilesCount = value; } }
     public int CurLevelAlternateRoundCount { get => _gameController?.CurLevelAlternateRoundCount ?? 0; set { if (_gameController != null) _gameController.CurLevelAlternateRoundCount = value; } }
     public int CurLevelAlternateCount { get => _gameController?.CurLevelAlternateCount ?? 0; set { if (_gameController != null) _gameController.CurLevelAlternateCount = value; } }
@@ -63,9 +61,11 @@ public partial class GameManager : QuonSingleton<GameManager>
     /// <summary>Magnet-skill mode; nothing turns it on.</summary>
     public bool MangnetMode { get => _gameController?.MangnetMode ?? false; set { if (_gameController != null) _gameController.MangnetMode = value; } }
 
-    /// <summary>Pieces removed in the level (score locks open by it).</summary>
-    public int GetKillCount => _killCount;
-    public void AddKillCount(int n) => _killCount += n;
+    /// <summary>
+    /// The level's score: score locks open by it. It lives in the level's progress record, which the
+    /// level-in-play record keeps, so a resumed level keeps its locks' progress.
+    /// </summary>
+    public int GetKillCount => _gameController?.GetKillTilesCount() ?? 0;
 
     /// <summary>How the last level ended: 0 still playing, 1 complete, 2 failed.</summary>
     public int LevelResult { get; private set; }
@@ -76,9 +76,10 @@ public partial class GameManager : QuonSingleton<GameManager>
 
     /// <summary>
     /// Starts a level on the board alone: records its goal, builds the board, counts the free
-    /// cells and starts the merge engine, without the in-game screen.
+    /// cells and starts the merge engine, without the in-game screen. A resumed level passes the
+    /// progress kept in its level-in-play record.
     /// </summary>
-    public bool InitBoardGame(LevelData level)
+    public bool InitBoardGame(LevelData level, Goal? progress = null)
     {
         if (!LevelValidator.IsValidLevel(level, out var why))
         {
@@ -89,17 +90,14 @@ public partial class GameManager : QuonSingleton<GameManager>
         _boardOnly = true;
         ResetLevelResult();
         if (!_gameController!.StartBoard()) { DropController(); return false; }
+        if (progress != null) _gameController.CurrentGoal = progress;
         RefreshValueTiledCount();
         TryChangeState(GameState.Game);
         EventBus.Send(new GEvent_Init_Map_Tiled());
         return true;
     }
 
-    private void ResetLevelResult()
-    {
-        _killCount = 0;
-        LevelResult = 0;
-    }
+    private void ResetLevelResult() => LevelResult = 0;
 
     public void AddScore(int change) => _gameController?.AddScore(change);
 

@@ -17,7 +17,7 @@ public sealed partial class GameSettings
     public static readonly IReadOnlyDictionary<string, string> Defaults = new Dictionary<string, string>
     {
         ["EncryptKeyWord"] = "37236543154052518077740209300937",
-        ["MD5_Key"] = "wrjINjr0IZD2NqHj",
+        ["MD5_Key"] = "",
         ["URL_PRODUCT_ROOT"] = "",
         ["URL_TEST_ROOT"] = "",
         ["FEEDBACK_ROOT"] = "",
