@@ -194,12 +194,54 @@ public partial class LevelManager
     }
 }
 
+// Hidden-level unlock bookkeeping. Nothing calls the check yet, so hidden levels are reached
+// through the debug panel only.
+public partial class LevelManager
+{
+    /// <summary>At the unlock index, with hidden levels left and a classic level newer than the last one played, flags the unlock panel.</summary>
+    public void CheckHiddenLevel()
+    {
+        var gm = GameManager.Instance;
+        int c = StatusUtil.CurrentClassicLevelIndex;
+        if (c != gm.NextHiddenUnlockIndex || StatusUtil.HighestHiddenLevelIndex >= GameConfig.NowHiddenLevelCount) return;
+        if (StatusUtil.CurrentTravelLevelMode != LevelMode.Classic || c <= StatusUtil.CurrentTravelLevelIndex) return;
+        StatusUtil.NeedHandleUnlockLevelPanel = true;
+        gm.CheckNextHiddenLevelUnlockIndex();
+    }
+
+    public bool GetUnLockPanelState() => StatusUtil.NeedHandleUnlockLevelPanel;
+
+    public void HandleHiddenLevelPanel() => StatusUtil.NeedHandleUnlockLevelPanel = false;
+}
+
 /// <summary>The digest of the level file in play, kept so a changed file can drop a stale record.</summary>
 public static partial class MD5Util
 {
     /// <summary>MD5 of the text's UTF-8 bytes as lowercase hexadecimal.</summary>
     public static string GetFileMD5(string text) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text ?? "")));
+
+    /// <summary>
+    /// Compares the stored digests of the current classic and hidden level files with the files;
+    /// a missing or different one drops the level-in-play record and is stored anew.
+    /// </summary>
+    public static void CheckLevelDataMD5()
+    {
+        var levels = LevelManager.Instance;
+        var classic = levels.GetLevelTextAssetLevelData<ClassicLevelData>(
+            levels.GetLoopIndexByLevelIndex<ClassicLevelData>(StatusUtil.CurrentClassicLevelIndex));
+        if (classic != null)
+        {
+            string md5 = GetFileMD5(classic);
+            if (StatusUtil.CurrentClassicalLevelMd5 != md5) { levels.DeleteSave(); StatusUtil.CurrentClassicalLevelMd5 = md5; }
+        }
+        var hidden = levels.GetLevelTextAssetLevelData<HiddenLevelData>(StatusUtil.CurrentHiddenLevelIndex);
+        if (hidden != null)
+        {
+            string md5 = GetFileMD5(hidden);
+            if (StatusUtil.CurrentHiddenLevelMd5 != md5) { levels.DeleteSave(); StatusUtil.CurrentHiddenLevelMd5 = md5; }
+        }
+    }
 
     public static void SetCurrentLevelMd5(LevelData? level)
     {
