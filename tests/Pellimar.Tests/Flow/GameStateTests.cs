@@ -129,3 +129,29 @@ public class GameStateTests
         Assert.Equal(40, w.Game.NextHiddenUnlockIndex);
     }
 }
+
+[Collection("World")]
+public class FirstLaunchFlowTests
+{
+    [Fact]
+    public void TheFirstLaunchEntersLevelOneWhereTheBackKeyAsksToQuit()
+    {
+        using var w = new FlowWorld(keepPreload: true);
+        w.Host.RunSeconds(2.5f);
+        Assert.NotNull(UIKit.GetPanel<PanelGame>());
+        Assert.True(w.Game.IsGameState);
+        Assert.True(w.Game.EscapeFocus);
+        Assert.Equal(1, w.Game.GetCurLevelIdx());
+        w.Host.Script.Key(Key.Escape).Idle(2);
+        w.Host.RunFrames(4);
+        var quit = UIKit.GetPanel<PanelPopQuit>();
+        Assert.NotNull(quit);
+        Assert.True(quit!.SceneObject.ActiveInHierarchy);
+        Assert.Same(quit, UIKit.GetTopPanel());
+        // A later press answers the question: carry on.
+        w.Host.Script.Key(Key.Escape).Idle(2);
+        w.Host.RunFrames(4);
+        Assert.Null(UIKit.GetPanel<PanelPopQuit>());
+        Assert.NotNull(UIKit.GetPanel<PanelGame>());
+    }
+}

@@ -188,7 +188,16 @@ public partial class PanelPopQuit : UIPanel
         quit.Text = FlowPanelKit.LanguageText(GLanguageKey.game_quit);
     }
 
-    public override void OnBtnEscapeClick() => OnContinue();
+    private long _openFrame = -1;
+
+    protected override void OnOpen(IUIData? data) => _openFrame = World.Time.FrameCount;
+
+    // The key press that opened the question reaches the top panel in the same frame: not a second press.
+    public override void OnBtnEscapeClick()
+    {
+        if (World.Time.FrameCount == _openFrame) return;
+        OnContinue();
+    }
 
     public void OnContinue()
     {
