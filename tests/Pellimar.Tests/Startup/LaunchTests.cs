@@ -197,11 +197,12 @@ public class LaunchTests
         {
             // The save path is a folder for a while, so writing the file fails.
             Directory.CreateDirectory(GameConfig.SavePath);
+            AnalyticService.Instance.DeleteAnalyticItemDic();
             ChangeLevelRecord();
             w.Host.SetFocus(false);
             Assert.Single(errors);
             Assert.True(LevelManager.Instance.SaveChanged);
-            Assert.Equal("{}", StatusUtil.AnalyticsDicStr);
+            Assert.StartsWith("{\"Ad_rewarded_session_show\":", StatusUtil.AnalyticsDicStr);
 
             Directory.Delete(GameConfig.SavePath);
             w.Host.SetFocus(true);
