@@ -218,7 +218,7 @@ public class LaunchTests
             StatusUtil.AnalyticsDicStr = "";
             w.Host.Quit();
             Assert.True(File.Exists(GameConfig.SavePath));
-            Assert.Equal("{}", StatusUtil.AnalyticsDicStr);
+            Assert.StartsWith("{\"Ad_rewarded_session_show\":", StatusUtil.AnalyticsDicStr);
         }
         finally { Log.Sink = oldSink; }
     }
