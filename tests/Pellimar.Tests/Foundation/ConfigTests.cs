@@ -190,7 +190,8 @@ public class ServiceTests
             svc.Sink = new JsonLinesAnalyticsSink(path);
             svc.LogEvent("first_install");
             svc.LogEvent("round_done", "round", 2);
-            var lines = File.ReadAllLines(path);
+            // The game's own calls, one line each; the outside services' calls sit between them with their tag.
+            var lines = File.ReadAllLines(path).Where(l => l.Contains("\"service\":\"game\"")).ToArray();
             Assert.Equal(2, lines.Length);
             using var doc = System.Text.Json.JsonDocument.Parse(lines[1]);
             Assert.Equal("round_done", doc.RootElement.GetProperty("name").GetString());
