@@ -248,7 +248,7 @@ public partial class PanelPopRate : UIPanel
         var submitRt = p.BtnSubmit.RectTransform;
         submitRt.AnchorMin = submitRt.AnchorMax = new Vector2(0.5f, 0);
         submitRt.Pivot = new Vector2(0.5f, 0);
-        submitRt.AnchoredPosition = new Vector2(0, 60);
+        submitRt.AnchoredPosition = new Vector2(0, 130);
         submitRt.LocalScale = new Vector3(0.86f);
     }
 }
