@@ -265,7 +265,7 @@ public partial class PanelPopFeedback : UIPanel
 
     private static void ShowOverflowToast() => ToastManager.Instance.ShowToast(new TextBase.TextData
     {
-        TextFormat = GLanguageKey.toast_feedback_overflow_image_size.ToString(),
+        TextFormat = GLanguageKey.toast_feedback_overflow_image_size,
         ArgArray = new object[] { "5" },
     });
 
