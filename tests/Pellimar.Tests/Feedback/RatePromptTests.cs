@@ -151,4 +151,35 @@ public class RatePromptTests
         EventBus.Send(new GEvent_RateUs { StarCount = 3 });
         Assert.Single(RateEvents);
     }
+
+    public static TheoryData<string?, int, int, LevelMode, bool> QueueCases => new()
+    {
+        // remote "rate_pop_level" (null: the built-in default), current index, highest index, mode -> queued
+        { null, 4, 4, LevelMode.Classic, true },
+        { null, 5, 5, LevelMode.Classic, false },
+        { "4,9", 9, 9, LevelMode.Classic, true },
+        { "4,9", 4, 9, LevelMode.Classic, false },
+        { "4,9", 9, 9, LevelMode.Hidden, false },
+        { "14", 4, 4, LevelMode.Classic, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(QueueCases))]
+    public void TheWinOfAListedLevelQueuesThePrompt(string? remote, int current, int highest, LevelMode mode, bool queued)
+    {
+        using var w = new FeedbackWorld();
+        if (remote != null) FirebaseService.Instance.SetRemoteValue(GFirebaseKey.rate_pop_level, remote);
+        StatusUtil.CurrentClassicLevelIndex = current;
+        StatusUtil.HighestClassicLevelIndex = highest;
+        StatusUtil.CurrentTravelLevelMode = mode;
+        Assert.Equal(queued, PanelPopComplete.TryQueueRatePop());
+        var entries = PopManager.uIPanels.OfType<PopPanelData>().Where(e => e.panelName == nameof(PanelPopRate)).ToList();
+        Assert.Equal(queued ? 1 : 0, entries.Count);
+        if (queued)
+        {
+            Assert.Equal(UILevel.AlwaysTop, entries[0].uiLevel);
+            Assert.True(entries[0].animation);
+            Assert.Equal((0f, 0f), (entries[0].startInterval, entries[0].endInterval));
+        }
+    }
 }
