@@ -53,6 +53,17 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
 
     public JsonLinesAnalyticsSink(string filePath) => FilePath = filePath;
 
+    /// <summary>Push tokens stay out of the file: only that one was handed over is written.</summary>
+    private static IReadOnlyDictionary<string, object?>? Masked(IReadOnlyDictionary<string, object?>? p, string name)
+    {
+        if (p == null) return null;
+        bool secretRecord = name == SecretKey;
+        if (!secretRecord && !p.ContainsKey(SecretKey)) return p;
+        return p.ToDictionary(kv => kv.Key, kv => secretRecord || kv.Key == SecretKey ? (object?)"(set)" : kv.Value);
+    }
+
+    private const string SecretKey = "fcm_token";
+
     public void Record(AnalyticRecord record)
     {
         var line = JsonSerializer.Serialize(new Dictionary<string, object?>
@@ -60,7 +71,7 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
             ["service"] = record.Service,
             ["kind"] = record.Kind,
             ["name"] = record.Name,
-            ["params"] = record.Parameters,
+            ["params"] = Masked(record.Parameters, record.Name),
             ["revenue"] = record.Revenue,
             ["token"] = record.Token,
             ["amount"] = record.Amount,
