@@ -170,7 +170,8 @@ public class ThresholdTests
         Assert.Equal(new[] { "lv_1" }, ra.CpeDatas.Select(r => r.name));
         Assert.Empty(ra.AdDatas.repeat);
         Assert.Equal(new[] { "ltv_ok" }, ra.AdDatas.ltv.Select(r => r.name));
-        ra.OnCompleteLevelCountChange!(1);
+        // The level flow's completed-level count reaches the rules.
+        LevelManager.Instance.CompletedLevelCountChanged!(1);
         Assert.Single(Sent(w, "lv_1"));
     }
 
