@@ -54,6 +54,7 @@ internal sealed class AnalyticsWorld : IDisposable
     {
         FirebaseUtil.Instance.PendingWork.Wait(TimeSpan.FromSeconds(10));
         Host.Dispose();
+        Host.World.Dispose();
         GameConfig.InitBaseDataPath(_oldData);
         if (_ownsFolder) try { Directory.Delete(Folder, true); } catch (IOException) { }
     }

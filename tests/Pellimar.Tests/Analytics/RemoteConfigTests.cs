@@ -159,5 +159,12 @@ public class RemoteConfigTests
         var r = Assert.Single(w.Sink.Of(FirebaseUtil.CrashServiceTag), r => r.Kind == "exception");
         Assert.Equal("outer Inner:inner", r.Name);
         Assert.Contains(log.Errors, l => l.Contains("outer Inner:inner"));
+
+        // A crash of the process is reported as fatal, whichever thread it happens on.
+        var util = FirebaseUtil.Instance;
+        var crashing = new Thread(() => util.OnUnhandledException(null, new UnhandledExceptionEventArgs(new InvalidOperationException("boom"), true)));
+        crashing.Start();
+        crashing.Join();
+        Assert.Equal("boom", Assert.Single(w.Sink.Of(FirebaseUtil.CrashServiceTag), r => r.Kind == "fatal").Name);
     }
 }

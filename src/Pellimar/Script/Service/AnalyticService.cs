@@ -234,6 +234,10 @@ public partial class AnalyticService : QuonSingleton<AnalyticService>
         svc?.Emit(new AnalyticRecord(kind, name, parameters) { Service = service, Amount = amount, Currency = currency, Super = super });
     }
 
+    /// <summary>One call into an outside service, into a given World's sink (callers off the main thread).</summary>
+    public static void RecordServiceIn(World? world, string service, string kind, string name, IReadOnlyDictionary<string, object?>? parameters)
+        => world?.Get<AnalyticService>()?.Emit(new AnalyticRecord(kind, name, parameters) { Service = service });
+
     private void Emit(AnalyticRecord record)
     {
         try { Sink.Record(record); }
