@@ -4,7 +4,11 @@ namespace Pellimar;
 // newer version; the tracking step goes on once the dialog is closed.
 public partial class PanelPreload
 {
-    public const string UpdateSprite = "img_successed";
+    private static Engine.UI.Sprite? UpdateSprite()
+    {
+        UpdateArt.Register();
+        return ResourcesManager.Instance.LoadUISprite(UpdateArt.Successed);
+    }
 
     partial void OnCheckUpdate(Action callback, ref bool held)
     {
@@ -19,7 +23,7 @@ public partial class PanelPreload
             HaveClose = info.CanClose,
             TitleTextData = new TextBase.TextData { GLanguageKey = GLanguageKey.common_upgrade },
             ContentTextData = new TextBase.TextData { Text = info.UpdateText },
-            ContentSprite = ResourcesManager.Instance.GetSprite(UpdateSprite),
+            ContentSprite = UpdateSprite(),
             BtnTopConfig = new BtnConfig { BtnTextData = new TextBase.TextData { GLanguageKey = GLanguageKey.common_upgrade } },
             // The store button leaves the dialog open.
             BtnTopCallback = _ => Util.OpenURL(GameConfig.URL_Store),
