@@ -182,8 +182,7 @@ public partial class LevelManager
     /// </summary>
     public void ShowNoLevel()
     {
-        string text = LanguageService.InstanceOrNull?.GetText(GLanguageKey.common_level_full) ?? "";
-        NoLevelDialog.Show(text, OnNoLevelOk);
+        NoLevelDialog.Show(GLanguageKey.common_level_full, OnNoLevelOk);
     }
 
     private static void OnNoLevelOk()
