@@ -208,6 +208,9 @@ public class Label : Graphic, ILayoutElement
     /// </summary>
     protected virtual void OnBeforeLayout() { }
 
+    /// <summary>Forgets the current layout so the next use lays the text out again (and runs <see cref="OnBeforeLayout"/>).</summary>
+    protected void InvalidateLayout() { _hasLayout = false; Changed(); }
+
     private void EnsureLayout()
     {
         var settings = SettingsAt(CachedFontSize);

@@ -105,8 +105,10 @@ public class StartupTests
         w.Host.RunSeconds(0.3f);
         Assert.True(preload.Entered);
         Assert.Equal(GSoundKey.home_bg, AudioSystem.Of(w.Host.World).MusicName);
-        // The preload screen is on the banner's exception list.
-        Assert.False(AdManager.Instance.BannerShown);
+        // The very first launch goes straight into the first level, which shows the banner.
+        Assert.NotNull(UIKit.GetPanel<PanelGame>());
+        Assert.Null(UIKit.GetPanel<PanelPreload>());
+        Assert.True(AdManager.Instance.BannerShown);
     }
 
     [Fact]

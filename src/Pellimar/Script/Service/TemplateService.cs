@@ -160,6 +160,7 @@ public sealed partial class TemplateService
     {
         var msg = line > 0 ? $"table {typeName} line {line}: {reason}" : $"table {typeName}: {reason}";
         Errors.Add(msg);
+        Engine.Storage.FaultLog.Error(msg);
         throw new StartupStopException(msg);
     }
 }
