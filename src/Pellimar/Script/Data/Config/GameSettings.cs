@@ -21,7 +21,7 @@ public sealed partial class GameSettings
     public static readonly IReadOnlyDictionary<string, string> Defaults = new Dictionary<string, string>
     {
         ["EncryptKeyWord"] = "37236543154052518077740209300937",
-        ["MD5_Key"] = "",
+        ["MD5_Key"] = "wrjINjr0IZD2NqHj",
         ["URL_PRODUCT_ROOT"] = "",
         ["URL_TEST_ROOT"] = "",
         ["FEEDBACK_ROOT"] = "",
@@ -32,6 +32,30 @@ public sealed partial class GameSettings
         ["AdjustId"] = "",
         ["TA_APP_ID"] = "",
         ["TA_SERVICE_URL"] = "",
+        ["DEVICE_NAME"] = "",
+        ["BUILD_CODE"] = "0",
+        // Ad units and the other mobile platform's ad account values; the desktop needs none.
+        ["AD_ANDROID_MAX_BANNER_ID"] = "",
+        ["AD_ANDROID_MAX_INTERSTITIAL_ID"] = "",
+        ["AD_ANDROID_MAX_REWARDED_ID"] = "",
+        ["AD_ANDROID_ADMOB_BANNER_ID"] = "",
+        ["AD_ANDROID_ADMOB_INTERSTITIAL_ID"] = "",
+        ["AD_ANDROID_ADMOB_REWARDED_ID"] = "",
+        ["AD_IOS_MAX_BANNER_ID"] = "",
+        ["AD_IOS_MAX_INTERSTITIAL_ID"] = "",
+        ["AD_IOS_MAX_REWARDED_ID"] = "",
+        ["AD_IOS_ADMOB_BANNER_ID"] = "",
+        ["AD_IOS_ADMOB_INTERSTITIAL_ID"] = "",
+        ["AD_IOS_ADMOB_REWARDED_ID"] = "",
+        ["AD_IOS_MAX_APP_ID"] = "",
+        ["AD_IOS_GAD_APP_ID"] = "",
+        ["AD_IOS_APP_ID"] = "",
+        ["AD_IOS_TRACKING_USAGE_DESCRIPTION"] = "",
+        ["AD_IOS_APS_APP_ID"] = "",
+        ["AD_IOS_APS_BANNER_SLOT_ID"] = "",
+        ["AD_IOS_APS_INTERSTITIAL_SLOT_ID"] = "",
+        ["AD_IOS_APS_REWARDED_SLOT_ID"] = "",
+        ["AD_IOS_CACHE_DISABLED_IDS"] = "",
     };
 
     private readonly Dictionary<string, string> _values;

@@ -113,9 +113,20 @@ public partial class QuonManager : Component, INativeMessageTarget
 
     public void OnAdImpressionRevenue(string json)
     {
-        // The record carries revenue figures only; its text is kept short in the log.
         Log.Info("OnAdImpressionRevenue:" + NativeText.Clean(json));
-        E.RaiseRevenue(json ?? "");
+        if (!IsJsonObject(json)) { Log.Warning("[QuonManager] revenue record is not a JSON object: dropped"); return; }
+        E.RaiseRevenue(json);
+    }
+
+    private static bool IsJsonObject(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return false;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object;
+        }
+        catch (System.Text.Json.JsonException) { return false; }
     }
 
     public void SelectImage(string path)
