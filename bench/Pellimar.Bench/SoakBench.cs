@@ -57,7 +57,12 @@ public static class SoakBench
                 if (desktop != null) desktop.StepWindowed();
                 else ((HeadlessHost)host).Step(1f / 60f);
                 scene.Tick(host, f);
-                if (f % (sample * 60) == 0) Print(f / 60, world, scene.Kit?.Score.Text ?? "");
+                if (f % (sample * 60) == 0)
+                {
+                    var r = desktop?.Renderer as Engine.Rendering.Raylib.RaylibRenderer;
+                    if (r != null) Console.Write($"  [{r.UploadCount} texture uploads]");
+                    Print(f / 60, world, scene.Kit?.Score.Text ?? "");
+                }
             }
             Console.WriteLine($"  ({clock.Elapsed.TotalSeconds:0} s of wall time)");
         }
