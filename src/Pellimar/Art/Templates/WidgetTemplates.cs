@@ -19,6 +19,7 @@ public static partial class WidgetTemplates
         if (!registry.Has<Template>(nameof(PanelPopCommon)))
             UIKitTemplates.RegisterPanel<PanelPopCommon>(registry, PanelPopCommon.BuildTemplate);
         RegisterOverlays(registry);
+        RegisterTopBar(registry);
     }
 
     // ---- helpers ----
