@@ -31,6 +31,7 @@ public static partial class WidgetTemplates
     public static TopBarPill CreateTopBarPill(SceneObject parent, string name, string icon, bool plus)
     {
         var root = Centered(name, parent, Vector2.Zero, new Vector2(360, 124));
+        using var _ = Building(root.SceneObject);
         var pill = new TopBarPill { Root = root, Group = root.SceneObject.AddComponent<CanvasGroup>() };
         var hit = root.SceneObject.AddComponent<Image>();
         hit.Color = new Color(1, 1, 1, 0);
@@ -59,6 +60,7 @@ public static partial class WidgetTemplates
     public static BtnCoin CreateBtnCoin(SceneObject parent)
     {
         var pill = CreateTopBarPill(parent, BtnCoinTemplate, WidgetArt.IconCoin, plus: true);
+        using var _ = Building(pill.Root.SceneObject);
         var coin = pill.Root.SceneObject.AddComponent<BtnCoin>();
         coin.CanvasGroup = pill.Group;
         coin._btnCoin = pill.Button;
@@ -72,6 +74,7 @@ public static partial class WidgetTemplates
     public static BtnShop CreateBtnShop(SceneObject parent)
     {
         var root = Centered(BtnShopTemplate, parent, Vector2.Zero, new Vector2(200, 220));
+        using var _ = Building(root.SceneObject);
         var hit = root.SceneObject.AddComponent<Image>();
         hit.Color = new Color(1, 1, 1, 0);
         var anim = Stretched("RTBtnAnimation", root.SceneObject);
@@ -79,9 +82,7 @@ public static partial class WidgetTemplates
         var text = Text(Rect("TxtShop", anim.SceneObject, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 30), new Vector2(40, 70)), FontType.TextExtraSmall, ColorType.Text_title);
         text.RefreshOutLine(OutlineEffectType.effect_outline_title);
         var dot = Rect("ObPoint", anim.SceneObject, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-30, -24), new Vector2(48, 48));
-        var dotImg = Img(dot, WidgetArt.BtnClose);
-        dotImg.Sprite = ResourcesManager.Instance.LoadUISprite(WidgetArt.PropCorner);
-        dotImg.Color = Color.Html("#FF4D4D");
+        Img(dot, WidgetArt.RedDot);
         var btn = root.SceneObject.AddComponent<BtnBehaviour>();
         btn.RTBtnAnimation = anim;
         btn.ImgBtnBg = icon;
