@@ -1,30 +1,32 @@
 using Engine.Hosting;
 using Engine.Platform;
-using Gallery;
 
 namespace Pellimar.Desktop;
 
 /// <summary>
 /// The game's executable: opens the portrait window and runs the start scene, whose
 /// <see cref="MainEnter"/> starts the game. Flags: --frames N (quit after N frames),
-/// --screenshot FILE (write the last frame), --data-dir DIR, --seed N, --headless.
+/// --screenshot FILE (write the last frame), --data-dir DIR, --seed N, --size WxH, --headless.
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Pellimar.Desktop [--frames N] [--screenshot FILE] [--data-dir DIR] [--seed N] [--headless]";
+    /// <summary>Exit code when the game cannot start (its settings file cannot be used).</summary>
+    public const int ExitStartFailed = 3;
+
+    private const string Usage = "usage: Pellimar.Desktop " + RunOptions.FlagsUsage;
 
     public static int Main(string[] args)
     {
-        var o = GalleryOptions.Parse(args);
-        if (o.List || o.Scene != null) o.Errors.Add("--list and --scene belong to the gallery");
-        if (o.Errors.Count > 0)
+        var o = RunOptions.Parse(args);
+        if (o.Errors.Count > 0) return HostRunner.ReportUsage(o.Errors, Usage);
+        // A settings file that cannot be used stops the start here, before anything opens the save.
+        if (!GameSettings.TryLoadCurrent(out var settingsError))
         {
-            foreach (var e in o.Errors) Console.Error.WriteLine(e);
-            Console.Error.WriteLine(Usage);
-            return GalleryRunner.ExitUsage;
+            Engine.Storage.FaultLog.Write(Engine.Core.LogLevel.Error, settingsError, SettingsFaultFolder(o.DataDir), DateTime.UtcNow);
+            return ExitStartFailed;
         }
         o.Title = GameInfo.ProductName;
-        return GalleryRunner.Run(new GameStartScene(), o, world =>
+        return HostRunner.Run(new GameStartScene(), o, world =>
         {
             var p = PlatformServices.Of(world);
             p.ProductName = GameInfo.ProductName;
@@ -37,11 +39,24 @@ public static class Program
         });
     }
 
-    /// <summary>The game's start scene as the runner takes it.</summary>
-    private sealed class GameStartScene : GalleryScene
+    // The data folder the run would use, when it exists, so the refusal is in its log too.
+    private static string? SettingsFaultFolder(string? dataDir)
     {
-        public override string Name => StartScene.Name;
+        try
+        {
+            var folder = dataDir ?? PlatformServices.DefaultDataPath(GameInfo.ProductName);
+            return Directory.Exists(folder) ? folder : null;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException) { return null; }
+    }
 
-        public override void Build(GameHost host) => StartScene.Build(host.World);
+    /// <summary>The game's start scene as the host runner takes it.</summary>
+    private sealed class GameStartScene : IHostedScene
+    {
+        public string Name => StartScene.Name;
+
+        public void Build(GameHost host) => StartScene.Build(host.World);
+
+        public void Tick(GameHost host, int frame) { }
     }
 }

@@ -5,7 +5,7 @@ namespace Engine.Tests;
 
 public class MeshTests
 {
-    public static TheoryData<string> Shapes => new() { "hex", "hexRim", "box", "quad", "cylinder", "combined", "mirrored" };
+    public static TheoryData<string> Shapes => new() { "hex", "hexRim", "hexShaded", "box", "quad", "cylinder", "combined", "mirrored" };
 
     private static Mesh Make(string shape)
     {
@@ -14,6 +14,7 @@ public class MeshTests
         {
             case "hex": return hex;
             case "hexRim": return Meshes.HexPrism(new HexPrismShape { RimWidth = 0.1f, RimColor = Color.Gray, Height = 0.26f });
+            case "hexShaded": return Meshes.HexPrism(new HexPrismShape { TopGradient = 0.2f, SeamHeight = 0.03f, BevelColor = Color.White, SideColor = Color.Gray });
             case "box": return Meshes.Box(new Vector3(1, 2, 3));
             case "quad": return Meshes.Quad(2, 1);
             case "cylinder": return Meshes.Cylinder(0.5f, 0.3f, 12);

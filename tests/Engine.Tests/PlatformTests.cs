@@ -8,6 +8,20 @@ namespace Engine.Tests;
 public class PlatformTests
 {
     [Theory]
+    [InlineData(null, "llvmpipe (LLVM 15.0.6, 256 bits)", false)]
+    [InlineData(null, "software (LIBGL_ALWAYS_SOFTWARE)", false)]
+    [InlineData(null, "", false)]
+    [InlineData(null, "NVIDIA GeForce RTX 3060/PCIe/SSE2", true)]
+    [InlineData(true, "llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData(false, "AMD Radeon RX 6600", false)]
+    public void TheSmoothingFilterRunsExactlyWhenMultisamplingIsOff(bool? asked, string glRenderer, bool multisampling)
+    {
+        var aa = DesktopHost.ChooseAntiAliasing(asked, glRenderer);
+        Assert.Equal(multisampling, aa.Multisampling);
+        Assert.Equal(!multisampling, aa.PostFilter);
+    }
+
+    [Theory]
     [InlineData("https://example.com/page?a=1&b=2", true)]
     [InlineData("http://example.com", true)]
     [InlineData("HTTPS://Example.com/x", true)]

@@ -1,140 +1,30 @@
-using Engine.Core;
 using Engine.Hosting;
-using Engine.Platform;
 
 namespace Gallery;
 
-/// <summary>Runs one scene headless or in a window, optionally writing and checking a screenshot.</summary>
+/// <summary>The gallery's command line: lists the scenes or runs one through the host runner.</summary>
 public static class GalleryRunner
 {
-    public const int ExitOk = 0, ExitBlank = 1, ExitUsage = 2, ExitFailed = 3;
+    public const int ExitOk = HostRunner.ExitOk, ExitBlank = HostRunner.ExitBlank,
+        ExitUsage = HostRunner.ExitUsage, ExitFailed = HostRunner.ExitFailed;
 
     public static int RunCommandLine(IReadOnlyList<string> args)
     {
         var o = GalleryOptions.Parse(args);
-        if (o.Errors.Count > 0)
-        {
-            foreach (var e in o.Errors) Console.Error.WriteLine(e);
-            Console.Error.WriteLine(GalleryOptions.Usage);
-            return ExitUsage;
-        }
+        if (o.Errors.Count > 0) return HostRunner.ReportUsage(o.Errors, GalleryOptions.Usage);
         if (o.List)
         {
             foreach (var s in SceneCatalog.Discover()) Console.WriteLine(s.Name);
             return ExitOk;
         }
-        if (o.Scene == null)
-        {
-            Console.Error.WriteLine(GalleryOptions.Usage);
-            return ExitUsage;
-        }
+        if (o.Scene == null) return HostRunner.ReportUsage([], GalleryOptions.Usage);
         var scene = SceneCatalog.Find(o.Scene);
         if (scene == null)
         {
             Console.Error.WriteLine($"no scene named '{o.Scene}'; --list shows them");
             return ExitUsage;
         }
-        return Run(scene, o);
-    }
-
-    public static int Run(GalleryScene scene, GalleryOptions o, Action<World>? configure = null)
-    {
-        // Errors logged while the scene runs are counted so a smoke run shows them.
-        int errors = 0;
-        var previousSink = Log.Sink;
-        Log.Sink = (level, message) =>
-        {
-            if (level == LogLevel.Error) errors++;
-            if (previousSink != null) previousSink(level, message);
-            else (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(message);
-        };
-        try { return RunScene(scene, o, configure); }
-        finally
-        {
-            Log.Sink = previousSink;
-            if (errors > 0) Console.Error.WriteLine($"{scene.Name}: {errors} error(s) logged");
-        }
-    }
-
-    private static int RunScene(GalleryScene scene, GalleryOptions o, Action<World>? configure)
-    {
-        var world = new World(o.Seed ?? 12345);
-        world.MakeCurrent();
-        var platform = PlatformServices.Of(world);
-        if (o.DataDir != null) platform.DataPath = o.DataDir;
-        configure?.Invoke(world);
-        if (o.Headless)
-        {
-            using var host = new HeadlessHost(world);
-            if (!TryBuild(scene, host)) return ExitFailed;
-            int frames = o.Frames > 0 ? o.Frames : 60;
-            for (int i = 0; i < frames && !host.QuitRequested; i++)
-            {
-                host.Step(host.FrameTime);
-                scene.Tick(host, i);
-            }
-            Console.WriteLine($"{scene.Name}: {frames} frames headless");
-            return ExitOk;
-        }
-
-        DesktopHost desktop;
-        try
-        {
-            desktop = new DesktopHost(new DesktopOptions
-            {
-                Title = o.Title ?? "Gallery — " + scene.Name,
-                Width = o.Width,
-                Height = o.Height,
-                // Bounded runs advance exactly 1/60 s a frame so pictures do not depend on machine speed.
-                FixedFrameTime = o.Frames > 0 ? 1f / 60f : null,
-            }, world);
-        }
-        catch (Exception e)
-        {
-            Console.Error.WriteLine("cannot open a window: " + e.Message);
-            return ExitFailed;
-        }
-        using (desktop)
-        {
-            Console.Error.WriteLine($"GL renderer: {desktop.GlRenderer} (MSAA {(desktop.MsaaEnabled ? "on" : "off")})");
-            if (!TryBuild(scene, desktop)) return ExitFailed;
-            // An open-ended run with --screenshot writes whatever was on screen when it closed.
-            desktop.CaptureEveryFrame = o.Frames <= 0 && o.Screenshot != null;
-            desktop.Run(o.Frames, i => scene.Tick(desktop, i));
-            return o.Screenshot != null ? WriteScreenshot(desktop, o) : ExitOk;
-        }
-    }
-
-    private static bool TryBuild(GalleryScene scene, GameHost host)
-    {
-        try
-        {
-            scene.Build(host);
-            return true;
-        }
-        catch (Exception e)
-        {
-            Console.Error.WriteLine($"scene {scene.Name} failed to build: {e}");
-            return false;
-        }
-    }
-
-    private static int WriteScreenshot(DesktopHost host, GalleryOptions o)
-    {
-        var shot = host.LastScreenshot;
-        if (shot == null)
-        {
-            Console.Error.WriteLine("no frame was captured (window closed early?)");
-            return ExitFailed;
-        }
-        shot.SavePng(o.Screenshot!);
-        int colors = shot.CountColors();
-        Console.WriteLine($"wrote {o.Screenshot} ({shot.Width}x{shot.Height}, {colors} colours)");
-        if (colors < o.MinColors)
-        {
-            Console.Error.WriteLine($"picture looks blank: {colors} distinct colours, wanted at least {o.MinColors}");
-            return ExitBlank;
-        }
-        return ExitOk;
+        o.Run.Title ??= "Gallery — " + scene.Name;
+        return HostRunner.Run(scene, o.Run);
     }
 }

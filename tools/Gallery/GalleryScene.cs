@@ -6,7 +6,7 @@ namespace Gallery;
 /// One visual test scene: sets up a screen or board situation in the host's world.
 /// Scenes are found by reflection; the name is what --scene takes.
 /// </summary>
-public abstract class GalleryScene
+public abstract class GalleryScene : IHostedScene
 {
     public abstract string Name { get; }
     public virtual string Description => "";

@@ -50,8 +50,8 @@ public sealed class DesktopHost : GameHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         GlRenderer = _probedRenderer ??= ProbeGlRenderer();
-        // Unknown renderers get no multisampling: too slow is worse than jagged edges.
-        MsaaEnabled = _options.Msaa ?? (GlRenderer.Length > 0 && !IsSoftwareRenderer(GlRenderer));
+        var aa = ChooseAntiAliasing(_options.Msaa, GlRenderer);
+        MsaaEnabled = aa.Multisampling;
         var flags = (ConfigFlags)0;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (MsaaEnabled) flags |= ConfigFlags.Msaa4xHint;
@@ -65,11 +65,14 @@ public sealed class DesktopHost : GameHost
             Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available?)");
+        // The window library adds configuration flags to those already set, so the probe's
+        // hidden flag can still be on here: the real window is always shown.
+        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (_options.TargetFps > 0) Raylib.SetTargetFPS(_options.TargetFps);
 
         if (GlRenderer.Length == 0) GlRenderer = _probedRenderer = GlNative.RendererName();
-        _renderer = new RaylibRenderer();
+        _renderer = new RaylibRenderer { PostAntiAliasing = aa.PostFilter };
         _renderer.SetTargetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Renderer = _renderer;
         World.Input.Source = new MouseTouchSource();
@@ -82,6 +85,20 @@ public sealed class DesktopHost : GameHost
 
     // The GL renderer does not change within a process; probe once.
     private static string? _probedRenderer;
+
+    /// <summary>
+    /// How edges get smoothed: multisampling as asked, else only on a hardware renderer (unknown
+    /// renderers get none: too slow is worse than jagged edges); without it the finished frame
+    /// goes through the filter pass instead.
+    /// </summary>
+    public static (bool Multisampling, bool PostFilter) ChooseAntiAliasing(bool? msaa, string glRenderer)
+    {
+        bool m = msaa ?? (glRenderer.Length > 0 && !IsSoftwareRenderer(glRenderer));
+        return (m, !m);
+    }
+
+    /// <summary>Whether frames are smoothed by the filter pass (multisampling off).</summary>
+    public bool PostAntiAliasing => _renderer.PostAntiAliasing;
 
     /// <summary>True for Mesa's software rasterisers, where multisampling costs too much.</summary>
     public static bool IsSoftwareRenderer(string glRenderer)
@@ -157,7 +174,7 @@ public sealed class DesktopHost : GameHost
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RaylibRenderer.ToRl(_options.ClearColor));
-        _renderer.BeginFrame(w, h);
+        _renderer.BeginFrame(w, h, _options.ClearColor);
         try { DrawList.DrawAll(_renderer); }
         catch (Exception e) { Log.Exception(e, "DrawList"); }
         _renderer.EndFrame();

@@ -38,6 +38,8 @@ public sealed class Material : Engine.Core.IColorTarget, Engine.Core.IAlphaTarge
     public bool DoubleSided { get; set; }
     /// <summary>Write depth even when transparent (rarely wanted).</summary>
     public bool ForceDepthWrite { get; set; }
+    /// <summary>False draws over whatever is already there (labels that must never be hidden).</summary>
+    public bool DepthTest { get; set; } = true;
 
     public Material(string name, Color? color = null, ShaderKind shader = ShaderKind.Lit)
     {
@@ -65,8 +67,10 @@ public sealed class Material : Engine.Core.IColorTarget, Engine.Core.IAlphaTarge
     public bool IsTransparent => RenderQueue >= Rendering.RenderQueue.Transparent;
 
     // Named properties the shader reads: "_Rim" (rim strength), "_Ambient" (ambient scale),
-    // "_Emission" (0..1 mix toward unlit colour). Others are kept for game code.
+    // "_Emission" (0..1 mix toward unlit colour), "_Specular" (strength of a glossy highlight
+    // of the key light). Others are kept for game code.
     public const string Rim = "_Rim";
+    public const string Specular = "_Specular";
     public const string Ambient = "_Ambient";
     public const string Emission = "_Emission";
 
@@ -79,7 +83,7 @@ public sealed class Material : Engine.Core.IColorTarget, Engine.Core.IAlphaTarge
     {
         var m = new Material(name ?? Name + " (copy)", Color, Shader)
         {
-            Texture = Texture, DoubleSided = DoubleSided, ForceDepthWrite = ForceDepthWrite,
+            Texture = Texture, DoubleSided = DoubleSided, ForceDepthWrite = ForceDepthWrite, DepthTest = DepthTest,
         };
         m._queue = _queue;
         foreach (var (k, v) in _floats) m._floats[k] = v;

@@ -99,6 +99,15 @@ public sealed record HexPrismShape
     public Color RimColor { get; init; } = Color.White;
     public float RimWidth { get; init; }
     public Color SideColor { get; init; } = Color.White;
+    /// <summary>Colour of the chamfer band; null blends the top's edge and the side.</summary>
+    public Color? BevelColor { get; init; }
+    /// <summary>How much the top darkens away from <see cref="GradientToward"/> (0 = flat colour).</summary>
+    public float TopGradient { get; init; }
+    /// <summary>Direction in the x-y plane where the top is brightest.</summary>
+    public Vector2 GradientToward { get; init; } = new(-0.5f, 0.85f);
+    /// <summary>A darker band along the bottom of the sides, so stacked prisms read one by one; 0 leaves it out.</summary>
+    public float SeamHeight { get; init; }
+    public Color SeamColor { get; init; } = new(0.45f, 0.45f, 0.48f);
 }
 
 /// <summary>
@@ -138,7 +147,23 @@ public static class Meshes
         }
         float rim = Math.Clamp(s.RimWidth, 0f, rx * 0.6f);
         for (int k = 0; k < 6; k++) { var p = Inset(outer[k], bevel + rim); ring[k] = new(p, top); uvs[k] = Uv(p); }
-        b.Polygon(ring, Toward, uvs, s.TopColor);
+        var toward = s.GradientToward.LengthSquared() > 0 ? Vector2.Normalize(s.GradientToward) : Vector2.UnitY;
+        Color Shade(Color c, Vector2 p)
+        {
+            if (s.TopGradient <= 0) return c;
+            float t = Math.Clamp(Vector2.Dot(p, toward) / rx * 0.5f + 0.5f, 0f, 1f);
+            float f = 1f - s.TopGradient * (1f - t);
+            return new Color(c.R * f, c.G * f, c.B * f, c.A);
+        }
+        if (s.TopGradient > 0)
+        {
+            // A fan round the centre so the shade runs smoothly across the face.
+            int centre = b.Vertex(new Vector3(0, 0, top), Toward, new Vector2(0.5f, 0.5f), Shade(s.TopColor, Vector2.Zero));
+            int first = b.VertexCount;
+            for (int k = 0; k < 6; k++) b.Vertex(ring[k], Toward, uvs[k], Shade(s.TopColor, new Vector2(ring[k].X, ring[k].Y)));
+            for (int k = 0; k < 6; k++) b.Triangle(centre, first + k, first + (k + 1) % 6, Toward);
+        }
+        else b.Polygon(ring, Toward, uvs, s.TopColor);
         if (rim > 0)
         {
             for (int k = 0; k < 6; k++)
@@ -162,10 +187,16 @@ public static class Meshes
                 var i0 = Inset(c0, bevel); var i1 = Inset(c1, bevel);
                 var n = Vector3.Normalize(sideN + Toward);
                 Set(q, qu, new(i0, top), new(c0, shoulder), new(c1, shoulder), new(i1, top), Uv(i0), Uv(c0), Uv(c1), Uv(i1));
-                b.Polygon(q, n, qu, Color.Lerp(edgeColor, s.SideColor, 0.5f));
+                b.Polygon(q, n, qu, s.BevelColor ?? Color.Lerp(edgeColor, s.SideColor, 0.5f));
             }
-            Set(q, qu, new(c0, shoulder), new(c0, 0), new(c1, 0), new(c1, shoulder), new(k / 6f, 1), new(k / 6f, 0), new((k + 1) / 6f, 0), new((k + 1) / 6f, 1));
+            float seam = Math.Clamp(s.SeamHeight, 0f, (s.Height - bevel) * 0.5f);
+            Set(q, qu, new(c0, shoulder), new(c0, -seam), new(c1, -seam), new(c1, shoulder), new(k / 6f, 1), new(k / 6f, 0), new((k + 1) / 6f, 0), new((k + 1) / 6f, 1));
             b.Polygon(q, sideN, qu, s.SideColor);
+            if (seam > 0)
+            {
+                Set(q, qu, new(c0, -seam), new(c0, 0), new(c1, 0), new(c1, -seam), new(k / 6f, 0), new(k / 6f, 0), new((k + 1) / 6f, 0), new((k + 1) / 6f, 0));
+                b.Polygon(q, sideN, qu, s.SeamColor);
+            }
         }
         for (int k = 0; k < 6; k++) { ring[k] = new(outer[5 - k], 0); uvs[k] = Uv(outer[5 - k]); }
         b.Polygon(ring, Away, uvs, s.SideColor);

@@ -11,6 +11,15 @@ public readonly record struct SaveEntry(string Key, string? Type, byte[] Bytes);
 /// <summary>Where a save file lives and the password it is encrypted with (none: plain text).</summary>
 public sealed record SaveFileSettings(string Path, string? Password = null)
 {
+    /// <summary>Suffix of the copy of the file as it was before the latest write.</summary>
+    public const string PreviousSuffix = ".bak";
+
+    /// <summary>Keep the file as it was before each write as "name.bak", so outside damage to the
+    /// file (cut short, emptied, overwritten) costs at most the latest change.</summary>
+    public bool KeepPrevious { get; init; }
+
+    public string PreviousPath => Path + PreviousSuffix;
+
     public bool Encrypted => !string.IsNullOrEmpty(Password);
     public SaveFileSettings WithoutEncryption() => this with { Password = null };
 }
@@ -23,8 +32,10 @@ public sealed record SaveReadResult(SaveReadStatus Status, IReadOnlyList<SaveEnt
 /// A typed key-value save file: every entry is held in memory, <see cref="Save"/> writes the
 /// whole file atomically (optionally encrypted). A file that cannot be read — damaged, cut
 /// short, or encrypted under another password — opens as empty and is moved aside
-/// ("name.damaged"), so the next write never destroys what might still be recovered.
-/// Main thread only.
+/// ("name.damaged"), so the next write never destroys what might still be recovered. Before
+/// starting empty it tries, under the same password, the previous copy ("name.bak") and then the
+/// copies kept aside earlier, newest first, and restores the first that reads. Faults go to the
+/// <see cref="FaultLog"/>. Main thread only.
 /// </summary>
 public sealed class SaveFile
 {
@@ -46,6 +57,11 @@ public sealed class SaveFile
     public string? SetAsidePath { get; private set; }
     /// <summary>Why the file found at open could not be read; null when it could (or there was none).</summary>
     public string? OpenError { get; private set; }
+    /// <summary>The copy the entries were restored from when the file itself could not be read.</summary>
+    public string? RestoredFrom { get; private set; }
+    /// <summary>Why the latest write failed; null after a write that went through.</summary>
+    public string? LastSaveError { get; private set; }
+    private bool _saveFailureLogged;
 
     private SaveFile(SaveFileSettings settings) => Settings = settings;
 
@@ -65,13 +81,40 @@ public sealed class SaveFile
             case SaveReadStatus.Unreadable:
                 file.OpenError = read.Error;
                 file.SetAsidePath = AtomicFile.SetAside(settings.Path);
-                file._unreadableInPlace = file.SetAsidePath == null && File.Exists(settings.Path);
-                Log.Warning($"SaveFile: {Path.GetFileName(settings.Path)} could not be read ({read.Error}); " +
-                            (file.SetAsidePath != null ? "kept as " + Path.GetFileName(file.SetAsidePath) : "left in place") +
-                            ", starting empty");
+                file._unreadableInPlace = file.SetAsidePath == null && (File.Exists(settings.Path) || Directory.Exists(settings.Path));
+                string kept = file.SetAsidePath != null ? "kept as " + Path.GetFileName(file.SetAsidePath) : "left in place";
+                if (file.TryRestore())
+                {
+                    FaultLog.Warning($"SaveFile: {Path.GetFileName(settings.Path)} could not be read ({read.Error}); {kept}, " +
+                                     "restored from " + Path.GetFileName(file.RestoredFrom));
+                    file.Save();
+                }
+                else
+                    FaultLog.Warning($"SaveFile: {Path.GetFileName(settings.Path)} could not be read ({read.Error}); {kept}, starting empty");
                 break;
         }
         return file;
+    }
+
+    // The previous copy first (one change behind), then what earlier starts kept aside, newest first.
+    private bool TryRestore()
+    {
+        var candidates = new List<string>();
+        if (Settings.KeepPrevious) candidates.Add(Settings.PreviousPath);
+        candidates.AddRange(AtomicFile.KeptAsideCopies(Settings.Path));
+        foreach (var candidate in candidates)
+        {
+            if (SetAsidePath != null && string.Equals(Path.GetFullPath(candidate), Path.GetFullPath(SetAsidePath), StringComparison.Ordinal))
+                continue;
+            if (!File.Exists(candidate)) continue;
+            var read = Read(Settings with { Path = candidate }, out var cipher);
+            if (read.Status != SaveReadStatus.Ok) continue;
+            foreach (var e in read.Entries) _entries[e.Key] = new Entry { Type = e.Type, Bytes = e.Bytes };
+            _cipher = cipher;
+            RestoredFrom = candidate;
+            return true;
+        }
+        return false;
     }
 
     // ---- typed access ----
@@ -141,8 +184,7 @@ public sealed class SaveFile
             _unreadableInPlace = SetAsidePath == null && File.Exists(Settings.Path);
             if (_unreadableInPlace)
             {
-                Log.Error($"SaveFile: {Path.GetFileName(Settings.Path)} could not be read nor moved aside; not writing over it");
-                return false;
+                return Failed("the unreadable file could not be moved aside; not writing over it");
             }
         }
         try
@@ -154,14 +196,28 @@ public sealed class SaveFile
                 _cipher ??= SaveCipher.Create(Settings.Password!);
                 data = _cipher.Encrypt(plain);
             }
-            AtomicFile.WriteAllBytes(Settings.Path, data);
+            AtomicFile.WriteAllBytes(Settings.Path, data, Settings.KeepPrevious ? Settings.PreviousPath : null);
+            if (LastSaveError != null)
+                FaultLog.Warning($"SaveFile: {Path.GetFileName(Settings.Path)} is written again");
+            LastSaveError = null;
+            _saveFailureLogged = false;
             return true;
         }
         catch (Exception e)
         {
-            Log.Error($"SaveFile: writing {Path.GetFileName(Settings.Path)} failed: {e.Message}");
-            return false;
+            return Failed(e.Message);
         }
+    }
+
+    // The first failure in a row reaches the fault log; repeats only the debug log.
+    private bool Failed(string why)
+    {
+        LastSaveError = why;
+        string line = $"SaveFile: writing {Path.GetFileName(Settings.Path)} failed: {why}";
+        if (_saveFailureLogged) Log.Error(line);
+        else FaultLog.Error(line);
+        _saveFailureLogged = true;
+        return false;
     }
 
     /// <summary>Reads every entry of a file without opening it as a store (nothing is moved aside).</summary>
@@ -195,6 +251,7 @@ public sealed class SaveFile
         byte[] data;
         try
         {
+            if (Directory.Exists(settings.Path)) return new SaveReadResult(SaveReadStatus.Unreadable, Array.Empty<SaveEntry>(), "a folder is in its place");
             if (!File.Exists(settings.Path)) return new SaveReadResult(SaveReadStatus.Missing, Array.Empty<SaveEntry>(), "");
             data = File.ReadAllBytes(settings.Path);
         }
@@ -220,7 +277,14 @@ public sealed class SaveFile
         {
             return new SaveReadResult(SaveReadStatus.Ok, Parse(plain), "");
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (JsonException e)
+        {
+            // The parser's own message quotes the text; only the place is kept.
+            cipher = null;
+            return new SaveReadResult(SaveReadStatus.Unreadable, Array.Empty<SaveEntry>(),
+                $"not a save file: no valid JSON at line {(e.LineNumber ?? 0) + 1}");
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException)
         {
             cipher = null;
             return new SaveReadResult(SaveReadStatus.Unreadable, Array.Empty<SaveEntry>(), "not a save file: " + e.Message);

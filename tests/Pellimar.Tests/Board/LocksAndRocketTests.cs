@@ -6,20 +6,60 @@ namespace Pellimar.Tests.Board;
 public class LocksAndRocketTests
 {
     [Fact]
-    public void Score_locks_open_by_removed_pieces()
+    public void Score_locks_open_by_the_level_score()
     {
         using var f = new BoardFixture();
         Assert.True(f.Start("S10:_ S20:_ S30:_ _"));
-        GameManager.Instance.AddKillCount(15);
         GameManager.Instance.AddScore(15);
         Assert.Equal(HexagonMapTiledType.Normal, f.Driver.Cell(0, 0).TiledType);
         Assert.True(f.Driver.Cell(0, 1).IsScoreLock);
         Assert.Equal(5, f.Driver.Cell(0, 1).ScoreLockRemain);
         Assert.Equal(15, f.Driver.Cell(0, 2).ScoreLockRemain);
-        GameManager.Instance.AddKillCount(16);
         GameManager.Instance.AddScore(16);
         Assert.False(f.Driver.Cell(0, 2).IsScoreLock);
         Assert.Equal(0, f.Driver.Cell(0, 2).ScoreLockRemain);
+    }
+
+    // A removed run of ten scores ten, or thirty under a dice (its first roll is always 3).
+    public static TheoryData<string, string, int, bool, int> RemovalCases => new()
+    {
+        { "plain run", "r10 S20:_ S40:_", 10, true, 30 },
+        { "dice run x3", "D:r10 S20:_ S40:_", 30, false, 10 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RemovalCases))]
+    public void A_removal_opens_locks_by_the_score_it_made_not_by_its_pieces(string name, string grid, int score, bool s20Shut, int s40Shows)
+    {
+        using var f = new BoardFixture();
+        Assert.True(f.Start(grid, 1000));
+        HexagonCoreMergeManager.Instance.OnAlternatePullDown(f.Driver.Cell(0, 0));
+        Assert.True(f.Driver.Settle(), name);
+        Assert.Equal(score, f.Score);
+        Assert.Equal(score, GameManager.Instance.GetKillCount);
+        Assert.Equal(s20Shut, f.Driver.Cell(0, 1).IsScoreLock);
+        Assert.Equal(s40Shows, f.Driver.Cell(0, 2).ScoreLockRemain);
+    }
+
+    [Fact]
+    public void A_level_resumed_from_its_record_keeps_its_locks_progress()
+    {
+        using var f = new BoardFixture();
+        Assert.True(f.Start("S20:_ S40:_ _", 1000));
+        GameManager.Instance.AddScore(25);
+        Assert.True(f.Driver.Settle());
+        LevelManager.Instance.SaveGame(0);
+        var save = LevelManager.Instance.CurSave!;
+        // Through the record's file form, as a later start reads it.
+        var read = BoardJson.Deserialize<SaveDataVersion2>(BoardJson.Serialize(save))!;
+
+        Assert.True(GameManager.Instance.InitBoardGame(read.BaseData!, read.SaveGoal));
+        Assert.Equal(25, GameManager.Instance.GetKillCount);
+        Assert.False(f.Driver.Cell(0, 0).IsScoreLock);
+        Assert.True(f.Driver.Cell(0, 1).IsScoreLock);
+        Assert.Equal(15, f.Driver.Cell(0, 1).ScoreLockRemain);
+        GameManager.Instance.AddScore(15);
+        Assert.False(f.Driver.Cell(0, 1).IsScoreLock);
     }
 
     [Theory]

@@ -47,11 +47,9 @@ public class CellTouchAndLockTests
         var badge = cell.TargetLockBadge;
         Assert.NotNull(badge);
         Assert.Equal(150, badge!.ShownCount);
-        GameManager.Instance.AddKillCount(120);
         GameManager.Instance.AddScore(120);
         Assert.Equal(30, badge.ShownCount);
         Assert.True(badge.AnimScore!.IsPlayingClip(CellTargetLock.ReduceClip));
-        GameManager.Instance.AddKillCount(40);
         GameManager.Instance.AddScore(40);
         Assert.Equal(0, badge.ShownCount);
         Assert.Null(cell.TargetLockBadge);

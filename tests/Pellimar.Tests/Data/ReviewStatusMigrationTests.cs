@@ -16,20 +16,15 @@ public class ReviewStatusMigrationTests
         Assert.True(old.Save());
     }
 
-    // A directory where the atomic write puts its temporary file makes every write of the save file fail.
-    private static string BlockWrites(DataFixture f)
-    {
-        var blocker = f.SavePath + AtomicFile.TempSuffix;
-        Directory.CreateDirectory(blocker);
-        return blocker;
-    }
+    // A read-only data folder makes every write of the save file fail.
+    private static WriteBlock BlockWrites(DataFixture f) => new(f.Folder);
 
     [Fact]
     public void FailedMigrationWriteKeepsTheOldValuesInPlay()
     {
         using var f = new DataFixture();
         WritePlainOldFile(f.SavePath);
-        var blocker = BlockWrites(f);
+        using var blocker = BlockWrites(f);
 
         using (var log = new LogCapture())
         {
@@ -54,7 +49,7 @@ public class ReviewStatusMigrationTests
             Assert.Equal(1234, StatusUtil.Coin);
 
         // The disk recovers: a change in the same run is written, the old values with it.
-        Directory.Delete(blocker);
+        blocker.Dispose();
         StatusUtil.Heart = 3;
 
         f.Restart();

@@ -112,8 +112,9 @@ public static unsafe class GalleryArt
         return t;
     }
 
+    // The interface's own typeface, so developer scenes look like the product.
     private static SKTypeface Face(bool bold) =>
-        SKTypeface.FromFamilyName("DejaVu Sans", bold ? SKFontStyle.Bold : SKFontStyle.Normal) ?? SKTypeface.Default;
+        Engine.Text.FontLibrary.Resolve(null, bold ? Engine.Text.FontWeight.Bold : Engine.Text.FontWeight.Medium);
 
     /// <summary>White text (tint it) of the given pixel height; Size gives its box.</summary>
     public static Texture2D Label(string text, float px, bool bold = true)

@@ -14,7 +14,7 @@ namespace Engine.Rendering.Raylib;
 public sealed unsafe partial class RaylibRenderer
 {
     private readonly record struct BatchKey(ShaderKind Shader, uint Texture, bool FlipV, bool Transparent, bool DepthWrite,
-        bool DoubleSided, bool Mirrored, float Rim, float Ambient, float Emission);
+        bool DoubleSided, bool Mirrored, float Rim, float Ambient, float Emission, float Specular, bool DepthTest);
 
     private const int BatchVertexCapacity = 65535;
     private const int BatchIndexCapacity = 65535 * 3;
@@ -62,7 +62,8 @@ public sealed unsafe partial class RaylibRenderer
         bool transparent = material.IsTransparent;
         var key = new BatchKey(material.Shader, tex, flip, transparent, !transparent || material.ForceDepthWrite, material.DoubleSided,
             world.GetDeterminant() < 0, material.GetFloat(Material.Rim, _view.Lighting.RimStrength),
-            material.GetFloat(Material.Ambient, 1f), material.GetFloat(Material.Emission, 0f));
+            material.GetFloat(Material.Ambient, 1f), material.GetFloat(Material.Emission, 0f), material.GetFloat(Material.Specular, 0f),
+            material.DepthTest);
         if (_bVerts > 0 && (key != _bKey || _bVerts + mesh.VertexCount > BatchVertexCapacity || _bIndices + mesh.Indices.Length > BatchIndexCapacity))
             FlushBatch();
         _bKey = key;
@@ -122,7 +123,9 @@ public sealed unsafe partial class RaylibRenderer
         SetFloat(slot, slot.Rim, k.Rim);
         SetFloat(slot, slot.AmbientScale, k.Ambient);
         SetFloat(slot, slot.Emission, k.Emission);
+        SetFloat(slot, slot.Specular, k.Specular);
         SetFloat(slot, slot.FlipBack, 0f);
+        SetDepthTest(k.DepthTest);
         if (k.DepthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
         if (k.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
         SetCullFront(k.Mirrored);

@@ -43,12 +43,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     public int UploadCount { get; private set; }
 
     /// <summary>Called by the host at the start of drawing a frame into a target of the given size.</summary>
-    public void BeginFrame(int width, int height)
+    public void BeginFrame(int width, int height, Engine.Color? clear = null)
     {
         lock (_deadGate)
             while (_deadTextures.Count > 0) Rlgl.UnloadTexture(_deadTextures.Dequeue());
         SetTargetSize(width, height);
         Rlgl.DisableBackfaceCulling();
+        BeginFrameTarget(width, height, clear ?? new Engine.Color(0, 0, 0, 1));
         BeginFrame3D();
     }
 
@@ -56,6 +57,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         SetScissor(null);
         Rlgl.DrawRenderBatchActive();
+        EndFrameTarget();
     }
 
     internal void SetTargetSize(int width, int height)
@@ -183,6 +185,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (_disposed) return;
         _disposed = true;
         Engine.Rendering.Texture2D.Disposed -= OnTextureDisposed;
+        DisposeFrameTarget();
         Dispose3D();
     }
 }

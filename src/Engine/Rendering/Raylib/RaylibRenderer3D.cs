@@ -27,7 +27,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         public RlShader Shader;
         public RlMaterial Material;
-        public int FlipBack, LightDir, KeyColor, Ambient, ViewDir, Rim, RimPower, Fill, AmbientScale, Emission, Lit;
+        public int FlipBack, LightDir, KeyColor, Ambient, ViewDir, Rim, RimPower, Fill, AmbientScale, Emission, Lit, Specular;
     }
 
     private const string VertexShader = """
@@ -71,6 +71,7 @@ public sealed unsafe partial class RaylibRenderer
         uniform float ambientScale;
         uniform float emission;
         uniform float lit;
+        uniform float specular;
         out vec4 finalColor;
         void main()
         {
@@ -80,7 +81,10 @@ public sealed unsafe partial class RaylibRenderer
             float facing = max(dot(n, -viewDir), 0.0);
             vec3 light = ambient * ambientScale + keyColor * max(dot(n, lightDir), 0.0) + vec3(cameraFill * facing);
             float rim = rimStrength * pow(1.0 - facing, rimPower);
-            vec3 shaded = base.rgb * light + vec3(rim) * (0.6 + 0.4 * base.rgb);
+            // A soft gloss of the key light (Blinn-Phong) for materials that ask for it.
+            vec3 halfway = normalize(lightDir - viewDir);
+            float gloss = specular * pow(max(dot(n, halfway), 0.0), 28.0);
+            vec3 shaded = base.rgb * light + vec3(rim) * (0.6 + 0.4 * base.rgb) + vec3(gloss);
             vec3 rgb = mix(base.rgb, shaded, lit * (1.0 - emission));
             finalColor = vec4(rgb, base.a);
         }
@@ -160,6 +164,7 @@ public sealed unsafe partial class RaylibRenderer
             AmbientScale = Raylib_cs.Raylib.GetShaderLocation(shader, "ambientScale"),
             Emission = Raylib_cs.Raylib.GetShaderLocation(shader, "emission"),
             Lit = Raylib_cs.Raylib.GetShaderLocation(shader, "lit"),
+            Specular = Raylib_cs.Raylib.GetShaderLocation(shader, "specular"),
         };
         SetFloat(s, s.Lit, lit);
         return s;
@@ -223,6 +228,7 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
         Rlgl.EnableDepthTest();
+        _depthTestOff = false;
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         SetCullFront(false);
@@ -256,7 +262,9 @@ public sealed unsafe partial class RaylibRenderer
         SetFloat(slot, slot.Rim, material.GetFloat(Material.Rim, _view.Lighting.RimStrength));
         SetFloat(slot, slot.AmbientScale, material.GetFloat(Material.Ambient, 1f));
         SetFloat(slot, slot.Emission, material.GetFloat(Material.Emission, 0f));
+        SetFloat(slot, slot.Specular, material.GetFloat(Material.Specular, 0f));
         SetFloat(slot, slot.FlipBack, flip ? 0f : 1f);
+        SetDepthTest(material.DepthTest);
 
         bool transparent = material.IsTransparent;
         if (transparent && !material.ForceDepthWrite) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
@@ -266,11 +274,21 @@ public sealed unsafe partial class RaylibRenderer
         DrawCallsThisFrame++;
     }
 
+    private bool _depthTestOff;
+
+    private void SetDepthTest(bool on)
+    {
+        if (_depthTestOff == !on) return;
+        _depthTestOff = !on;
+        if (on) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+    }
+
     public void EndCamera()
     {
         if (!_inCamera) return;
         FlushBatch();
         _inCamera = false;
+        _depthTestOff = false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
@@ -278,7 +296,7 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.DisableBackfaceCulling();
         if (_view.Target != null)
         {
-            Rlgl.DisableFramebuffer();
+            RebindFrameTarget();
             SetTargetSize(_savedWidth, _savedHeight);
         }
         Rlgl.Viewport(0, 0, _width, _height);

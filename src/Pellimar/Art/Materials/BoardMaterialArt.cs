@@ -34,7 +34,7 @@ public static partial class BoardMaterialArt
     public static readonly IReadOnlyDictionary<string, (Color color, ShaderKind shader)> CellMaterials = new Dictionary<string, (Color, ShaderKind)>
     {
         ["normal"] = (CellTop, ShaderKind.Lit),
-        ["select"] = (Color.Html("#E8F1FF"), ShaderKind.Lit),
+        ["select"] = (Color.Html("#FFF7DB"), ShaderKind.Lit),
         ["disable"] = (Color.Html("#8C97A8"), ShaderKind.Lit),
         ["dicetiled"] = (Color.Html("#D7CCF0"), ShaderKind.Lit),
         ["icetiled"] = (new Color(0.78f, 0.92f, 1f, 0.85f), ShaderKind.Lit),

@@ -30,6 +30,25 @@ public static partial class BlockerMeshes
         return b.Build(name);
     }
 
+    /// <summary>
+    /// Bars standing on the outline of a flat-topped hexagon (corner radius given) at the given
+    /// angles, one mesh, unit height: every bar stays inside the hexagon whatever its angle.
+    /// </summary>
+    public static Mesh HexBars(float cornerRadius, float barRadius, IEnumerable<float> anglesDeg, string name)
+    {
+        var b = new MeshBuilder();
+        var bar = Meshes.Cylinder(barRadius, 1f, 8, "Bar");
+        float apothem = cornerRadius * MathF.Sqrt(3f) / 2f - barRadius;
+        foreach (var a in anglesDeg)
+        {
+            float local = ((a % 60f) + 60f) % 60f - 30f;
+            float r = apothem / MathF.Cos(local * MathUtil.Deg2Rad);
+            float rad = a * MathUtil.Deg2Rad;
+            b.Append(bar, Matrix4x4.CreateTranslation(MathF.Cos(rad) * r, MathF.Sin(rad) * r, 0));
+        }
+        return b.Build(name);
+    }
+
     /// <summary>A box whose near face (−z) sits at z = −depth and far face at 0, like the prisms.</summary>
     public static Mesh StandingBox(Vector3 size, string name)
     {

@@ -21,7 +21,7 @@ public static partial class BlockerArt
 
     private const float Surface = -BlockerMeshes.Thick;
 
-    private static readonly Color PlateWhite = Color.Html("#FFFFFF"), PlateRim = Color.Html("#4F86E0"), PlateSide = Color.Html("#8E9DB8");
+    private static readonly Color PlateWhite = Color.Html("#FFFFFF"), PlateRim = Color.Html("#E6EBF3"), PlateSide = Color.Html("#C3CCDA"), PlateGap = Color.Html("#7D8AA3");
     private static readonly Color CageDark = Color.Html("#3B3F4C"), CageLid = Color.Html("#4A4F5E"), CageKnob = Color.Html("#C9A44C");
     private static readonly Color CannonRed = Color.Html("#D8433B"), CannonGold = Color.Html("#F2C14E"), CannonBase = Color.Html("#5A5E6B");
     private static readonly Color CrateWood = Color.Html("#B9814A"), CrateDark = Color.Html("#7F5330"), BombBlack = Color.Html("#2B2D35");
@@ -126,7 +126,7 @@ public static partial class BlockerArt
 
     // ---- plate: stacked white discs ----
 
-    public const float PlateDiscHeight = 0.075f;
+    public const float PlateDiscHeight = 0.09f;
 
     private static SceneObject BuildPlate(SceneObject holder)
     {
@@ -141,11 +141,12 @@ public static partial class BlockerArt
         mat.SetFloat(Material.Rim, 0.35f);
         for (int k = 1; k <= 3; k++)
         {
-            float scale = 0.9f - 0.12f * (k - 1);
+            // Nearly the same size, one raised on the other: a pile of white plates, not rings.
+            float scale = 0.86f - 0.035f * (k - 1);
             Part("Disc" + k, discs, BlockerMeshes.Disc(scale, PlateDiscHeight, PlateWhite, PlateRim, PlateSide), mat,
-                new Vector3(0, 0, -(k - 1) * (PlateDiscHeight + 0.03f)));
-            // A soft grey underside between discs keeps the layers apart at a glance.
-            Part("Gap" + k, discs.Transform.Find("Disc" + k)!.SceneObject, BlockerMeshes.Disc(scale * 0.93f, 0.03f, PlateSide, PlateSide, PlateSide), Lit("plategap", PlateSide), new Vector3(0, 0, 0.03f));
+                new Vector3(0, 0, -(k - 1) * (PlateDiscHeight + 0.035f)));
+            // A dark underside between discs keeps the layers apart at a glance.
+            Part("Gap" + k, discs.Transform.Find("Disc" + k)!.SceneObject, BlockerMeshes.Disc(scale * 0.9f, 0.035f, PlateGap, PlateGap, PlateGap), Lit("plategap", PlateGap), new Vector3(0, 0, 0.035f));
         }
         var fx = new List<ParticleSystem>();
         for (int k = 1; k <= 3; k++)
@@ -189,7 +190,8 @@ public static partial class BlockerArt
 
     // ---- cage: dark bars with a lid ----
 
-    public const float CageBarRadius = 0.84f;
+    /// <summary>Corner radius of the hexagon the bars stand on: outside a piece (0.857), inside the cell (0.938).</summary>
+    public const float CageBarRadius = 0.9f;
 
     private static SceneObject BuildCage(SceneObject holder)
     {
@@ -206,9 +208,10 @@ public static partial class BlockerArt
         var layers = new List<MeshRenderer[]>();
         for (int k = 1; k <= 3; k++)
         {
+            // Upright bars along the hexagon's outline, just outside the stack and inside the cell.
             var angles = Enumerable.Range(0, 6).Select(i => i * 60f + (k - 1) * 20f + 10f);
             var layer = Node("Layer" + k, upright);
-            var mr = Draw(layer, BlockerMeshes.Bars(CageBarRadius, 0.05f, angles, "CageBars" + k), rope);
+            var mr = Draw(layer, BlockerMeshes.HexBars(CageBarRadius, 0.045f, angles, "CageBars" + k), rope);
             layers.Add(new[] { mr });
         }
         cage.RopeRenderersLayer1 = layers[0];
@@ -218,10 +221,15 @@ public static partial class BlockerArt
         cage.RopeLidTrans = lid.Transform;
         var lidUp = Node("LidUp", lid, euler: new Vector3(180, 0, 0));
         var lidMat = Lit("cagelid", CageLid);
-        Part("LidFrame", lidUp, BlockerMeshes.HexFrame(0.98f, 0.16f, 0.1f), lidMat, new Vector3(0, 0, -0.11f));
-        for (int k = 0; k < 3; k++)
-            Part("Strap" + k, lidUp, BlockerMeshes.StandingBox(new Vector3(1.75f, 0.09f, 0.06f), "LidStrap"), lidMat, new Vector3(0, 0, -0.13f), new Vector3(0, 0, 30 + 60 * k));
-        Part("Knob", lidUp, Meshes.Cylinder(0.17f, 0.1f, 12, "Knob"), Lit("cageknob", CageKnob), new Vector3(0, 0, -0.19f));
+        // A hexagonal rim with parallel slats: a grille, not a wheel.
+        Part("LidFrame", lidUp, BlockerMeshes.HexFrame(CageBarRadius, 0.12f, 0.1f), lidMat, new Vector3(0, 0, -0.11f));
+        for (int k = -2; k <= 2; k++)
+        {
+            float y = k * 0.26f;
+            float len = 2f * (CageBarRadius - MathF.Abs(y) / MathF.Sqrt(3f)) - 0.12f;
+            Part("Strap" + (k + 2), lidUp, BlockerMeshes.StandingBox(new Vector3(len, 0.07f, 0.06f), "LidStrap"), lidMat, new Vector3(0, y, -0.13f));
+        }
+        Part("Latch", lidUp, BlockerMeshes.StandingBox(new Vector3(0.26f, 0.16f, 0.08f), "Latch"), Lit("cageknob", CageKnob), new Vector3(0, -CageBarRadius * 0.82f, -0.17f));
         cage.BreakEff = Fx(root, "BreakEff", new Vector3(0, 0, -0.4f), ps => Shards(ps, CageDark, Color.Html("#8C7A5B"), 16, 0.6f));
 
         var anim = root.AddComponent<StatePlayer>();
@@ -396,9 +404,10 @@ public static partial class BlockerArt
 
     // ---- bomb box: a crate with numbered bombs ----
 
+    // The first bomb sits in the middle, the others round it, so any count stays centred on the crate.
     public static readonly Vector3[] BombSlots =
     {
-        new(-0.38f, -0.3f, -0.62f), new(0.38f, -0.3f, -0.62f), new(-0.38f, 0.3f, -0.62f), new(0.38f, 0.3f, -0.62f),
+        new(0f, 0f, -0.6f), new(0f, 0.48f, -0.6f), new(-0.42f, -0.26f, -0.6f), new(0.42f, -0.26f, -0.6f),
     };
 
     private static SceneObject BuildBombBox(SceneObject holder)
@@ -409,16 +418,25 @@ public static partial class BlockerArt
         var crate = Node("Crate", root);
         var wood = Lit("cratewood", CrateWood);
         var dark = Lit("cratedark", CrateDark);
-        Part("Body", crate, BlockerMeshes.StandingBox(new Vector3(1.55f, 1.35f, 0.5f), "Crate"), wood);
-        // Frame slats along the rim and one diagonal, the classic crate look.
-        Part("SlatN", crate, BlockerMeshes.StandingBox(new Vector3(1.6f, 0.14f, 0.54f), "Slat"), dark, new Vector3(0, 0.62f, 0));
-        Part("SlatS", crate, BlockerMeshes.StandingBox(new Vector3(1.6f, 0.14f, 0.54f), "Slat"), dark, new Vector3(0, -0.62f, 0));
-        Part("SlatW", crate, BlockerMeshes.StandingBox(new Vector3(0.14f, 1.4f, 0.54f), "SlatV"), dark, new Vector3(-0.74f, 0, 0));
-        Part("SlatE", crate, BlockerMeshes.StandingBox(new Vector3(0.14f, 1.4f, 0.54f), "SlatV"), dark, new Vector3(0.74f, 0, 0));
+        // A hexagonal crate inside its cell: planked top, a dark frame round the rim.
+        Part("Body", crate, Meshes.HexPrism(new HexPrismShape
+        {
+            AcrossCorners = 1.8f, AcrossFlats = 1.56f, Height = 0.5f, Bevel = 0.05f,
+            TopColor = Color.White, RimColor = Color.Html("#8A5A33"), RimWidth = 0.13f, SideColor = Color.Html("#A8743F"),
+            SeamHeight = 0.06f, SeamColor = Color.Html("#6B4426"),
+        }, "Crate"), wood);
+        for (int k = -2; k <= 2; k++)
+        {
+            // Gaps between the planks, each as long as the hexagon is wide there.
+            float y = (k + 0.5f) * 0.28f;
+            if (MathF.Abs(y) > 0.62f) continue;
+            float len = 2f * (0.77f - MathF.Abs(y) / MathF.Sqrt(3f));
+            Part("Plank" + (k + 2), crate, BlockerMeshes.StandingBox(new Vector3(len, 0.035f, 0.505f), "PlankGap"), dark, new Vector3(0, y, 0));
+        }
         var bombs = new List<Transform>();
         var body = Lit("bombbody", BombBlack);
         body.SetFloat(Material.Rim, 0.5f);
-        var bombMesh = BlockerMeshes.BombBody(0.27f, BombBlack, Color.Html("#8D919E"));
+        var bombMesh = BlockerMeshes.BombBody(0.25f, BombBlack, Color.Html("#8D919E"));
         for (int n = 1; n <= 4; n++)
         {
             var slot = Node("Bomb" + n, root, BombSlots[n - 1]);

@@ -45,6 +45,8 @@ public static partial class BoardArt
         public Mesh Tile = null!;
         public Mesh Shadow = null!;
         public Material ShadowMat = null!;
+        public Mesh HoverRim = null!;
+        public Material HoverRimMat = null!;
         public readonly Dictionary<HexagonTiledColor, (Material normal, Material trans)> Colors = new();
         public readonly Dictionary<string, Material> Tiles = new(StringComparer.OrdinalIgnoreCase);
     }
@@ -61,8 +63,11 @@ public static partial class BoardArt
             Piece = Meshes.HexPrism(new HexPrismShape
             {
                 AcrossCorners = GameConfig.HEXAGON_LONG_LENGTH * 0.9f, AcrossFlats = GameConfig.HEXAGON_SHORT_LENGTH * 0.9f,
-                Height = GameConfig.HEXAGON_THICKNESS * 0.94f, Bevel = 0.05f,
-                TopColor = Color.White, SideColor = new Color(0.8f, 0.8f, 0.82f),
+                Height = GameConfig.HEXAGON_THICKNESS * 0.94f, Bevel = 0.06f,
+                // A bright chamfer, a top that shades off away from the light and a dark seam
+                // at the foot of each piece, so a stack reads as layers.
+                TopColor = Color.White, BevelColor = Color.White, TopGradient = 0.1f,
+                SideColor = new Color(0.74f, 0.74f, 0.77f), SeamHeight = 0.03f, SeamColor = new Color(0.42f, 0.42f, 0.46f),
             }, "HexagonPiece"),
             Tile = Meshes.HexPrism(new HexPrismShape
             {
@@ -73,30 +78,37 @@ public static partial class BoardArt
             }, "HexagonTile"),
             Shadow = Meshes.Quad(2.0f, 1.9f, "StackShadow"),
         };
-        s.ShadowMat = new Material("StackShadow", Color.White.WithAlpha(0.5f), ShaderKind.Unlit) { Texture = SoftShadowTexture() };
+        s.ShadowMat = new Material("StackShadow", Color.White.WithAlpha(0.62f), ShaderKind.Unlit) { Texture = SoftShadowTexture() };
+        s.HoverRim = HexRing(GameConfig.HEXAGON_LONG_LENGTH * 0.5f * 0.93f, GameConfig.HEXAGON_LONG_LENGTH * 0.5f * 0.76f, "HoverRim");
+        s.HoverRimMat = new Material("HoverRim", new Color(1f, 0.84f, 0.25f), ShaderKind.Unlit);
         var assets = AssetRegistry.Of(world);
         for (var c = HexagonTiledColor.Red; c <= HexagonTiledColor.Black; c++)
         {
             var col = DisplayColor(c);
             var normal = new Material(c.ToString(), col);
             normal.SetFloat(Material.Rim, 0.25f);
+            normal.SetFloat(Material.Specular, 0.1f);
             var trans = new Material(c + "Trans", col.WithAlpha(0.45f));
+            trans.SetFloat(Material.Specular, 0.1f);
             s.Colors[c] = (normal, trans);
             assets.Register(normal.Name, normal);
             assets.Register(trans.Name, trans);
         }
-        void Tile(string name, Color color)
+        void Tile(string name, Color color, Texture2D? texture = null)
         {
-            var m = new Material(name, color);
+            var m = new Material(name, color) { Texture = texture };
             s.Tiles[name] = m;
             assets.Register(name, m);
         }
+        var frost = FrostTexture();
         Tile("normal", Color.White);
-        Tile("select", new Color(0.78f, 0.9f, 1.0f));
+        // Hover is warm and bright (with its gold rim), never the blue of ice.
+        Tile("select", new Color(1.0f, 0.97f, 0.86f));
         Tile("disable", new Color(0.62f, 0.64f, 0.7f));
         Tile("dicetiled", new Color(1.0f, 0.93f, 0.8f));
-        Tile("icetiled", new Color(0.82f, 0.95f, 1.0f));
-        Tile("icetiledselect", new Color(0.7f, 0.9f, 1.0f));
+        // Bare ice is frosted and cracked, so it reads as ice even without a block on it.
+        Tile("icetiled", new Color(0.8f, 0.93f, 1.0f), frost);
+        Tile("icetiledselect", new Color(1.0f, 0.98f, 0.9f), frost);
         Tile("tutorialsdisable", new Color(0.45f, 0.47f, 0.52f));
         world.Set(s);
 
@@ -221,6 +233,13 @@ public static partial class BoardArt
         meshObj.Layer = Layers.NameToLayer(GameConfig.LAYER_HEXAGON_TILED);
         var col = meshObj.AddComponent<MeshCollider>();
         col.SetHexagon(GameConfig.HEXAGON_LONG_LENGTH, GameConfig.HEXAGON_SHORT_LENGTH, -CellThickness, 0f);
+        // The hovered cell's bright rim, sinking with the tile.
+        var rim = new SceneObject("HoverRim", meshObj);
+        rim.Transform.LocalPosition = new Vector3(0, 0, -CellThickness - 0.004f);
+        var rimMr = rim.AddComponent<MeshRenderer>();
+        rimMr.Mesh = s.HoverRim;
+        rimMr.SharedMaterial = s.HoverRimMat;
+        rim.SetActive(false);
         var content = new SceneObject("ContentRoot", obj);
         var root = new SceneObject("HexagonRoot", content);
         var shadow = new SceneObject("Shadow", content);
@@ -241,6 +260,7 @@ public static partial class BoardArt
         cell.AttachRootTrans = attach.Transform;
         cell.TiledObj = tiled;
         cell.ShadowObj = shadow;
+        cell.HoverRimObj = rim;
         return obj;
     }
 
@@ -263,10 +283,14 @@ public static partial class BoardArt
         var obj = new SceneObject("cellnumshower", holder);
         var txt = new SceneObject("NumTxt", obj);
         var img = txt.AddComponent<WorldImage>();
-        img.Pivot = new Vector2(0.5f, 0.1f);
+        // Centred over the top face and drawn over everything, so neither the stack's own top
+        // nor a blocker on it can cut the number.
+        img.Pivot = new Vector2(0.5f, 0.5f);
         img.Size = new Vector2(0.9f, 0.9f);
         img.FaceCamera = true;
         img.SortingOrder = 10;
+        img.Material.DepthTest = false;
+        img.Material.RenderQueue = RenderQueue.Overlay;
         var shower = obj.AddComponent<CellNumShower>();
         shower.NumTxt = img;
         return obj;
@@ -306,13 +330,55 @@ public static partial class BoardArt
     {
         var obj = new SceneObject("celldice", holder);
         obj.AddComponent<CellDice>();
-        // A small die at the cell's upper corner, clear of the stack's count and of the stacks in front.
-        var img = Badge(obj, "DiceImg", DiceTexture(), 0.6f, new Vector2(0.5f, 0.5f));
-        img.Transform.LocalPosition = new Vector3(0.5f, 0.45f, 0);
+        // A small die standing on the cell's upper corner (it stands on the tile, so the tile never
+        // cuts it); over a stack the die on the stack's top takes its place.
+        var img = Badge(obj, "DiceImg", DiceTexture(), 0.6f, new Vector2(0.5f, 0f));
+        img.Transform.LocalPosition = new Vector3(0.5f, 0.3f, 0);
         return obj;
     }
 
+    /// <summary>A flat hexagonal ring facing the camera, corner radii outer and inner.</summary>
+    private static Mesh HexRing(float outer, float inner, string name)
+    {
+        var b = new MeshBuilder();
+        var n = new Vector3(0, 0, -1);
+        for (int k = 0; k < 6; k++)
+        {
+            float a0 = k * MathF.PI / 3f, a1 = (k + 1) * MathF.PI / 3f;
+            var o0 = new Vector3(MathF.Cos(a0) * outer, MathF.Sin(a0) * outer, 0);
+            var o1 = new Vector3(MathF.Cos(a1) * outer, MathF.Sin(a1) * outer, 0);
+            var i0 = new Vector3(MathF.Cos(a0) * inner, MathF.Sin(a0) * inner, 0);
+            var i1 = new Vector3(MathF.Cos(a1) * inner, MathF.Sin(a1) * inner, 0);
+            b.Quad(i0, o0, o1, i1, n);
+        }
+        return b.Build(name);
+    }
+
     // ---- textures ----
+
+    /// <summary>Frosted ice: pale mottling with white and blue cracks, for the bare ice cell.</summary>
+    public static Texture2D FrostTexture() => Draw("frost", 128, 128, c =>
+    {
+        c.Clear(new SkiaSharp.SKColor(236, 246, 255));
+        var rng = new Rng(17);
+        using (var p = Fill(new SkiaSharp.SKColor(255, 255, 255, 150)))
+            for (int i = 0; i < 40; i++) c.DrawCircle(rng.Range(0f, 128f), rng.Range(0f, 128f), rng.Range(4f, 14f), p);
+        using (var p = Fill(new SkiaSharp.SKColor(190, 222, 248, 110)))
+            for (int i = 0; i < 18; i++) c.DrawCircle(rng.Range(0f, 128f), rng.Range(0f, 128f), rng.Range(3f, 9f), p);
+        using var path = new SkiaSharp.SKPath();
+        // Cracks fan out from near the middle, each with a short branch.
+        for (int i = 0; i < 5; i++)
+        {
+            float a = i * 1.26f + rng.Range(-0.3f, 0.3f), r0 = rng.Range(4f, 14f), r1 = rng.Range(34f, 52f);
+            var p0 = new SkiaSharp.SKPoint(64 + MathF.Cos(a) * r0, 64 + MathF.Sin(a) * r0);
+            var pm = new SkiaSharp.SKPoint(64 + MathF.Cos(a + 0.18f) * (r0 + r1) * 0.5f, 64 + MathF.Sin(a + 0.18f) * (r0 + r1) * 0.5f);
+            var p1 = new SkiaSharp.SKPoint(64 + MathF.Cos(a) * r1, 64 + MathF.Sin(a) * r1);
+            path.MoveTo(p0); path.LineTo(pm); path.LineTo(p1);
+            path.MoveTo(pm); path.LineTo(pm.X + MathF.Cos(a + 0.9f) * 12, pm.Y + MathF.Sin(a + 0.9f) * 12);
+        }
+        using (var p = Stroke(new SkiaSharp.SKColor(120, 170, 220, 200), 3.2f)) c.DrawPath(path, p);
+        using (var p = Stroke(SkiaSharp.SKColors.White, 1.4f)) { c.Translate(-1, -1); c.DrawPath(path, p); }
+    });
 
     private static Texture2D Draw(string name, int w, int h, Action<SkiaSharp.SKCanvas> paint)
     {

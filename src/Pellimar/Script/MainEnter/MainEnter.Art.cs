@@ -10,5 +10,6 @@ public partial class MainEnter
         BlockerArt.EnsureRegistered(assets);
         // The interface widgets' templates (dialog, overlays) join before any screen opens.
         WidgetTemplates.EnsureRegistered(assets);
+        FlowPanelKit.RegisterTemplates(assets);
     }
 }

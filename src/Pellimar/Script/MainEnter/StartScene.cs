@@ -17,6 +17,9 @@ public static partial class StartScene
         QuonMonoSingleton<MonoService>.Create("MonoService", true, root);
         QuonMonoSingleton<TestManager>.Create("TestManager", true, root);
         QuonMonoSingleton<LaunchManager>.Create("LaunchManager", true, root);
+        // The native side addresses its two receivers by these object names.
+        new SceneObject(QuonManager.ObjectName, root).AddComponent<QuonManager>();
+        new SceneObject(NativeMessageReceiver.ObjectName, root).AddComponent<NativeMessageReceiver>();
         var enter = new SceneObject("MainEnter", root);
         return enter.AddComponent<MainEnter>();
     }

@@ -27,7 +27,9 @@ public partial class LaunchManager : QuonMonoSingleton<LaunchManager>
 
     public void InitDate()
     {
-        StatusUtil.LaunchTime += 1;
+        // Saturates: a count at the top of the range must not wrap to a negative (and "first") launch.
+        int launches = StatusUtil.LaunchTime;
+        StatusUtil.LaunchTime = launches == int.MaxValue ? launches : launches + 1;
         var span = Now - StatusUtil.LaunchDate;
         if (span.Days >= 1)
         {

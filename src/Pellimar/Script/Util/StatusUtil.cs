@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Platform;
 using Engine.Storage;
 
 namespace Pellimar;
@@ -32,6 +33,12 @@ public static partial class StatusUtil
         // works on that plain file for this run (the next start retries), rather than finding it
         // unreadable and starting the player over.
         public bool OpenPlain;
+        // The latest write failed: the values in memory are newer than the file. Retried at the
+        // next change, at focus loss and at quit.
+        public bool Unsaved;
+        // The player has been told once in this run that progress cannot be saved.
+        public bool FailureReported;
+        public bool Hooked;
     }
 
     private static State Current => World.Current.GetOrCreate(static () => new State());
@@ -52,13 +59,53 @@ public static partial class StatusUtil
             CheckMigration(state);
             var settings = DefaultSettings();
             state.Cache = SaveFile.Open(state.OpenPlain ? settings.WithoutEncryption() : settings);
+            HookRetries(state);
             return state.Cache;
         }
     }
 
+    /// <summary>True while the latest write of the status file failed (the values are kept in memory).</summary>
+    public static bool Unsaved => Current.Unsaved;
+
+    /// <summary>Writes the file again when the latest write failed; true when the file is up to date.</summary>
+    public static bool Flush() => Flush(Current);
+
+    private static bool Flush(State state)
+    {
+        if (!state.Unsaved || state.Cache == null) return true;
+        return Write(state, state.Cache);
+    }
+
+    // The handlers live with the World's platform services, so they end with the World.
+    private static void HookRetries(State state)
+    {
+        if (state.Hooked) return;
+        state.Hooked = true;
+        var platform = PlatformServices.Of(World.Current);
+        platform.FocusChanged += focused => { if (!focused) Flush(state); };
+        platform.Quitting += () => Flush(state);
+    }
+
+    private static bool Write(State state, SaveFile cache)
+    {
+        if (cache.Save())
+        {
+            state.Unsaved = false;
+            return true;
+        }
+        state.Unsaved = true;
+        if (!state.FailureReported)
+        {
+            // The save file has logged the fault itself; the player hears of it once per run.
+            state.FailureReported = true;
+            SaveFailed();
+        }
+        return false;
+    }
+
     /// <summary>The default save file: its place in the World's data folder and its password.</summary>
     public static SaveFileSettings DefaultSettings() =>
-        new(DataFolder.Of(World.Current).PathOf(SaveFileName), Password());
+        new(DataFolder.Of(World.Current).PathOf(SaveFileName), Password()) { KeepPrevious = true };
 
     private static string Password()
     {
@@ -80,7 +127,7 @@ public static partial class StatusUtil
     {
         var cache = Cache;
         cache.Set(key, value);
-        cache.Save();
+        Write(Current, cache);
     }
 
     /// <summary>Removes one key and writes the file.</summary>
@@ -88,7 +135,7 @@ public static partial class StatusUtil
     {
         var cache = Cache;
         cache.DeleteKey(key);
-        cache.Save();
+        Write(Current, cache);
     }
 
     /// <summary>Removes every key and writes the file; every value then reads its default.</summary>
@@ -96,7 +143,7 @@ public static partial class StatusUtil
     {
         var cache = Cache;
         cache.DeleteAll();
-        cache.Save();
+        Write(Current, cache);
     }
 
     // Array and list defaults are shared; callers get their own copy so a change never alters the default.
@@ -110,7 +157,9 @@ public static partial class StatusUtil
     private static void CheckMigration(State state)
     {
         var prefs = PreferenceStore.Of(World.Current);
-        if (prefs.GetInt(MigrationPrefKey, 0) != 0) return;
+        // A readable plain file is migrated even when the flag says it was done (an older copy put
+        // back, a flag kept from another install): opened encrypted it would be set aside as damaged.
+        if (prefs.GetInt(MigrationPrefKey, 0) != 0 && !PlainFileReadable()) return;
         state.ExecuteSymbol = true;
         // Marked done only when the file was migrated or there was nothing to migrate; a failed
         // attempt leaves the file untouched and is tried again at the next start.
@@ -119,6 +168,13 @@ public static partial class StatusUtil
             prefs.SetInt(MigrationPrefKey, 1);
             prefs.Save();
         }
+    }
+
+    private static bool PlainFileReadable()
+    {
+        var settings = DefaultSettings().WithoutEncryption();
+        if (!File.Exists(settings.Path)) return false;
+        return SaveFile.ReadEntries(settings).Status == SaveReadStatus.Ok;
     }
 
     /// <summary>
@@ -159,6 +215,7 @@ public static partial class StatusUtil
         if (!SaveFile.WriteEntries(settings, order.Select(k => map[k]), out var error))
         {
             Log.Error("Encryption write error : [" + error + "]");
+            FaultLog.Error("StatusUtil: the older plain save could not be written encrypted (" + error + "); it is kept and used as it is");
             state.OpenPlain = readPlain;
             return false;
         }

@@ -148,4 +148,5 @@ public enum GLanguageKey
     space_title = 142,
     palypoints_text = 143,
     Shop_bundle_tip = 144,
+    toast_save_failed = 145,
 }

@@ -82,9 +82,14 @@ public partial class CellLayerChanger : UiBehaviour
 
     public void Detach()
     {
-        if (targetTrans == null || targetTrans.SceneObject.IsDestroyed) return;
-        targetTrans.SetParent(originFatherTrans, worldPositionStays: false);
-        targetTrans.SetSiblingIndex(siblingIdx);
+        if (targetTrans == null) return;
+        if (!targetTrans.SceneObject.IsDestroyed)
+        {
+            targetTrans.SetParent(originFatherTrans, worldPositionStays: false);
+            targetTrans.SetSiblingIndex(siblingIdx);
+        }
+        // Forget the control so a second detach cannot move it again.
+        targetTrans = null;
     }
 
     public void SetActive(bool active) => SceneObject.SetActive(active);

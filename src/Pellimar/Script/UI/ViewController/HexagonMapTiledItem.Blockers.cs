@@ -407,7 +407,10 @@ public partial class HexagonMapTiledItem
         if (TiledInfo == null) return;
         TiledInfo.Value = 0;
         TiledInfo.TiledType = HexagonMapTiledType.Normal;
-        RefreshTiledItem();
+        // Only the blocker goes: a move, landing or removal on this cell ends in its own state,
+        // and resetting that state would leave it waiting for good.
+        if (_tiledState is TiledState.Normal or TiledState.None) RefreshTiledItem();
+        else RefreshLooks();
         GameManager.Instance.AddSpecialGoal(SpecialGoal.Snow, 1);
         _collectSnow ??= BlockerPools.Take<CollectSnow>(ObjectPoolName.MODULE_ICE_COLLECT_EFF_OBJ_POOL);
         if (_collectSnow != null)

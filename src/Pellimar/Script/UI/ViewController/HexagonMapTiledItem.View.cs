@@ -26,6 +26,7 @@ public partial class HexagonMapTiledItem
     public Transform? AttachRootTrans;
     public SceneObject? TiledObj;
     public SceneObject? ShadowObj;
+    public SceneObject? HoverRimObj;
 
     private readonly HexagonKillRecycleHub _killHub = new();
     private Vector3 _pullDownBasePos, _pullDownSeatCurrentPos;
@@ -51,6 +52,7 @@ public partial class HexagonMapTiledItem
         _pullInSources.Clear();
         foreach (var p in ContainsCluster.Contents) p.OnRecycle();
         if (ShadowObj != null && ShadowObj.ActiveSelf) ShadowObj.SetActive(false);
+        if (HoverRimObj != null && HoverRimObj.ActiveSelf) HoverRimObj.SetActive(false);
     }
 
     partial void OnRefreshTiledItem()
@@ -102,6 +104,7 @@ public partial class HexagonMapTiledItem
     {
         if (MeshRenderer == null) return;
         SetMaterial(IsHovered);
+        if (HoverRimObj != null && HoverRimObj.ActiveSelf != IsHovered) HoverRimObj.SetActive(IsHovered);
         // A hovered cell sinks a little under the stack about to land.
         if (MeshRendererTrans != null)
             MeshRendererTrans.LocalPosition = new Vector3(0, 0, BoardArt.CellThickness + (IsHovered ? 0.08f : 0f));
@@ -118,7 +121,22 @@ public partial class HexagonMapTiledItem
     }
 
     // The contact shadow follows the stack: runs leave and arrive from several code paths.
-    protected override void LateFrame() => RefreshShadow();
+    protected override void LateFrame()
+    {
+        RefreshShadow();
+        RefreshDiceBadgeLook();
+    }
+
+    // Over a stack the die on its top shows the dice cell; the flat badge would only repeat it.
+    private void RefreshDiceBadgeLook()
+    {
+        var badge = DiceBadge;
+        if (badge == null || !badge.SceneObject.ActiveSelf) return;
+        var img = badge.GetComponentInChildren<WorldImage>();
+        if (img == null) return;
+        float a = ContainsCluster.Count > 0 ? 0f : 1f;
+        if (img.Alpha != a) img.Alpha = a;
+    }
 
     private void RefreshShadow()
     {

@@ -134,6 +134,14 @@ public partial class HexagonMapTiledItem : Component
         OnRefreshLocks();
     }
 
+    /// <summary>The cell's look after its type changed, leaving its state as it is.</summary>
+    private void RefreshLooks()
+    {
+        OnRefreshTiledItem();
+        OnRefreshBlockers();
+        OnRefreshLocks();
+    }
+
     partial void OnRefreshTiledItem();
     // Lock badges and the tutorial-lock look follow the cell's type.
     partial void OnRefreshLocks();
@@ -384,7 +392,6 @@ public partial class HexagonMapTiledItem : Component
         var batch = ContainsCluster.RemoveOutTop();
         int n = batch?.Count ?? 0;
         MapManager.Instance.HexagonsCount -= n;
-        GameManager.Instance.AddKillCount(n);
         GameManager.Instance.AddScore(n);
         var timings = BoardTimings.Current;
         float anim = timings.KillAnimTime;
@@ -410,7 +417,6 @@ public partial class HexagonMapTiledItem : Component
         var batch = ContainsCluster.RemoveOutTop();
         int n = batch?.Count ?? 0;
         MapManager.Instance.HexagonsCount -= n;
-        GameManager.Instance.AddKillCount(n);
         GameManager.Instance.AddScore(n * _diceRate);
         if (n > 0) InflightBegin(KillChannel.Dice);
         _pendingDiceBatch = batch;
@@ -558,7 +564,7 @@ public partial class HexagonMapTiledItem : Component
         AlternateHexagonsManager.Instance.UseProp();
     }
 
-    /// <summary>Remaining removals before a score lock opens, never below 0 (shown on the lock).</summary>
+    /// <summary>Score still to make before a score lock opens, never below 0 (shown on the lock).</summary>
     public int ScoreLockRemain { get; private set; }
 
     public void ScoreLockRefresh()

@@ -79,7 +79,7 @@ public static partial class BoosterArt
         (0.195f, 0.3f), (0.14f, 0.47f), (0.06f, 0.59f), (0.0f, 0.635f),
     }));
 
-    public static Mesh RocketFinMesh => Cached("rocket-fin", () => Meshes.Box(new Vector3(0.04f, 0.22f, 0.3f), "RocketFin"));
+    public static Mesh RocketFinMesh => Cached("rocket-fin", () => Meshes.Box(new Vector3(0.05f, 0.36f, 0.42f), "RocketFin"));
 
     public static Mesh RocketNozzleMesh => Cached("rocket-nozzle", () => Lathe("RocketNozzle", new[]
     {

@@ -222,7 +222,8 @@ public partial class RockPrefab : Component
     public static SceneObject Build(SceneObject obj)
     {
         var prefab = obj.AddComponent<RockPrefab>();
-        obj.Transform.LocalScale = new Vector3(1.9f);
+        // Large enough to read as a rocket on a phone: body, nose, a cross of wide fins, a long flame.
+        obj.Transform.LocalScale = new Vector3(2.3f);
         var body = new SceneObject("Rock", obj);
         var mr = body.AddComponent<MeshRenderer>();
         mr.Mesh = BoosterArt.RocketBodyMesh;
@@ -242,7 +243,7 @@ public partial class RockPrefab : Component
             var fin = new SceneObject("Fin" + k, body);
             float a = k * MathF.PI / 2;
             fin.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a);
-            fin.Transform.LocalPosition = Vector3.Transform(new Vector3(0, 0.26f, -0.42f), fin.Transform.LocalRotation);
+            fin.Transform.LocalPosition = Vector3.Transform(new Vector3(0, 0.3f, -0.4f), fin.Transform.LocalRotation);
             var fmr = fin.AddComponent<MeshRenderer>();
             fmr.Mesh = BoosterArt.RocketFinMesh;
             fmr.SharedMaterial = new Material("RocketFin", BoosterArt.RocketRed);
@@ -259,11 +260,11 @@ public partial class RockPrefab : Component
         var flame = fire.AddComponent<ParticleSystem>();
         flame.Loop = true;
         flame.Duration = 1f;
-        flame.RateOverTime = 70f;
-        flame.MaxParticles = 160;
-        flame.StartLifetime = new FloatRange(0.25f, 0.5f);
+        flame.RateOverTime = 120f;
+        flame.MaxParticles = 280;
+        flame.StartLifetime = new FloatRange(0.4f, 0.75f);
         flame.StartSpeed = new FloatRange(0.6f, 1.4f);
-        flame.StartSize = new FloatRange(0.28f, 0.48f);
+        flame.StartSize = new FloatRange(0.36f, 0.6f);
         flame.Shape = EmitterShape.Cone;
         flame.ConeAngle = 14f;
         flame.Direction = -Vector3.UnitZ;
@@ -271,8 +272,8 @@ public partial class RockPrefab : Component
         flame.StartColorA = new Color(1f, 0.9f, 0.45f);
         flame.StartColorB = BoosterArt.Fire;
         flame.ColorOverLifetime = new ColorGradient(
-            (0f, new Color(1f, 0.95f, 0.6f, 1f)), (0.35f, new Color(1f, 0.55f, 0.15f, 0.9f)), (1f, new Color(0.55f, 0.55f, 0.6f, 0f)));
-        flame.SizeOverLifetime = new AnimationCurve(new Keyframe(0, 1), new Keyframe(1, 1.8f));
+            (0f, new Color(1f, 1f, 0.85f, 1f)), (0.2f, new Color(1f, 0.8f, 0.3f, 1f)), (0.5f, new Color(1f, 0.45f, 0.12f, 0.85f)), (1f, new Color(0.75f, 0.75f, 0.8f, 0f)));
+        flame.SizeOverLifetime = new AnimationCurve(new Keyframe(0, 1), new Keyframe(1, 2.2f));
         prefab.Fx_Rock_Fire = fire;
 
         var boom = new SceneObject("Fx_baozha", obj);

@@ -1,0 +1,137 @@
+using Raylib_cs;
+
+namespace Engine.Rendering.Raylib;
+
+/// <summary>
+/// Edge smoothing for windows without multisampling: the frame is drawn into an off-screen
+/// target of the window's size and copied to the window through a small FXAA filter at the end
+/// of the frame. One full-screen pass costs far less than 4x multisampling on software GL.
+/// </summary>
+public sealed unsafe partial class RaylibRenderer
+{
+    // The classic reduced FXAA: luma edges across the 3x3 neighbourhood, a blur along the edge.
+    private const string AntiAliasFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        const vec3 toLuma = vec3(0.299, 0.587, 0.114);
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 rgbNW = texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb;
+            vec3 rgbNE = texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb;
+            vec3 rgbSW = texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb;
+            vec3 rgbSE = texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb;
+            vec4 centre = texture(texture0, uv);
+            float lNW = dot(rgbNW, toLuma), lNE = dot(rgbNE, toLuma), lSW = dot(rgbSW, toLuma), lSE = dot(rgbSE, toLuma);
+            float lM = dot(centre.rgb, toLuma);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            if (lMax - lMin < max(0.0312, lMax * 0.125)) { finalColor = vec4(centre.rgb, 1.0); return; }
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.25 * 0.125, 1.0 / 128.0);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lB = dot(b, toLuma);
+            finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
+        }
+        """;
+
+    private RenderTexture2D _frameTarget;
+    private bool _frameTargetLoaded, _frameBound;
+    private Shader _aaShader;
+    private bool _aaShaderLoaded;
+    private int _aaTexelLoc = -1;
+
+    /// <summary>
+    /// Smooth edges with a filter over the finished frame. Meant for windows without
+    /// multisampling; the host turns it on exactly then.
+    /// </summary>
+    public bool PostAntiAliasing { get; set; }
+
+    /// <summary>Whether the frame in progress goes through the smoothing pass.</summary>
+    public bool AntiAliasingThisFrame => _frameBound;
+
+    private void BeginFrameTarget(int width, int height, Engine.Color clear)
+    {
+        _frameBound = false;
+        if (!PostAntiAliasing || width <= 0 || height <= 0) return;
+        if (_frameTargetLoaded && (_frameTarget.Texture.Width != width || _frameTarget.Texture.Height != height))
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(_frameTarget);
+            _frameTargetLoaded = false;
+        }
+        if (!_frameTargetLoaded)
+        {
+            _frameTarget = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+            if (_frameTarget.Id == 0) { PostAntiAliasing = false; return; }
+            // The filter reads between pixels; linear sampling gives it the blend for free.
+            Rlgl.TextureParameters(_frameTarget.Texture.Id, GlTextureMinFilter, GlLinear);
+            Rlgl.TextureParameters(_frameTarget.Texture.Id, GlTextureMagFilter, GlLinear);
+            Rlgl.TextureParameters(_frameTarget.Texture.Id, GlTextureWrapS, GlClampToEdge);
+            Rlgl.TextureParameters(_frameTarget.Texture.Id, GlTextureWrapT, GlClampToEdge);
+            _frameTargetLoaded = true;
+        }
+        if (!_aaShaderLoaded)
+        {
+            _aaShader = Raylib_cs.Raylib.LoadShaderFromMemory((string?)null, AntiAliasFragment);
+            _aaTexelLoc = Raylib_cs.Raylib.GetShaderLocation(_aaShader, "texel");
+            _aaShaderLoaded = true;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_frameTarget.Id);
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.ClearColor(clear.R8, clear.G8, clear.B8, 255);
+        Rlgl.ClearScreenBuffers();
+        _frameBound = true;
+    }
+
+    /// <summary>Back to the frame's own target after a camera drew into a render texture.</summary>
+    private void RebindFrameTarget()
+    {
+        if (_frameBound) Rlgl.EnableFramebuffer(_frameTarget.Id);
+        else Rlgl.DisableFramebuffer();
+    }
+
+    private void EndFrameTarget()
+    {
+        if (!_frameBound) return;
+        _frameBound = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        int w = _frameTarget.Texture.Width, h = _frameTarget.Texture.Height;
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        var texel = new System.Numerics.Vector2(1f / w, 1f / h);
+        if (_aaTexelLoc >= 0) Raylib_cs.Raylib.SetShaderValue(_aaShader, _aaTexelLoc, &texel, ShaderUniformDataType.Vec2);
+        Raylib_cs.Raylib.BeginShaderMode(_aaShader);
+        Rlgl.SetTexture(_frameTarget.Texture.Id);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Normal3f(0, 0, 1);
+        // Screen space is y-down; the target's rows are stored bottom first.
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, h);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(w, h);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(w, 0);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Raylib_cs.Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void DisposeFrameTarget()
+    {
+        if (_frameTargetLoaded) Raylib_cs.Raylib.UnloadRenderTexture(_frameTarget);
+        if (_aaShaderLoaded) Raylib_cs.Raylib.UnloadShader(_aaShader);
+        _frameTargetLoaded = _aaShaderLoaded = false;
+    }
+}

@@ -1,0 +1,91 @@
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Storage;
+
+namespace Pellimar.Tests.Net;
+
+/// <summary>Every log line written while it lives, any level, from any thread.</summary>
+internal sealed class LineCapture : IDisposable
+{
+    private readonly bool _wasEnabled = Log.Enabled;
+    private readonly Action<LogLevel, string>? _oldSink = Log.Sink;
+    private readonly List<string> _lines = new();
+
+    public LineCapture()
+    {
+        Log.Enabled = true;
+        Log.Sink = (_, msg) => { lock (_lines) _lines.Add(msg); };
+    }
+
+    public string[] Lines { get { lock (_lines) return _lines.ToArray(); } }
+    public int Count(string fragment) => Lines.Count(l => l.Contains(fragment, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        Log.Sink = _oldSink;
+        Log.Enabled = _wasEnabled;
+    }
+}
+
+/// <summary>
+/// A fresh World with its own data folder, a loopback server, and settings whose test root points
+/// at that server (or at the given root).
+/// </summary>
+internal sealed class NetFixture : IDisposable
+{
+    private readonly GameSettings _oldSettings = GameSettings.Current;
+
+    public LoopbackServer Server { get; } = new();
+    public LineCapture Log { get; } = new();
+    public HeadlessHost Host { get; private set; }
+    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "pellimar-net-" + Guid.NewGuid().ToString("N"));
+
+    public NetFixture(string? root = null, Dictionary<string, string>? settings = null)
+    {
+        var values = new Dictionary<string, string> { ["URL_TEST_ROOT"] = root ?? Server.Root, ["URL_PRODUCT_ROOT"] = "" };
+        if (settings != null) foreach (var (k, v) in settings) values[k] = v;
+        GameSettings.Use(GameSettings.FromValues(values));
+        Directory.CreateDirectory(Folder);
+        Host = Open();
+    }
+
+    private HeadlessHost Open()
+    {
+        var host = new HeadlessHost(new World());
+        host.World.MakeCurrent();
+        host.World.Set(new DataFolder(Folder));
+        return host;
+    }
+
+    /// <summary>Ends the World and opens another over the same folder (a restart).</summary>
+    public void Restart()
+    {
+        Host.World.Dispose();
+        Host = Open();
+    }
+
+    /// <summary>Steps frames until the condition holds or the real-time limit passes; answers the condition.</summary>
+    public bool Pump(Func<bool> condition, double seconds = 15)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Host.RunFrames(1);
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
+    /// <summary>Steps frames for a while so late work can show up.</summary>
+    public void Settle(double seconds = 0.3) => Pump(() => false, seconds);
+
+    public void Dispose()
+    {
+        Host.World.Dispose();
+        Server.Dispose();
+        Log.Dispose();
+        GameSettings.Use(_oldSettings);
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+    }
+}
