@@ -72,7 +72,7 @@ public static class AnalyticNameRules
         return true;
     }
 
-    /// <summary>The parameters that pass: valid keys, texts cut to no more than the limit is refused, at most 25; each drop logged once.</summary>
+    /// <summary>The parameters that pass: valid keys, texts within the limit, the first 25; the drops are logged in one line.</summary>
     public static Dictionary<string, object> CheckParameters(IEnumerable<KeyValuePair<string, object>> parameters, string place)
     {
         var kept = new Dictionary<string, object>(StringComparer.Ordinal);
@@ -306,7 +306,11 @@ public partial class RemoteAnalyticsManager : RemoteAnalyticsBase
         if (_registered) return;
         _registered = true;
         FirebaseService.Instance.OnRemoteConfigFetchSuccessCallBack += OnFirebaseRemoteConfigFetchSuccessCallBack;
+        LevelManager.Instance.CompletedLevelCountChanged += OnLevelCompleted;
     }
+
+    /// <summary>The level flow's new total of completed levels; seen only once the rules are in.</summary>
+    private void OnLevelCompleted(int count) => OnCompleteLevelCountChange?.Invoke(count);
 
     public void OnFirebaseRemoteConfigFetchSuccessCallBack()
     {
