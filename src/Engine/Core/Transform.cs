@@ -112,6 +112,7 @@ public class Transform
         _parent = parent;
         if (_parent != null) _parent._children.Add(this);
         else SceneObject.World.AddRoot(SceneObject);
+        SceneObject.World.MarkCallbacksDirty();
         MarkDirty();
 
         if (worldPositionStays)
@@ -137,6 +138,7 @@ public class Transform
         _parent._children.Remove(this);
         index = System.Math.Clamp(index, 0, _parent._children.Count);
         _parent._children.Insert(index, this);
+        SceneObject.World.MarkCallbacksDirty();
         _parent.OnChildrenOrderChanged();
     }
 
@@ -186,12 +188,13 @@ public class Transform
     {
         _parent = parent;
         parent._children.Add(this);
+        SceneObject.World.MarkCallbacksDirty();
         MarkDirty();
     }
 
     internal void DetachFromParentForDestroy()
     {
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null) { _parent._children.Remove(this); SceneObject.World.MarkCallbacksDirty(); }
         _parent = null;
     }
 }
