@@ -82,12 +82,14 @@ public sealed class World : IDisposable
     /// <summary>Finds a root-level or nested object by slash path from the roots, e.g. "Canvas/Panel".</summary>
     public SceneObject? Find(string path)
     {
-        var first = path.Split('/', 2);
-        foreach (var r in _roots)
+        int slash = path.IndexOf('/');
+        var head = slash < 0 ? path.AsSpan() : path.AsSpan(0, slash);
+        for (int i = 0; i < _roots.Count; i++)
         {
-            if (r.Name != first[0]) continue;
-            if (first.Length == 1) return r;
-            var hit = r.Transform.Find(first[1]);
+            var r = _roots[i];
+            if (!head.SequenceEqual(r.Name)) continue;
+            if (slash < 0) return r;
+            var hit = r.Transform.Find(path.AsSpan(slash + 1));
             if (hit != null) return hit.SceneObject;
         }
         return null;
