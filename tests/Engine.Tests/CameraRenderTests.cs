@@ -140,6 +140,42 @@ public class CameraRenderTests
         Assert.Equal(4, back.LastDrawCount);
     }
 
+    // name: sorting order, shader (l lit / u unlit), texture (0 none, 1, 2), double-sided (d), z
+    // (the camera looks along +z from -20), transparent (t). Names in the order made.
+    [Theory]
+    [InlineData("a:0 l 0 - 5 -, b:0 l 0 - -5 -, c:0 l 0 - 0 -", "b c a")] // opaque: near first
+    [InlineData("a:0 u 0 - -5 -, b:0 l 0 - 5 -", "b a")] // the shader groups before distance
+    [InlineData("a:0 l 2 - -5 -, b:0 l 1 - 5 -, c:0 l 0 - 9 -", "c b a")] // then the texture
+    [InlineData("a:0 l 0 d -5 -, b:0 l 0 - 5 -", "b a")] // then the faces
+    [InlineData("a:1 l 0 - -5 -, b:0 u 2 d 5 -", "b a")] // the sorting order beats all of those
+    [InlineData("a:0 l 0 - 0 -, b:0 l 0 - 0 -, c:0 l 0 - 0 -", "a b c")] // ties: the order made
+    [InlineData("a:0 u 2 d -5 t, b:0 l 0 - 5 t, c:-1 l 0 - -9 t", "c b a")] // glass: far first, shader ignored
+    [InlineData("a:0 l 0 - -5 t, b:0 l 0 - 5 -", "b a")] // opaque before glass
+    public void DrawsWithinACameraFollowTheBatchFriendlyOrder(string scene, string expected)
+    {
+        using var host = new RecordingHost();
+        MakeCamera("Cam", new Vector3(0, 0, -20), Vector3.Zero, false);
+        var quad = Meshes.Quad();
+        var textures = new[] { null, new Texture2D("t1", 2, 2), new Texture2D("t2", 2, 2) };
+        foreach (var spec in scene.Split(", "))
+        {
+            var name = spec[..spec.IndexOf(':')];
+            var f = spec[(spec.IndexOf(':') + 1)..].Split(' ');
+            var o = new SceneObject(name);
+            o.Transform.LocalPosition = new Vector3(0, 0, float.Parse(f[4], System.Globalization.CultureInfo.InvariantCulture));
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = quad;
+            r.SortingOrder = int.Parse(f[0]);
+            r.SharedMaterial = new Material(name, f[5] == "t" ? Color.White.WithAlpha(0.5f) : Color.White, f[1] == "u" ? ShaderKind.Unlit : ShaderKind.Lit)
+            {
+                Texture = textures[int.Parse(f[2])],
+                DoubleSided = f[3] == "d",
+            };
+        }
+        host.Step(1f / 60f);
+        Assert.Equal(expected.Split(' '), host.Recorder.Calls.Where(c => c.Length == 1));
+    }
+
     [Fact]
     public void MaterialQueueFollowsAlphaUnlessSet()
     {
