@@ -223,6 +223,39 @@ public class CameraRenderTests
         Assert.True(rt.Texture.IsGpuOnly);
     }
 
+    // Culling follows every change between frames: the object's own move, a parent's move, a
+    // scale, a new mesh and a mesh whose vertices changed.
+    public static TheoryData<string, Action<SceneObject, SceneObject, MeshRenderer>> CullingChanges => new()
+    {
+        { "own move", (_, o, _) => o.Transform.LocalPosition = new Vector3(500, 0, 0) },
+        { "parent move", (p, _, _) => p.Transform.LocalPosition = new Vector3(0, 500, 0) },
+        { "parent turned away", (p, _, _) => p.Transform.LocalEulerAngles = new Vector3(0, 180, 0) },
+        { "other mesh", (_, _, r) => r.Mesh = new Mesh("far", new[] { new Vector3(400, 0, 0), new Vector3(401, 0, 0), new Vector3(400, 1, 0) }, new Vector3[3], new Vector2[3], new[] { 0, 1, 2 }) },
+        { "vertices moved", (_, _, r) => { var m = r.Mesh!; m.SetData(m.Vertices.Select(v => v + new Vector3(0, -600, 0)).ToArray(), m.Normals, m.Uvs, m.Indices); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(CullingChanges))]
+    public void CullingFollowsChangesBetweenFrames(string name, Action<SceneObject, SceneObject, MeshRenderer> moveAway)
+    {
+        using var host = new RecordingHost();
+        MakeCamera("P", new Vector3(0, 0, -10), Vector3.Zero, false);
+        var parent = new SceneObject("parent");
+        parent.Transform.LocalPosition = new Vector3(0, 0, -5);
+        var o = new SceneObject("thing", parent);
+        o.Transform.LocalPosition = new Vector3(0, 0, 10);
+        var r = o.AddComponent<MeshRenderer>();
+        var q = Meshes.Quad();
+        r.Mesh = new Mesh("quad", q.Vertices.ToArray(), q.Normals.ToArray(), q.Uvs.ToArray(), q.Indices.ToArray());
+        r.SharedMaterial = new Material("thing");
+        var cam = Camera.Main!;
+        host.Step(1f / 60f);
+        Assert.Equal(1, cam.LastDrawCount);
+        moveAway(parent, o, r);
+        host.Step(1f / 60f);
+        Assert.True(cam.LastDrawCount == 0, $"{name}: still drawn");
+    }
+
     [Fact]
     public void PerspectiveCullingDropsWhatIsBehindOrBeyondTheFarPlane()
     {

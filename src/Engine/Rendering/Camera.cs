@@ -234,7 +234,7 @@ public sealed class Camera : Component, IDrawPass
     // it); for opaque ones what breaks a batch (shader, texture, faces), then near first so hidden
     // surfaces fail the depth test early (colours do not matter, the batcher bakes them); last the
     // renderer's serial, so the order is total and the same whatever the sort does with ties.
-    private struct DrawKey
+    private struct DrawKey : IComparable<DrawKey>
     {
         public int Queue;
         public int Order;
@@ -244,12 +244,11 @@ public sealed class Camera : Component, IDrawPass
         public float Distance;
         public long Serial;
         public int Index;
-    }
 
-    private readonly struct DrawKeyOrder : IComparer<DrawKey>
-    {
-        public int Compare(DrawKey a, DrawKey b)
+        // Implemented on the key itself so the sort calls it directly, not through a delegate.
+        public readonly int CompareTo(DrawKey b)
         {
+            var a = this;
             int c = a.Queue.CompareTo(b.Queue);
             if (c != 0) return c;
             c = a.Order.CompareTo(b.Order);
@@ -302,12 +301,21 @@ public sealed class Camera : Component, IDrawPass
             var mat = r.SharedMaterial;
             if (mesh == null || mat == null || mesh.IsDisposed || !r.IsActiveAndEnabled) continue;
             if ((CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
-            var world = r.Transform.LocalToWorld;
-            var b = mesh.Bounds;
-            var centre = Vector3.Transform(b.Center, world);
-            var scale = MaxScale(world);
-            float radius = b.Extents.Length() * scale;
-            if (!SphereInside(planes, centre, radius)) continue;
+            var t = r.Transform;
+            int tv = t.Version;
+            if (r.CullMesh != mesh || r.CullMeshVersion != mesh.Version || r.CullTransformVersion != tv)
+            {
+                var m = t.LocalToWorld;
+                var b = mesh.Bounds;
+                r.CullCentre = Vector3.Transform(b.Center, m);
+                r.CullRadius = b.Extents.Length() * MaxScale(m);
+                r.CullMesh = mesh;
+                r.CullMeshVersion = mesh.Version;
+                r.CullTransformVersion = tv;
+            }
+            var centre = r.CullCentre;
+            if (!SphereInside(planes, centre, r.CullRadius)) continue;
+            var world = t.LocalToWorld;
             int queue = mat.RenderQueue;
             float distance = Vector3.Dot(centre - pos, fwd);
             int n = _items.Count;
@@ -323,7 +331,7 @@ public sealed class Camera : Component, IDrawPass
             };
         }
         int count = _items.Count;
-        _keys.AsSpan(0, count).Sort(new DrawKeyOrder());
+        Array.Sort(_keys, 0, count);
         return count;
     }
 
