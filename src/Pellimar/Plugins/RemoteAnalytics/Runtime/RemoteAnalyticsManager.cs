@@ -272,11 +272,7 @@ public partial class RemoteAnalyticsManager : RemoteAnalyticsBase
         if (_registered) return;
         _registered = true;
         FirebaseService.Instance.OnRemoteConfigFetchSuccessCallBack += OnFirebaseRemoteConfigFetchSuccessCallBack;
-        LevelManager.Instance.CompletedLevelCountChanged += OnLevelCompleted;
     }
-
-    /// <summary>The level flow's new total of completed levels; seen only once the rules are in.</summary>
-    private void OnLevelCompleted(int count) => OnCompleteLevelCountChange?.Invoke(count);
 
     public void OnFirebaseRemoteConfigFetchSuccessCallBack()
     {
