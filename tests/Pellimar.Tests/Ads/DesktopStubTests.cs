@@ -74,4 +74,16 @@ public class DesktopStubTests
         Assert.Equal(1, failed);
         Assert.Equal(new[] { true }, rewards);
     }
+
+    [Fact]
+    public void RewardedReadinessOfThePolicyAsksTheSdk()
+    {
+        using var w = new AdWorld();
+        Assert.False(AdManager.Instance.RewardedVideoLoaded(RewardedVideoType.Hammer));
+        w.P.Remote[JexRemoteConfigKeys.AdSdkEnableBanner] = false;
+        w.Start();
+        Assert.True(AdManager.Instance.RewardedVideoLoaded(RewardedVideoType.Hammer));
+        w.P.Ready.Clear();
+        Assert.False(AdManager.Instance.RewardedVideoLoaded(RewardedVideoType.Hammer));
+    }
 }

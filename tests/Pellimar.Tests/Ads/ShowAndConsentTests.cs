@@ -274,4 +274,21 @@ public class ShowAndConsentTests
         Assert.False(h.IsAdLoadedOrReady(AdType.Interstitial.Default));
         Assert.False(h.IsAdLoaded(AdType.MRec.Default));
     }
+
+    [Fact]
+    public void DebugLinesNameUnitsWithoutTheirIds()
+    {
+        using var w = new AdWorld();
+        using var log = new LogCapture();
+        JexAdSdk.EnableDebug(true);
+        w.P.LoadFails[AdWorld.MaxBanner] = "no fill\nforged line";
+        w.Start();
+        w.Handler.ShowAd(AdType.RewardedVideo.Default, "p", null);
+        w.P.Deliver();
+        var lines = log.Texts.Where(t => t.StartsWith(JexLogger.Prefix)).ToList();
+        Assert.Contains(JexLogger.Prefix + "Banner_OnAdLoadFailedEvent --- adUnitId:Banner_Default/Max;ErrorInfo:no fill forged line", lines);
+        Assert.Contains(JexLogger.Prefix + "Rewarded_OnAdReceivedRewardEvent --- adUnitId:RewardedVideo_Default/Max; Label:coins; Amount:1;", lines);
+        Assert.Contains(JexLogger.Prefix + "OnAdRevenuePaidEvent --- adUnitId:RewardedVideo_Default/Max;", lines);
+        Assert.DoesNotContain(log.Texts, t => AdWorld.Ids.Any(t.Contains) || t.Contains('\n'));
+    }
 }

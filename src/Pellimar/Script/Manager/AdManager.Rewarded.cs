@@ -2,9 +2,10 @@ namespace Pellimar;
 
 public partial class AdManager
 {
-    /// <summary>Whether the ad SDK reports a rewarded video ready; the desktop has none unless a test or tool says so.</summary>
+    /// <summary>Answers readiness in place of the ad SDK (tests, tools); null: the SDK is asked.</summary>
     public Func<bool>? RewardedVideoReady { get; set; }
 
-    /// <summary>True when ads are on in the test settings and a rewarded video is ready; the placement does not change the answer.</summary>
-    public bool RewardedVideoLoaded(RewardedVideoType type) => AdsAllowed && (RewardedVideoReady?.Invoke() ?? false);
+    /// <summary>True when ads are on in the test settings and the current rewarded unit is ready; the placement does not change the answer.</summary>
+    public bool RewardedVideoLoaded(RewardedVideoType type) =>
+        AdsAllowed && (RewardedVideoReady?.Invoke() ?? JexAdHandler.Instance.IsAdReady(AdConfig.GetAdData(AdType.RewardedVideo.Default)));
 }
