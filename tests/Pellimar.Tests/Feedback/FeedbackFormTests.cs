@@ -407,4 +407,30 @@ public class FeedbackFormTests
         w.Step(0.1f);
         Assert.Equal(1, again.ImgCount);
     }
+
+    private static System.Numerics.Vector2 Centre(Engine.UI.RectTransform rt)
+    {
+        var r = Engine.UI.RectTransformUtility.ScreenRect(rt);
+        return new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+    }
+
+    [Fact]
+    public void TappingTheFieldsLetsThePlayerType()
+    {
+        using var w = new FeedbackWorld();
+        var form = w.OpenForm();
+        w.Step(0.1f);
+        var host = w.Net.Host;
+        host.Script.Tap(Centre(form.ScrollInputContent!.RectTransform)).Idle().Type("Hi é").Idle();
+        host.RunFrames(6);
+        Assert.Equal("Hi é", form.ContentStr);
+        Assert.Equal("5/800", form.TextCharacterCount!.Text);
+        host.Script.Tap(Centre(form.InputEmail!.RectTransform)).Idle().Type("a@b.c").Idle();
+        host.RunFrames(6);
+        Assert.Equal("a@b.c", form.EmailStr);
+        Assert.Equal("Hi é", form.ContentStr);
+        form.BtnClear!.Press();
+        Assert.Equal("", form.EmailStr);
+        Assert.Equal("", form.InputEmail.Text);
+    }
 }

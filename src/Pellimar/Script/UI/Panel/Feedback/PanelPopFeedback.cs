@@ -246,7 +246,7 @@ public partial class PanelPopFeedback : UIPanel
 
     public void OnPhotoPickGallery(string path)
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || _closed) return;
         var read = FeedbackPicture.TryRead(path, out var bytes);
         if (read == FeedbackPicture.ReadResult.Unreadable || bytes == null)
         {
