@@ -69,6 +69,18 @@ public class FaultLogTests
     }
 
     [Fact]
+    public void AFolderAtTheLogsOwnTemporaryNameIsClearedWithoutLoopingAndTheLineKept()
+    {
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(FaultLog.PathIn(dir.Root) + AtomicFile.TempSuffix, "inside"));
+        var wasSink = Log.Sink;
+        Log.Sink = (_, _) => { };
+        try { FaultLog.Write(LogLevel.Error, "the line", dir.Root, new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)); }
+        finally { Log.Sink = wasSink; }
+        Assert.Equal(new[] { "2026-01-01 00:00:00Z error the line" }, FaultLog.ReadLines(dir.Root));
+    }
+
+    [Fact]
     public void FoldersOfProcessesThatNoLongerRunAreRemovedOthersKept()
     {
         using var dir = new TempFolder();

@@ -53,6 +53,8 @@ public sealed class BoardTurnScene : GalleryScene
     public override string Description => "the board swiped to 0°, 60° and 120°; --frames 30 / 90 / 160 picture each step";
 
     public BoardGalleryKit? Kit { get; private set; }
+    /// <summary>The level to turn (1-based); else --level, else level 12.</summary>
+    public int? Level { get; set; }
     private int _shownAngle = -1;
 
     public override void Build(GameHost host)
@@ -60,7 +62,7 @@ public sealed class BoardTurnScene : GalleryScene
         // Scripted swipes, not the mouse: the pictures must not depend on where the pointer rests.
         host.World.Input.Source = new Engine.Input.ScriptedInput();
         Kit = BoardGalleryKit.Build(host);
-        Kit.StartLevel(GalleryOptions.Current?.Level ?? 12);
+        Kit.StartLevel(Level ?? GalleryOptions.Current?.Level ?? 12);
         Kit.SkipSeatMoveIn();
     }
 
@@ -82,6 +84,7 @@ public sealed class BoardTurnScene : GalleryScene
 public sealed class BoardGalleryKit
 {
     public const float BandTop = 0.86f, SeatAnchor = 0.13f;
+    private const int ScoreFontSize = 64;
 
     public GameHost Host { get; }
     public TiledMapRoot Root { get; }
@@ -110,7 +113,7 @@ public sealed class BoardGalleryKit
         var bar = UiSampleArt.Rect("TopBar", canvas.SceneObject, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 2160 * (1 - BandTop)), new Vector2(0.5f, 1));
         bar.SceneObject.AddComponent<Image>().Color = new Color(0.04f, 0.09f, 0.24f, 0.5f);
         var scoreRect = UiSampleArt.Centered("Score", bar.SceneObject, new Vector2(0, -20), new Vector2(900, 120));
-        var score = UiSampleArt.Text(scoreRect, "", 64, Color.White);
+        var score = UiSampleArt.Text(scoreRect, "", ScoreFontSize, Color.White);
         UiSampleArt.TitleEffects(score, new Color(0.05f, 0.1f, 0.3f), 4);
         var bannerRect = UiSampleArt.Centered("Banner", canvas.SceneObject, new Vector2(0, 300), new Vector2(1000, 160));
         var banner = UiSampleArt.Text(bannerRect, "", 80, Color.White);
@@ -213,6 +216,8 @@ public sealed class BoardGalleryKit
         if (_shown == (LevelNumber, now, target)) return;
         _shown = (LevelNumber, now, target);
         string title = LoadFault != null ? $"Built-in board (level {LevelNumber} failed)" : $"Level {LevelNumber}";
+        // The longer title of a stand-in board still fits the bar with its score.
+        Score.FontSize = LoadFault != null ? ScoreFontSize * 0.68f : ScoreFontSize;
         Score.Text = target > 0 ? $"{title}   {Math.Min(now, target)} / {target}" : $"{title}   {now}";
     }
 
