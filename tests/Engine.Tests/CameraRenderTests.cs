@@ -140,6 +140,42 @@ public class CameraRenderTests
         Assert.Equal(4, back.LastDrawCount);
     }
 
+    // name: sorting order, shader (l lit / u unlit), texture (0 none, 1, 2), double-sided (d), z
+    // (the camera looks along +z from -20), transparent (t). Names in the order made.
+    [Theory]
+    [InlineData("a:0 l 0 - 5 -, b:0 l 0 - -5 -, c:0 l 0 - 0 -", "b c a")] // opaque: near first
+    [InlineData("a:0 u 0 - -5 -, b:0 l 0 - 5 -", "b a")] // the shader groups before distance
+    [InlineData("a:0 l 2 - -5 -, b:0 l 1 - 5 -, c:0 l 0 - 9 -", "c b a")] // then the texture
+    [InlineData("a:0 l 0 d -5 -, b:0 l 0 - 5 -", "b a")] // then the faces
+    [InlineData("a:1 l 0 - -5 -, b:0 u 2 d 5 -", "b a")] // the sorting order beats all of those
+    [InlineData("a:0 l 0 - 0 -, b:0 l 0 - 0 -, c:0 l 0 - 0 -", "a b c")] // ties: the order made
+    [InlineData("a:0 u 2 d -5 t, b:0 l 0 - 5 t, c:-1 l 0 - -9 t", "c b a")] // glass: far first, shader ignored
+    [InlineData("a:0 l 0 - -5 t, b:0 l 0 - 5 -", "b a")] // opaque before glass
+    public void DrawsWithinACameraFollowTheBatchFriendlyOrder(string scene, string expected)
+    {
+        using var host = new RecordingHost();
+        MakeCamera("Cam", new Vector3(0, 0, -20), Vector3.Zero, false);
+        var quad = Meshes.Quad();
+        var textures = new[] { null, new Texture2D("t1", 2, 2), new Texture2D("t2", 2, 2) };
+        foreach (var spec in scene.Split(", "))
+        {
+            var name = spec[..spec.IndexOf(':')];
+            var f = spec[(spec.IndexOf(':') + 1)..].Split(' ');
+            var o = new SceneObject(name);
+            o.Transform.LocalPosition = new Vector3(0, 0, float.Parse(f[4], System.Globalization.CultureInfo.InvariantCulture));
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = quad;
+            r.SortingOrder = int.Parse(f[0]);
+            r.SharedMaterial = new Material(name, f[5] == "t" ? Color.White.WithAlpha(0.5f) : Color.White, f[1] == "u" ? ShaderKind.Unlit : ShaderKind.Lit)
+            {
+                Texture = textures[int.Parse(f[2])],
+                DoubleSided = f[3] == "d",
+            };
+        }
+        host.Step(1f / 60f);
+        Assert.Equal(expected.Split(' '), host.Recorder.Calls.Where(c => c.Length == 1));
+    }
+
     [Fact]
     public void MaterialQueueFollowsAlphaUnlessSet()
     {
@@ -185,6 +221,39 @@ public class CameraRenderTests
         Assert.Equal(150, centre.X, 3);
         Assert.Equal(50, centre.Y, 3);
         Assert.True(rt.Texture.IsGpuOnly);
+    }
+
+    // Culling follows every change between frames: the object's own move, a parent's move, a
+    // scale, a new mesh and a mesh whose vertices changed.
+    public static TheoryData<string, Action<SceneObject, SceneObject, MeshRenderer>> CullingChanges => new()
+    {
+        { "own move", (_, o, _) => o.Transform.LocalPosition = new Vector3(500, 0, 0) },
+        { "parent move", (p, _, _) => p.Transform.LocalPosition = new Vector3(0, 500, 0) },
+        { "parent turned away", (p, _, _) => p.Transform.LocalEulerAngles = new Vector3(0, 180, 0) },
+        { "other mesh", (_, _, r) => r.Mesh = new Mesh("far", new[] { new Vector3(400, 0, 0), new Vector3(401, 0, 0), new Vector3(400, 1, 0) }, new Vector3[3], new Vector2[3], new[] { 0, 1, 2 }) },
+        { "vertices moved", (_, _, r) => { var m = r.Mesh!; m.SetData(m.Vertices.Select(v => v + new Vector3(0, -600, 0)).ToArray(), m.Normals, m.Uvs, m.Indices); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(CullingChanges))]
+    public void CullingFollowsChangesBetweenFrames(string name, Action<SceneObject, SceneObject, MeshRenderer> moveAway)
+    {
+        using var host = new RecordingHost();
+        MakeCamera("P", new Vector3(0, 0, -10), Vector3.Zero, false);
+        var parent = new SceneObject("parent");
+        parent.Transform.LocalPosition = new Vector3(0, 0, -5);
+        var o = new SceneObject("thing", parent);
+        o.Transform.LocalPosition = new Vector3(0, 0, 10);
+        var r = o.AddComponent<MeshRenderer>();
+        var q = Meshes.Quad();
+        r.Mesh = new Mesh("quad", q.Vertices.ToArray(), q.Normals.ToArray(), q.Uvs.ToArray(), q.Indices.ToArray());
+        r.SharedMaterial = new Material("thing");
+        var cam = Camera.Main!;
+        host.Step(1f / 60f);
+        Assert.Equal(1, cam.LastDrawCount);
+        moveAway(parent, o, r);
+        host.Step(1f / 60f);
+        Assert.True(cam.LastDrawCount == 0, $"{name}: still drawn");
     }
 
     [Fact]

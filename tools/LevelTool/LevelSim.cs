@@ -100,22 +100,51 @@ public static class LevelSim
         return (bestSeat, best);
     }
 
-    public static SimSummary Run(int number, LevelData level, int runs, int seedBase)
+    public static SimSummary Run(int number, LevelData level, int runs, int seedBase) =>
+        RunAll(new[] { (number, level) }, runs, seedBase, workers: 1)[0];
+
+    /// <summary>
+    /// Every seeded attempt of every level, spread over <paramref name="workers"/> threads, each
+    /// attempt in its own World. An attempt's seed depends only on its level and index, and the
+    /// totals are sums of whole numbers, so the summaries are the same for any number of workers.
+    /// </summary>
+    public static IReadOnlyList<SimSummary> RunAll(IReadOnlyList<(int Number, LevelData Level)> levels, int runs, int seedBase, int workers)
     {
-        int wins = 0, stuck = 0;
-        long drops = 0, score = 0;
-        for (int i = 0; i < runs; i++)
+        var results = new SimRun[levels.Count * runs];
+        // Logging is switched off once for the whole batch: attempts on other threads switching it
+        // back and forth would race.
+        bool logWas = Log.Enabled;
+        Log.Enabled = false;
+        try
         {
-            // Each run reads a fresh copy: play never writes into the layout, but a copy keeps runs independent for sure.
-            var copy = BoardJson.Deserialize<LevelData>(BoardJson.Serialize<LevelData>(level))!;
-            var typed = level is HiddenLevelData ? (LevelData)Retype<HiddenLevelData>(copy) : Retype<ClassicLevelData>(copy);
-            var r = Play(typed, seedBase + number * 1000 + i);
-            if (r.Won) wins++;
-            if (r.Stuck) stuck++;
-            drops += r.Drops;
-            score += r.Score;
+            Parallel.For(0, results.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, workers) }, job =>
+            {
+                var (number, level) = levels[job / runs];
+                int i = job % runs;
+                // Each run reads a fresh copy: play never writes into the layout, but a copy keeps runs independent for sure.
+                var copy = BoardJson.Deserialize<LevelData>(BoardJson.Serialize<LevelData>(level))!;
+                var typed = level is HiddenLevelData ? (LevelData)Retype<HiddenLevelData>(copy) : Retype<ClassicLevelData>(copy);
+                results[job] = Play(typed, seedBase + number * 1000 + i);
+            });
         }
-        return new SimSummary(number, runs, wins, runs == 0 ? 0 : (double)drops / runs, runs == 0 ? 0 : (double)score / runs, stuck);
+        finally { Log.Enabled = logWas; }
+
+        var summaries = new SimSummary[levels.Count];
+        for (int l = 0; l < levels.Count; l++)
+        {
+            int wins = 0, stuck = 0;
+            long drops = 0, score = 0;
+            for (int i = 0; i < runs; i++)
+            {
+                var r = results[l * runs + i];
+                if (r.Won) wins++;
+                if (r.Stuck) stuck++;
+                drops += r.Drops;
+                score += r.Score;
+            }
+            summaries[l] = new SimSummary(levels[l].Number, runs, wins, runs == 0 ? 0 : (double)drops / runs, runs == 0 ? 0 : (double)score / runs, stuck);
+        }
+        return summaries;
     }
 
     private static T Retype<T>(LevelData data) where T : LevelData =>

@@ -7,8 +7,9 @@ namespace LevelTool;
 /// Level tool. Commands:
 ///   check                 every shipped level file and the tables that point at them
 ///   pack                  JSON sources (src/Pellimar/Levels) to the enciphered bundle files
-///   simulate [--runs N] [--seed S] [--kind classic|hidden] [--from A] [--to B] [--markdown]
-///                         seeded greedy play of each level; win rate, drops and score
+///   simulate [--runs N] [--seed S] [--kind classic|hidden] [--from A] [--to B] [--markdown] [--workers N]
+///                         seeded greedy play of each level; win rate, drops and score (one
+///                         World per attempt, spread over N threads, every core by default)
 ///   design                rewrite the JSON sources from the designer's sheets (tools/LevelTool/Designs)
 /// </summary>
 public static class Program
@@ -46,7 +47,7 @@ public static class Program
                 return 0;
             }
             case "simulate":
-                return Simulate(repo, args);
+                return Simulate(repo, args, Console.Out);
             default:
                 return Usage();
         }
@@ -54,7 +55,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: LevelTool check | pack | design | simulate [--runs N] [--seed S] [--kind classic|hidden] [--from A] [--to B] [--markdown]");
+        Console.Error.WriteLine("usage: LevelTool check | pack | design | simulate [--runs N] [--seed S] [--kind classic|hidden] [--from A] [--to B] [--markdown] [--workers N]");
         return 2;
     }
 
@@ -64,12 +65,14 @@ public static class Program
         return null;
     }
 
-    private static int Simulate(LevelRepo repo, string[] args)
+    /// <summary>The simulate command: its table goes to <paramref name="output"/>.</summary>
+    public static int Simulate(LevelRepo repo, string[] args, TextWriter output)
     {
         int runs = int.TryParse(Option(args, "--runs"), out var r) && r > 0 ? r : 20;
         int seed = int.TryParse(Option(args, "--seed"), out var s) ? s : 1;
         int from = int.TryParse(Option(args, "--from"), out var a) ? a : 0;
         int to = int.TryParse(Option(args, "--to"), out var b) ? b : int.MaxValue;
+        int workers = int.TryParse(Option(args, "--workers"), out var w) && w > 0 ? w : Environment.ProcessorCount;
         bool markdown = args.Contains("--markdown");
         var kinds = Option(args, "--kind") switch
         {
@@ -79,23 +82,31 @@ public static class Program
         };
         if (markdown)
         {
-            Console.WriteLine("| Level | File | Blockers | Goal | Win rate | Avg drops | Avg score |");
-            Console.WriteLine("|---|---|---|---|---:|---:|---:|");
+            output.WriteLine("| Level | File | Blockers | Goal | Win rate | Avg drops | Avg score |");
+            output.WriteLine("|---|---|---|---|---:|---:|---:|");
         }
-        else Console.WriteLine($"{"file",-20} {"blockers",-28} {"goal",-24} {"win",6} {"drops",6} {"score",6}");
+        else output.WriteLine($"{"file",-20} {"blockers",-28} {"goal",-24} {"win",6} {"drops",6} {"score",6}");
+        // Read every level first, play all attempts at once, then print in file order.
+        var rows = new List<(LevelKind Kind, int Number, LevelData? Level)>();
         foreach (var kind in kinds)
         foreach (var f in repo.Shipped(kind))
         {
             if (f.Number < from || f.Number > to) continue;
-            var level = kind.Parse(Util.Decrypt(File.ReadAllText(f.ShippedPath).Trim()));
-            if (level == null) { Console.WriteLine($"{kind.AssetName(f.Number)}: unreadable"); continue; }
-            var sum = LevelSim.Run(f.Number, level, runs, seed);
+            rows.Add((kind, f.Number, kind.Parse(Util.Decrypt(File.ReadAllText(f.ShippedPath).Trim()))));
+        }
+        var playable = rows.Where(r => r.Level != null).Select(r => (r.Number, r.Level!)).ToList();
+        var sums = LevelSim.RunAll(playable, runs, seed, workers);
+        int next = 0;
+        foreach (var (kind, number, level) in rows)
+        {
+            if (level == null) { output.WriteLine($"{kind.AssetName(number)}: unreadable"); continue; }
+            var sum = sums[next++];
             string blockers = Describe.Blockers(level), goal = Describe.Goal(level);
-            string label = (kind.Hidden ? "H" : "") + (f.Number + 1);
+            string label = (kind.Hidden ? "H" : "") + (number + 1);
             if (markdown)
-                Console.WriteLine($"| {label} | {kind.AssetName(f.Number)} | {blockers} | {goal} | {sum.WinRate * 100:0}% | {sum.AvgDrops:0.0} | {sum.AvgScore:0} |");
+                output.WriteLine($"| {label} | {kind.AssetName(number)} | {blockers} | {goal} | {sum.WinRate * 100:0}% | {sum.AvgDrops:0.0} | {sum.AvgScore:0} |");
             else
-                Console.WriteLine($"{kind.AssetName(f.Number),-20} {blockers,-28} {goal,-24} {sum.WinRate * 100,5:0}% {sum.AvgDrops,6:0.0} {sum.AvgScore,6:0}" + (sum.Stuck > 0 ? $"  ({sum.Stuck} unfinished)" : ""));
+                output.WriteLine($"{kind.AssetName(number),-20} {blockers,-28} {goal,-24} {sum.WinRate * 100,5:0}% {sum.AvgDrops,6:0.0} {sum.AvgScore,6:0}" + (sum.Stuck > 0 ? $"  ({sum.Stuck} unfinished)" : ""));
         }
         return 0;
     }

@@ -3,7 +3,8 @@ namespace Engine.Core;
 /// <summary>
 /// Behaviour attached to a scene object. The host calls Awake when it is added (or first
 /// activated), OnEnable/OnDisable on activity changes, Start before its first step, then
-/// FixedStep, Frame and LateFrame each loop, and OnDestroy at the end of the frame it is destroyed.
+/// FixedStep, Frame and LateFrame each loop, and OnDestroy when it is destroyed: at the end of the
+/// frame for a destroyed object, at once for a component destroyed on its own.
 /// </summary>
 public abstract class Component
 {
@@ -28,6 +29,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            SceneObject?.World.MarkCallbacksDirty();
             if (SceneObject != null && SceneObject.ActiveInHierarchy && Awoken) RefreshEnabledState();
         }
     }
@@ -87,7 +89,11 @@ public abstract class Component
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
-    /// <summary>Removes this component at the end of the frame.</summary>
+    /// <summary>
+    /// Removes this component at once: OnDisable and OnDestroy run now and look-ups stop finding
+    /// it, so code can destroy a component and add a fresh one of the same kind in the same frame.
+    /// (Objects, unlike components, go at the end of the frame.)
+    /// </summary>
     public void Destroy() => SceneObject.DestroyComponent(this);
 
     public override string ToString() => $"{GetType().Name} on {SceneObject?.Name}";

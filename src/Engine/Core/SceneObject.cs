@@ -62,6 +62,7 @@ public sealed class SceneObject
         bool now = _activeSelf && parentActive && !IsDestroyed;
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        World.MarkCallbacksDirty();
         // Callbacks may add or remove components and children mid-walk, so each loop walks a
         // snapshot; the snapshots are pooled lists (each nested walk rents its own).
         if (now)
@@ -93,6 +94,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"AddComponent on destroyed object {Name}");
         component.SceneObject = this;
         _components.Add(component);
+        World.MarkCallbacksDirty();
         if (ActiveInHierarchy)
         {
             component.InvokeAwake();
@@ -210,6 +212,7 @@ public sealed class SceneObject
         if (c.IsDestroyed) return;
         if (c.EnabledCalled) { c.EnabledCalled = false; try { c.OnDisable(); } catch (Exception e) { Log.Exception(e, c.GetType().Name); } }
         c.IsDestroyed = true;
+        World.MarkCallbacksDirty();
         if (c.Awoken) { try { c.OnDestroy(); } catch (Exception e) { Log.Exception(e, c.GetType().Name); } }
         _components.Remove(c);
     }
@@ -231,6 +234,7 @@ public sealed class SceneObject
         finally { ScratchList<Component>.Return(comps); }
         IsDestroyed = true;
         _activeInHierarchy = false;
+        World.MarkCallbacksDirty();
         comps = ScratchList<Component>.Rent(_components);
         try
         {

@@ -13,8 +13,15 @@ public class Transform
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     private readonly List<Transform> _children = new();
+    // World pose cached from the parent chain. Invariant: a dirty transform has only dirty
+    // descendants, so marking stops at the first child that is dirty already.
     private Matrix4x4 _world = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private Vector3 _lossyScale = Vector3.One;
     private bool _worldDirty = true;
+    private Matrix4x4 _worldInverse = Matrix4x4.Identity;
+    private bool _inverseValid;
+    private int _version;
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform? Parent => _parent;
@@ -22,8 +29,15 @@ public class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int i) => _children[i];
 
-    /// <summary>Bumped on every change of this transform or an ancestor; lets caches notice moves.</summary>
-    public int Version { get; private set; }
+    /// <summary>Changes after every change of this transform or an ancestor; lets caches notice moves.</summary>
+    public int Version
+    {
+        get
+        {
+            if (_worldDirty) UpdateWorld();
+            return _version;
+        }
+    }
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
@@ -43,16 +57,45 @@ public class Transform
     {
         get
         {
-            if (_worldDirty)
-            {
-                _world = _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
-                _worldDirty = false;
-            }
+            if (_worldDirty) UpdateWorld();
             return _world;
         }
     }
 
-    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+    // Same formulas as composing the chain on every read, so cached values are bit for bit
+    // those of the uncached computation.
+    private void UpdateWorld()
+    {
+        if (_parent == null)
+        {
+            _world = LocalMatrix;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            _world = LocalMatrix * _parent.LocalToWorld;
+            _worldRotation = _parent.Rotation * _localRotation;
+            _lossyScale = _localScale * _parent.LossyScale;
+        }
+        _inverseValid = false;
+        _worldDirty = false;
+        _version++;
+    }
+
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            if (_worldDirty) UpdateWorld();
+            if (!_inverseValid)
+            {
+                _worldInverse = Matrix4x4.Invert(_world, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseValid = true;
+            }
+            return _worldInverse;
+        }
+    }
 
     public Vector3 Position
     {
@@ -62,7 +105,11 @@ public class Transform
 
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : _parent.Rotation * _localRotation;
+        get
+        {
+            if (_worldDirty) UpdateWorld();
+            return _worldRotation;
+        }
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -73,7 +120,14 @@ public class Transform
     }
 
     /// <summary>Approximate world scale (product of local scales up the chain).</summary>
-    public Vector3 LossyScale => _parent == null ? _localScale : _localScale * _parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (_worldDirty) UpdateWorld();
+            return _lossyScale;
+        }
+    }
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
@@ -112,6 +166,7 @@ public class Transform
         _parent = parent;
         if (_parent != null) _parent._children.Add(this);
         else SceneObject.World.AddRoot(SceneObject);
+        SceneObject.World.MarkCallbacksDirty();
         MarkDirty();
 
         if (worldPositionStays)
@@ -129,7 +184,13 @@ public class Transform
 
     private static float SafeDiv(float a, float b) => b == 0 ? a : a / b;
 
-    public int GetSiblingIndex() => _parent == null ? SceneObject.World.Roots.ToList().IndexOf(SceneObject) : _parent._children.IndexOf(this);
+    public int GetSiblingIndex()
+    {
+        if (_parent != null) return _parent._children.IndexOf(this);
+        var roots = SceneObject.World.Roots;
+        for (int i = 0; i < roots.Count; i++) if (roots[i] == SceneObject) return i;
+        return -1;
+    }
 
     public void SetSiblingIndex(int index)
     {
@@ -137,6 +198,7 @@ public class Transform
         _parent._children.Remove(this);
         index = System.Math.Clamp(index, 0, _parent._children.Count);
         _parent._children.Insert(index, this);
+        SceneObject.World.MarkCallbacksDirty();
         _parent.OnChildrenOrderChanged();
     }
 
@@ -146,14 +208,22 @@ public class Transform
     protected virtual void OnChildrenOrderChanged() { }
 
     /// <summary>Finds a descendant by slash path of names ("A/B/C"), active or not.</summary>
-    public Transform? Find(string path)
+    public Transform? Find(string path) => Find(path.AsSpan());
+
+    // Walks the path's segments in place: look-ups run every frame and must not allocate.
+    internal Transform? Find(ReadOnlySpan<char> path)
     {
         var t = this;
-        foreach (var part in path.Split('/'))
+        while (path.Length > 0)
         {
+            int slash = path.IndexOf('/');
+            var part = slash < 0 ? path : path[..slash];
+            path = slash < 0 ? ReadOnlySpan<char>.Empty : path[(slash + 1)..];
             if (part.Length == 0) continue;
             Transform? next = null;
-            foreach (var c in t._children) if (c.SceneObject.Name == part) { next = c; break; }
+            var children = t._children;
+            for (int i = 0; i < children.Count; i++)
+                if (part.SequenceEqual(children[i].SceneObject.Name)) { next = children[i]; break; }
             if (next == null) return null;
             t = next;
         }
@@ -177,21 +247,33 @@ public class Transform
 
     protected void MarkDirty()
     {
+        _version++;
+        if (_worldDirty) return;
         _worldDirty = true;
-        Version++;
-        foreach (var c in _children) c.MarkDirty();
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDescendantDirty();
+    }
+
+    private void MarkDescendantDirty()
+    {
+        // Already dirty: so is everything below it.
+        if (_worldDirty) return;
+        _worldDirty = true;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDescendantDirty();
     }
 
     internal void SetParentInitial(Transform parent)
     {
         _parent = parent;
         parent._children.Add(this);
+        SceneObject.World.MarkCallbacksDirty();
         MarkDirty();
     }
 
     internal void DetachFromParentForDestroy()
     {
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null) { _parent._children.Remove(this); SceneObject.World.MarkCallbacksDirty(); }
         _parent = null;
     }
 }

@@ -74,20 +74,22 @@ public sealed class World : IDisposable
     public bool Has<T>() where T : class => _singletons.ContainsKey(typeof(T));
 
     // ---- object bookkeeping ----
-    internal void AddRoot(SceneObject obj) { if (!_roots.Contains(obj)) _roots.Add(obj); }
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    internal void AddRoot(SceneObject obj) { if (!_roots.Contains(obj)) { _roots.Add(obj); _callbacksDirty = true; } }
+    internal void RemoveRoot(SceneObject obj) { if (_roots.Remove(obj)) _callbacksDirty = true; }
     internal void QueueStart(Component c) => _pendingStart.Add(c);
     internal void QueueDestroy(SceneObject obj) { if (!_pendingDestroy.Contains(obj)) _pendingDestroy.Add(obj); }
 
     /// <summary>Finds a root-level or nested object by slash path from the roots, e.g. "Canvas/Panel".</summary>
     public SceneObject? Find(string path)
     {
-        var first = path.Split('/', 2);
-        foreach (var r in _roots)
+        int slash = path.IndexOf('/');
+        var head = slash < 0 ? path.AsSpan() : path.AsSpan(0, slash);
+        for (int i = 0; i < _roots.Count; i++)
         {
-            if (r.Name != first[0]) continue;
-            if (first.Length == 1) return r;
-            var hit = r.Transform.Find(first[1]);
+            var r = _roots[i];
+            if (!head.SequenceEqual(r.Name)) continue;
+            if (slash < 0) return r;
+            var hit = r.Transform.Find(path.AsSpan(slash + 1));
             if (hit != null) return hit.SceneObject;
         }
         return null;
@@ -141,21 +143,62 @@ public sealed class World : IDisposable
         }
     }
 
-    private void CollectActive(List<Component> into)
+    // Per-callback lists of the live components whose type overrides that callback, in the same
+    // depth-first root order a full walk gives (so replays stay exact). Anything that can change
+    // that set or its order marks them dirty; they are rebuilt once before the next pass, so a
+    // steady loop walks only the components that do something in each callback.
+    private readonly List<Component> _fixedStepList = new();
+    private readonly List<Component> _frameList = new();
+    private readonly List<Component> _lateFrameList = new();
+    private bool _callbacksDirty = true;
+
+    /// <summary>Something changed which components are live or their order: rebuild the lists before the next pass.</summary>
+    internal void MarkCallbacksDirty() => _callbacksDirty = true;
+
+    private void RebuildCallbackLists()
     {
-        into.Clear();
-        foreach (var r in _roots) r.CollectActiveComponents(into);
+        _fixedStepList.Clear();
+        _frameList.Clear();
+        _lateFrameList.Clear();
+        _stepScratch.Clear();
+        for (int i = 0; i < _roots.Count; i++) _roots[i].CollectActiveComponents(_stepScratch);
+        foreach (var c in _stepScratch)
+        {
+            var calls = CallbackOverrides.Of(c.GetType());
+            if ((calls & Callbacks.FixedStep) != 0) _fixedStepList.Add(c);
+            if ((calls & Callbacks.Frame) != 0) _frameList.Add(c);
+            if ((calls & Callbacks.LateFrame) != 0) _lateFrameList.Add(c);
+        }
+        _stepScratch.Clear();
+        _callbacksDirty = false;
     }
+
+    /// <summary>The components a pass of the given callback calls, in call order (a copy; for tests and tools).</summary>
+    internal List<Component> CallbackList(Callbacks which)
+    {
+        if (_callbacksDirty) RebuildCallbackLists();
+        return new List<Component>(ListOf(which));
+    }
+
+    private List<Component> ListOf(Callbacks which) => which switch
+    {
+        Callbacks.FixedStep => _fixedStepList,
+        Callbacks.Frame => _frameList,
+        _ => _lateFrameList,
+    };
 
     // Reused between frames so a steady-state loop allocates nothing; nested broadcasts
     // (a callback stepping another loop) get their own array.
     private Component[] _broadcastBuffer = new Component[64];
     private int _broadcastDepth;
 
-    internal void Broadcast(Action<Component> call)
+    private void Broadcast(Callbacks which)
     {
-        CollectActive(_stepScratch);
-        int n = _stepScratch.Count;
+        if (_callbacksDirty) RebuildCallbackLists();
+        // A snapshot: components enabled during the pass wait for the next one; those disabled or
+        // destroyed during it are skipped below.
+        var list = ListOf(which);
+        int n = list.Count;
         Component[] arr;
         if (_broadcastDepth == 0)
         {
@@ -163,8 +206,7 @@ public sealed class World : IDisposable
             arr = _broadcastBuffer;
         }
         else arr = new Component[n];
-        _stepScratch.CopyTo(arr);
-        _stepScratch.Clear();
+        list.CopyTo(arr);
         _broadcastDepth++;
         try
         {
@@ -172,7 +214,15 @@ public sealed class World : IDisposable
             {
                 var c = arr[i];
                 if (c.IsDestroyed || !c.IsActiveAndEnabled || !c.Started) continue;
-                try { call(c); }
+                try
+                {
+                    switch (which)
+                    {
+                        case Callbacks.FixedStep: c.FixedStep(); break;
+                        case Callbacks.Frame: c.Frame(); break;
+                        default: c.LateFrame(); break;
+                    }
+                }
                 catch (Exception e) { Log.Exception(e, c.GetType().Name); }
             }
         }
@@ -183,9 +233,9 @@ public sealed class World : IDisposable
         }
     }
 
-    internal void FixedStepAll() => Broadcast(static c => c.FixedStep());
-    internal void FrameAll() => Broadcast(static c => c.Frame());
-    internal void LateFrameAll() => Broadcast(static c => c.LateFrame());
+    internal void FixedStepAll() => Broadcast(Callbacks.FixedStep);
+    internal void FrameAll() => Broadcast(Callbacks.Frame);
+    internal void LateFrameAll() => Broadcast(Callbacks.LateFrame);
 
     public void SendFocus(bool focus)
     {
@@ -227,6 +277,7 @@ public sealed class World : IDisposable
         _roots.Clear();
         _pendingStart.Clear();
         _pendingDestroy.Clear();
+        _callbacksDirty = true;
         Scheduler.Clear();
     }
 

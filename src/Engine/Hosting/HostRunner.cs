@@ -84,7 +84,7 @@ public static class HostRunner
         }
         using (desktop)
         {
-            Console.Error.WriteLine($"GL renderer: {desktop.GlRenderer} (MSAA {(desktop.MsaaEnabled ? "on" : "off")})");
+            Console.WriteLine($"GL renderer: {desktop.GlRenderer} (MSAA {(desktop.MsaaEnabled ? "on" : "off")})");
             if (!TryBuild(scene, desktop)) return ExitFailed;
             // An open-ended run with --screenshot writes whatever was on screen when it closed.
             desktop.CaptureEveryFrame = o.Frames <= 0 && o.Screenshot != null;

@@ -43,7 +43,7 @@ public sealed class PhysicsWorld
             if (!c.IsActiveAndEnabled || (layerMask & (1 << c.SceneObject.Layer)) == 0) continue;
             if (c.Raycast(ray, maxDistance, out var h)) hits.Add(h);
         }
-        hits.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         return hits;
     }
 }

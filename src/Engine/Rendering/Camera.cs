@@ -226,46 +226,68 @@ public sealed class Camera : Component, IDrawPass
         public Mesh Mesh;
         public Material Material;
         public Matrix4x4 World;
-        public int Queue;
-        public float Distance;
     }
 
-    private static readonly Comparison<DrawItem> Compare = (a, b) =>
+    // The drawing order, with every field the order reads copied out of the renderer and material
+    // once per frame, so the sort compares small keys instead of chasing references:
+    // queue, sorting order, then for transparent queues far first (so nearer glass blends over
+    // it); for opaque ones what breaks a batch (shader, texture, faces), then near first so hidden
+    // surfaces fail the depth test early (colours do not matter, the batcher bakes them); last the
+    // renderer's serial, so the order is total and the same whatever the sort does with ties.
+    private struct DrawKey : IComparable<DrawKey>
     {
-        int c = a.Queue.CompareTo(b.Queue);
-        if (c != 0) return c;
-        c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
-        if (c != 0) return c;
-        if (a.Queue >= RenderQueue.Transparent)
+        public int Queue;
+        public int Order;
+        public int Shader;
+        public int Texture;
+        public bool DoubleSided;
+        public float Distance;
+        public long Serial;
+        public int Index;
+
+        // Implemented on the key itself so the sort calls it directly, not through a delegate.
+        public readonly int CompareTo(DrawKey b)
         {
-            // Far first so nearer glass blends over it.
-            c = b.Distance.CompareTo(a.Distance);
+            var a = this;
+            int c = a.Queue.CompareTo(b.Queue);
             if (c != 0) return c;
+            c = a.Order.CompareTo(b.Order);
+            if (c != 0) return c;
+            if (a.Queue >= RenderQueue.Transparent)
+            {
+                c = b.Distance.CompareTo(a.Distance);
+                if (c != 0) return c;
+            }
+            else
+            {
+                c = a.Shader.CompareTo(b.Shader);
+                if (c != 0) return c;
+                c = a.Texture.CompareTo(b.Texture);
+                if (c != 0) return c;
+                c = a.DoubleSided.CompareTo(b.DoubleSided);
+                if (c != 0) return c;
+                c = a.Distance.CompareTo(b.Distance);
+                if (c != 0) return c;
+            }
+            return a.Serial.CompareTo(b.Serial);
         }
-        else
-        {
-            // Group by what breaks a batch (shader, texture, faces), then near first so hidden
-            // surfaces fail the depth test early; colours do not matter, the batcher bakes them.
-            c = ((int)a.Material.Shader).CompareTo((int)b.Material.Shader); // enum CompareTo would box
-            if (c != 0) return c;
-            c = (a.Material.Texture?.Id ?? 0).CompareTo(b.Material.Texture?.Id ?? 0);
-            if (c != 0) return c;
-            c = a.Material.DoubleSided.CompareTo(b.Material.DoubleSided);
-            if (c != 0) return c;
-            c = a.Distance.CompareTo(b.Distance);
-            if (c != 0) return c;
-        }
-        return a.Renderer.Serial.CompareTo(b.Renderer.Serial);
-    };
+    }
+
+    private DrawKey[] _keys = new DrawKey[64];
 
     /// <summary>Visible renderers in drawing order (culling mask, frustum, queue sort).</summary>
     public void CollectDraws(List<(MeshRenderer renderer, Matrix4x4 world)> into)
     {
-        Prepare();
-        foreach (var it in _items) into.Add((it.Renderer, it.World));
+        int n = Prepare();
+        for (int i = 0; i < n; i++)
+        {
+            var it = _items[_keys[i].Index];
+            into.Add((it.Renderer, it.World));
+        }
     }
 
-    private void Prepare()
+    // Collects the visible draws into _items and their order into _keys[0..count).
+    private int Prepare()
     {
         _items.Clear();
         var planes = FrustumPlanes(ViewProjection, _planes);
@@ -279,29 +301,53 @@ public sealed class Camera : Component, IDrawPass
             var mat = r.SharedMaterial;
             if (mesh == null || mat == null || mesh.IsDisposed || !r.IsActiveAndEnabled) continue;
             if ((CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
-            var world = r.Transform.LocalToWorld;
-            var b = mesh.Bounds;
-            var centre = Vector3.Transform(b.Center, world);
-            var scale = MaxScale(world);
-            float radius = b.Extents.Length() * scale;
-            if (!SphereInside(planes, centre, radius)) continue;
+            var t = r.Transform;
+            int tv = t.Version;
+            if (r.CullMesh != mesh || r.CullMeshVersion != mesh.Version || r.CullTransformVersion != tv)
+            {
+                var m = t.LocalToWorld;
+                var b = mesh.Bounds;
+                r.CullCentre = Vector3.Transform(b.Center, m);
+                r.CullRadius = b.Extents.Length() * MaxScale(m);
+                r.CullMesh = mesh;
+                r.CullMeshVersion = mesh.Version;
+                r.CullTransformVersion = tv;
+            }
+            var centre = r.CullCentre;
+            if (!SphereInside(planes, centre, r.CullRadius)) continue;
+            var world = t.LocalToWorld;
+            int queue = mat.RenderQueue;
+            float distance = Vector3.Dot(centre - pos, fwd);
+            int n = _items.Count;
             _items.Add(new DrawItem
             {
-                Renderer = r, Mesh = mesh, Material = mat, World = world, Queue = mat.RenderQueue,
-                Distance = Vector3.Dot(centre - pos, fwd),
+                Renderer = r, Mesh = mesh, Material = mat, World = world,
             });
+            if (n == _keys.Length) Array.Resize(ref _keys, n * 2);
+            _keys[n] = new DrawKey
+            {
+                Queue = queue, Order = r.SortingOrder, Shader = (int)mat.Shader, Texture = mat.Texture?.Id ?? 0,
+                DoubleSided = mat.DoubleSided, Distance = distance, Serial = r.Serial, Index = n,
+            };
         }
-        _items.Sort(Compare);
+        int count = _items.Count;
+        Array.Sort(_keys, 0, count);
+        return count;
     }
 
     public void Draw(IRenderer renderer)
     {
-        Prepare();
-        LastDrawCount = _items.Count;
+        int count = Prepare();
+        LastDrawCount = count;
         var view = new CameraView(ViewMatrix, ProjectionMatrix, PixelRect, ClearFlags, BackgroundColor, TargetTexture,
             Transform.Position, Vector3.Normalize(Transform.Forward), Orthographic, Lighting.Of(World));
         renderer.BeginCamera(view);
-        foreach (var it in _items) renderer.DrawMesh(it.Mesh, it.Material, it.World);
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+        for (int i = 0; i < count; i++)
+        {
+            ref var it = ref items[_keys[i].Index];
+            renderer.DrawMesh(it.Mesh, it.Material, it.World);
+        }
         renderer.EndCamera();
     }
 

@@ -35,6 +35,13 @@ public sealed class MeshRenderer : Component, IColorTarget
         set { _shared = value; _own = value; }
     }
 
+    // Culling sphere in world space, kept while neither the transform nor the mesh changes
+    // (cameras test every renderer every frame).
+    internal Mesh? CullMesh;
+    internal int CullMeshVersion, CullTransformVersion;
+    internal System.Numerics.Vector3 CullCentre;
+    internal float CullRadius;
+
     /// <summary>Order among renderers of the same queue (higher draws later).</summary>
     public int SortingOrder { get; set; }
 

@@ -156,9 +156,14 @@ public sealed class TweenManager : IDisposable
 
     public int KillAll(bool complete = false)
     {
-        var l = _tweens.Where(t => t.IsActive && t.Parent == null).ToList();
-        foreach (var t in l) t.Kill(complete);
-        return l.Count;
+        var l = ScratchList<Tween>.Rent();
+        try
+        {
+            foreach (var t in _tweens) if (t.IsActive && t.Parent == null) l.Add(t);
+            foreach (var t in l) t.Kill(complete);
+            return l.Count;
+        }
+        finally { ScratchList<Tween>.Return(l); }
     }
 
     public void Dispose()

@@ -88,7 +88,10 @@ public class FlowAnalyticsTests
     {
         using var w = new FlowWorld();
         StatusUtil.CurrentClassicLevelIndex = number - 1;
+        int told = -1;
+        RemoteAnalyticsManager.Instance.OnCompleteLevelCountChange = n => told = n;
         LevelManager.Instance.LevelComplete<ClassicLevelData>();
+        Assert.Equal(StatusUtil.LevelComplete, told);
         Assert.Equal(logged, w.Events("Stage_clear_" + number).Any());
         Assert.Equal(logged ? 1 : 0, w.Analytics.EventNames.Count(n => n.StartsWith("Stage_clear_")));
         var maxLv = w.Analytics.Records.Last(r => r.Kind == AnalyticService.KindUserProperty && r.Name == "max_lv");

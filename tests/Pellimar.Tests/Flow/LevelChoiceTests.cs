@@ -72,13 +72,16 @@ public class LevelChoiceTests
         w.Host.RunSeconds(0.6f);
         UIKit.GetPanel<PanelPopComplete>()!.OnNext();
 
-        var dialog = UIKit.GetPanel<PanelPopNoLevel>();
+        var dialog = UIKit.GetPanel<PanelPopCommon>();
         Assert.NotNull(dialog);
-        Assert.Equal(LanguageService.Instance.GetText(GLanguageKey.common_level_full), dialog!.Text);
-        Assert.NotEqual("", dialog.Text);
-        dialog.BtnOk!.Press();
+        string message = LanguageService.Instance.GetText(GLanguageKey.common_level_full);
+        Assert.NotEqual("", message);
+        Assert.Equal(message, dialog!.TextContent!.Text);
+        Assert.Equal(LanguageService.Instance.GetText(GLanguageKey.common_ok), dialog.BtnTop!.GetComponentInChildren<TextBase>()!.Text);
+        Assert.False(dialog.BtnBottom!.SceneObject.ActiveSelf);
+        dialog.BtnTop.Press();
 
-        Assert.Null(UIKit.GetPanel<PanelPopNoLevel>());
+        Assert.Null(UIKit.GetPanel<PanelPopCommon>());
         Assert.Null(UIKit.GetPanel<PanelGame>());
         Assert.NotNull(UIKit.GetPanel<PanelHome>());
         Assert.True(w.Game.IsHomeState);

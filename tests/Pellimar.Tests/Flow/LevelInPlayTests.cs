@@ -208,4 +208,35 @@ public class LevelInPlayTests
         Assert.Equal("r2", BoardDriver.StackText(MapManager.Instance.GetTiled(0, 0)!));
         if (hits == 0) Assert.Contains(w.Errors, e => e.StartsWith("Json 解析有误"));
     }
+
+    [Fact]
+    public void TheOldFormatUpgradeRewritesAReadableFileAndKeepsOneItCannotRead()
+    {
+        using var w = new FlowWorld();
+        var level = FlowWorld.Level(Board, 100);
+        var old = new SaveData { BaseData = level, SaveScore = 33, CurLevelUseHammerCount = 2 };
+        File.WriteAllText(GameConfig.SavePath, Util.Encrypt(BoardJson.Serialize(old)));
+        Assert.True(LevelManager.Instance.SaveDataUpgrade());
+        var upgraded = BoardJson.Deserialize<SaveDataVersion2>(Util.Decrypt(File.ReadAllText(GameConfig.SavePath)))!;
+        Assert.Equal(33, upgraded.SaveGoal!.Score);
+        Assert.Equal(2, upgraded.CurLevelUseHammerCount);
+
+        // A player's file that does not read stays as it is (no wipe to an empty text).
+        File.WriteAllText(GameConfig.SavePath, "cut off");
+        Assert.False(LevelManager.Instance.SaveDataUpgrade());
+        Assert.Equal("cut off", File.ReadAllText(GameConfig.SavePath));
+    }
+
+    [Fact]
+    public void ALongBrokenReviveTextIsLoggedShortened()
+    {
+        using var w = new FlowWorld();
+        var level = FlowWorld.Level(Board, 100);
+        WriteFile(Record(level, 0, 0, "y2"));
+        StatusUtil.RevivedTargetJsonStr = "[" + new string('x', 5000);
+        w.Play(level);
+        var line = Assert.Single(w.Errors, e => e.StartsWith("Json 解析有误"));
+        Assert.True(line.Length < 400);
+        Assert.Equal("", StatusUtil.RevivedTargetJsonStr);
+    }
 }

@@ -97,4 +97,21 @@ public class LevelToolTests
         Assert.Equal(a, b);
         Assert.True(a.Score >= 30);
     }
+
+    [Theory]
+    [InlineData("classic", "0", "2", "3")]
+    [InlineData("hidden", "1", "2", "4")]
+    public void TheSimulatedTableIsTheSameForOneWorkerAndMany(string kind, string from, string to, string runs)
+    {
+        string Table(int workers)
+        {
+            var output = new StringWriter();
+            Assert.Equal(0, LevelTool.Program.Simulate(Repo, new[] { "simulate", "--kind", kind, "--from", from, "--to", to, "--runs", runs, "--seed", "5", "--workers", workers.ToString() }, output));
+            return output.ToString();
+        }
+        var one = Table(1);
+        Assert.Equal(int.Parse(to) - int.Parse(from) + 2, one.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Equal(one, Table(4));
+        Assert.Equal(one, Table(Environment.ProcessorCount));
+    }
 }

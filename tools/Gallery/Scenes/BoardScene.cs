@@ -53,6 +53,8 @@ public sealed class BoardTurnScene : GalleryScene
     public override string Description => "the board swiped to 0°, 60° and 120°; --frames 30 / 90 / 160 picture each step";
 
     public BoardGalleryKit? Kit { get; private set; }
+    /// <summary>The level to turn (1-based); else --level, else level 12.</summary>
+    public int? Level { get; set; }
     private int _shownAngle = -1;
 
     public override void Build(GameHost host)
@@ -60,7 +62,7 @@ public sealed class BoardTurnScene : GalleryScene
         // Scripted swipes, not the mouse: the pictures must not depend on where the pointer rests.
         host.World.Input.Source = new Engine.Input.ScriptedInput();
         Kit = BoardGalleryKit.Build(host);
-        Kit.StartLevel(GalleryOptions.Current?.Level ?? 12);
+        Kit.StartLevel(Level ?? GalleryOptions.Current?.Level ?? 12);
         Kit.SkipSeatMoveIn();
     }
 

@@ -19,7 +19,10 @@ public static class WidgetArt
     public const string ToastBg = "img_toast_bg", LoadingBg = "img_loading_bg", LoadingIcon = "img_loading_icon";
     public const string IconCoin = "icon_coin", IconVideo = "icon_video", IconHeart = "icon_heart", IconHeartInfinite = "icon_heart_infinite",
         IconPlus = "icon_plus", IconShop = "icon_shop", IconHammer = "icon_hammer", IconGift = "icon_gift", IconStar = "icon_star";
+    public const string RedDot = "img_red_dot";
     public const string PropCorner = "img_prop_corner", TopBarPill = "img_topbar_pill", BannerPlaceholder = "img_banner_placeholder";
+    public const string TipsStrip = "img_tips_strip";
+    public const string TipsBodyLeft = "img_tips_body_left", TipsBodyRight = "img_tips_body_right";
     public const string TipsBody = "img_tips_body", TipsTine = "img_tips_tine", TooltipsHammer = "img_tooltips_hammer", TooltipsMerge = "img_tooltips_merge";
     public const string LightOn = "img_light_on", LightOff = "img_light_off", LightRays = "img_light_rays", ScrollCard = "img_scroll_card";
 
@@ -149,6 +152,7 @@ public static class WidgetArt
             c.DrawPath(path, p); c.DrawPath(path, o);
         });
 
+        SpriteRegistry.Register(RedDot, 96, 96, (c, w, h) => Circle(c, w / 2f, h / 2f, w / 2f - 6, Hex("#FF6B5E"), Hex("#E0262B"), SKColors.White, 8));
         SpriteRegistry.Register(PropCorner, (c, w, h) =>
             Circle(c, w / 2f, h / 2f, w / 2f - 10, Hex("#A46BFF"), Hex("#6A2BD9"), Hex("#3A0E86"), 12));
         SpriteRegistry.Register(TopBarPill, 320, 128, (c, w, h) =>
@@ -164,6 +168,16 @@ public static class WidgetArt
         SpriteRegistry.Register(TipsBody, 256, 256, (c, w, h) =>
             Panel(c, new SKRect(6, 6, w - 6, h - 14), 44, Hex("#FFF8E7"), Hex("#FBEED2"), Hex("#2A6FE0"), 6, new SKColor(0, 0, 0, 70), 4, 6),
             new Vector4(70, 70, 70, 70));
+        // The bubble's two halves meet under the pointer: each is round on its outer side only.
+        SpriteRegistry.Register(TipsBodyLeft, 256, 256, (c, w, h) => HalfBody(c, w, h, left: true), new Vector4(70, 70, 8, 70));
+        SpriteRegistry.Register(TipsBodyRight, 256, 256, (c, w, h) => HalfBody(c, w, h, left: false), new Vector4(8, 70, 70, 70));
+        SpriteRegistry.Register(TipsStrip, 64, 256, (c, w, h) =>
+        {
+            c.Save();
+            c.ClipRect(new SKRect(0, 0, w, h));
+            Panel(c, new SKRect(-200, 6, w + 200, h - 14), 44, Hex("#FFF8E7"), Hex("#FBEED2"), Hex("#2A6FE0"), 6, new SKColor(0, 0, 0, 70), 4, 6);
+            c.Restore();
+        }, new Vector4(0, 70, 0, 70));
         SpriteRegistry.Register(TipsTine, 96, 64, (c, w, h) =>
         {
             using var tri = new SKPath();
@@ -233,7 +247,26 @@ public static class WidgetArt
         Panel(c, upper, radius - 2, Hex(top), Hex(bottom), Hex(edge), 6, gloss: true);
     }
 
+    private static void HalfBody(SKCanvas c, int w, int h, bool left)
+    {
+        // Drawn as a whole body twice as wide, clipped to one half, so the rim runs on at the seam.
+        c.Save();
+        c.ClipRect(new SKRect(0, 0, w, h));
+        var box = left ? new SKRect(6, 6, w * 2, h - 14) : new SKRect(-w, 6, w - 6, h - 14);
+        Panel(c, box, 44, Hex("#FFF8E7"), Hex("#FBEED2"), Hex("#2A6FE0"), 6, new SKColor(0, 0, 0, 70), 4, 6);
+        c.Restore();
+    }
+
     private static void Heart(SKCanvas c, int w, int h)
+    {
+        // Drawn a little larger than its box so it matches the coin's weight on the bar.
+        c.Save();
+        c.Scale(1.14f, 1.14f, w / 2f, h * 0.52f);
+        DrawHeart(c, w, h);
+        c.Restore();
+    }
+
+    private static void DrawHeart(SKCanvas c, int w, int h)
     {
         using var path = new SKPath();
         float cx = w / 2f;

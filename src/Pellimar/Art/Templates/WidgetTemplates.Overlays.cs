@@ -93,11 +93,19 @@ public static partial class WidgetTemplates
         var body = Stretched("ImgPaddingRect", rootRect.SceneObject);
         body.OffsetMin = new Vector2(0, 40);
         var left = Rect("ImgBodyLeftRect", body.SceneObject, new Vector2(0, 0), new Vector2(0, 1), Vector2.Zero, new Vector2(489, 0), new Vector2(0, 0.5f));
-        Img(left, WidgetArt.TipsBody, sliced: true);
+        Img(left, WidgetArt.TipsBodyLeft, sliced: true);
         var right = Rect("ImgBodyRightRect", body.SceneObject, new Vector2(1, 0), new Vector2(1, 1), Vector2.Zero, new Vector2(489, 0), new Vector2(1, 0.5f));
-        Img(right, WidgetArt.TipsBody, sliced: true);
-        var tine = Rect("ImgTineRect", rootRect.SceneObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(96, 64), new Vector2(0.5f, 1));
-        Img(tine, WidgetArt.TipsTine);
+        Img(right, WidgetArt.TipsBodyRight, sliced: true);
+        // The pointer's column: a strip of the bubble body with the pointer hanging under it,
+        // drawn over the halves' inner edges and under the picture and texts.
+        var tine = Rect("ImgTineRect", body.SceneObject, new Vector2(0.5f, 0), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(96, 0), new Vector2(0.5f, 0.5f));
+        tine.OffsetMin = tine.OffsetMin with { Y = -40 };
+        tine.SetSiblingIndex(2);
+        var strip = Stretched("ImgStrip", tine.SceneObject);
+        strip.OffsetMin = new Vector2(-3, 40);
+        strip.OffsetMax = new Vector2(3, 0);
+        Img(strip, WidgetArt.TipsStrip, sliced: true);
+        Img(Rect("ImgPointer", tine.SceneObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 53), new Vector2(96, 64), new Vector2(0.5f, 1)), WidgetArt.TipsTine);
         var pic = Img(Rect("ImgMain", body.SceneObject, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(260, 260)), WidgetArt.TooltipsHammer);
         var title = Text(Rect("TitleTxt", body.SceneObject, new Vector2(0, 1), new Vector2(1, 1), new Vector2(160, -70), new Vector2(-420, 90)), FontType.TextSmall, ColorType.Text_bule, AnchorType.MiddleLeft);
         var desc = Text(Rect("DescribeTxt", body.SceneObject, new Vector2(0, 0), new Vector2(1, 1), new Vector2(160, -40), new Vector2(-420, -150)), FontType.TextExtraSmall, ColorType.Text_dark, AnchorType.MiddleLeft);

@@ -19,9 +19,24 @@ public static partial class WidgetTemplates
         if (!registry.Has<Template>(nameof(PanelPopCommon)))
             UIKitTemplates.RegisterPanel<PanelPopCommon>(registry, PanelPopCommon.BuildTemplate);
         RegisterOverlays(registry);
+        RegisterTopBar(registry);
     }
 
     // ---- helpers ----
+
+    /// <summary>
+    /// Keeps a new object inactive while its parts are put together, so its components wake with
+    /// every reference in place (as when it comes from a template), and activates it at the end.
+    /// </summary>
+    public static IDisposable Building(SceneObject obj) => new BuildScope(obj);
+
+    private sealed class BuildScope : IDisposable
+    {
+        private readonly SceneObject _obj;
+        private readonly bool _wasActive;
+        public BuildScope(SceneObject obj) { _obj = obj; _wasActive = obj.ActiveSelf; obj.SetActive(false); }
+        public void Dispose() { if (_wasActive && !_obj.IsDestroyed) _obj.SetActive(true); }
+    }
 
     public static RectTransform Rect(string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size, Vector2? pivot = null)
     {
@@ -67,6 +82,7 @@ public static partial class WidgetTemplates
     public static BtnCommon CreateBtnCommon(SceneObject parent, string name, BtnType type = BtnType.BtnText, BtnBgType bg = BtnBgType.BtnBgGreen)
     {
         var root = Centered(name, parent, Vector2.Zero, UIConfig.BtnInfoDic[type].VecBtnSize);
+        using var building = Building(root.SceneObject);
         var hit = root.SceneObject.AddComponent<Image>();
         hit.Color = new Color(1, 1, 1, 0);
         var anim = Stretched("RTBtnAnimation", root.SceneObject);
@@ -131,6 +147,7 @@ public static partial class WidgetTemplates
     public static BtnBehaviour CreateCloseButton(SceneObject parent, string name, Vector2 pos, float size = 150)
     {
         var root = Rect(name, parent, new Vector2(1, 1), new Vector2(1, 1), pos, new Vector2(size, size));
+        using var building = Building(root.SceneObject);
         var hit = root.SceneObject.AddComponent<Image>();
         hit.Color = new Color(1, 1, 1, 0);
         var anim = Stretched("RTBtnAnimation", root.SceneObject);

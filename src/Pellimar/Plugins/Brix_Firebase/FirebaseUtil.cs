@@ -20,7 +20,7 @@ public sealed class FirebaseMessage
 /// "remote_config.json" on a worker, and it has no push messaging. Analytics events and crash
 /// reports go to the recording sink.
 /// </summary>
-public sealed partial class FirebaseUtil : QuonSingleton<FirebaseUtil>
+public sealed partial class FirebaseUtil : QuonSingleton<FirebaseUtil>, IDisposable
 {
     public const string LocalConfigFileName = "remote_config.json";
     public const string PseudoIdKey = "FirebaseInstanceId";
@@ -35,6 +35,8 @@ public sealed partial class FirebaseUtil : QuonSingleton<FirebaseUtil>
     private bool _messagingStarted;
     private Task _work = Task.CompletedTask;
     private MainThreadQueue? _queue;
+    private World? _world;
+    private bool _watchingCrashes;
     private Events? _events;
     private string _configPath = "";
     private string _storedPseudoId = "";
@@ -88,7 +90,10 @@ public sealed partial class FirebaseUtil : QuonSingleton<FirebaseUtil>
         if (_started) return;
         _started = true;
         var world = World.Current;
+        _world = world;
         _queue = MainThreadQueue.Of(world);
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
+        _watchingCrashes = true;
         _events = world.GetOrCreate(static () => new Events());
         _configPath = Path.Combine(GameConfig.PersistentDataPath, LocalConfigFileName);
         _storedPseudoId = LoadOrMakePseudoId(world);
@@ -304,6 +309,23 @@ public sealed partial class FirebaseUtil : QuonSingleton<FirebaseUtil>
         RecordCrash("exception", message, new Dictionary<string, object?> { ["code"] = code, ["type"] = exception.GetType().Name });
     }
 
+    /// <summary>A crash of the process: reported as fatal before it ends (any thread).</summary>
+    public void OnUnhandledException(object? sender, UnhandledExceptionEventArgs e)
+    {
+        if (!_isInit || e.ExceptionObject is not Exception exception) return;
+        var (message, code) = CrashTexts(exception);
+        Log.Error("[Crash] fatal: " + message + " (code " + code + ")");
+        RecordCrash("fatal", message, new Dictionary<string, object?> { ["code"] = code, ["type"] = exception.GetType().Name });
+    }
+
+    /// <summary>The World ends: the process-wide crash handler goes with it.</summary>
+    public void Dispose()
+    {
+        if (!_watchingCrashes) return;
+        _watchingCrashes = false;
+        AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
+    }
+
     public static (string Message, string Code) CrashTexts(Exception e)
     {
         var inv = CultureInfo.InvariantCulture;
@@ -319,8 +341,9 @@ public sealed partial class FirebaseUtil : QuonSingleton<FirebaseUtil>
     private static void Record(string kind, string name, IReadOnlyDictionary<string, object?>? parameters)
         => AnalyticService.RecordService(ServiceTag, kind, name, parameters);
 
-    private static void RecordCrash(string kind, string name, IReadOnlyDictionary<string, object?>? parameters)
-        => AnalyticService.RecordService(CrashServiceTag, kind, name, parameters);
+    // Crash reports may come from any thread, so they go to this World's sink, not the current one.
+    private void RecordCrash(string kind, string name, IReadOnlyDictionary<string, object?>? parameters)
+        => AnalyticService.RecordServiceIn(_world ?? World.CurrentOrNull, CrashServiceTag, kind, name, parameters);
 
     // ---- messaging ----
 

@@ -11,5 +11,6 @@ public partial class MainEnter
         // The interface widgets' templates (dialog, overlays) join before any screen opens.
         WidgetTemplates.EnsureRegistered(assets);
         FlowPanelKit.RegisterTemplates(assets);
+        FeedbackPanels.RegisterTemplates(assets);
     }
 }

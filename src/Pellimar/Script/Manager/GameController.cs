@@ -292,16 +292,13 @@ public partial class ClassicGameController : GameController
         var panel = PanelGame;
         if (panel != null)
         {
-            string text = StringUtil.Format(LanguageText(GLanguageKey.common_level_n), GetCurrentLevelIdx());
-            panel.SetStartTitle(text);
-            panel.SetLevelText(text);
+            panel.SetStartTitle(GLanguageKey.common_level_n, GetCurrentLevelIdx());
+            panel.SetLevelText(GLanguageKey.common_level_n, GetCurrentLevelIdx());
         }
         EventBus.Send(new GEvent_Skill_CheckUnlock { Skill = GEnum.Skill.Mangnet });
     }
 
     public override void OnRefreshUI() { }
-
-    internal static string LanguageText(GLanguageKey key) => LanguageService.InstanceOrNull?.GetText(key) ?? "";
 }
 
 /// <summary>A hidden (challenge) level: numbered by the hidden index, titled "Challenge".</summary>
@@ -312,7 +309,7 @@ public partial class HiddenGameController : GameController
     public override void InitGameUI()
     {
         base.InitGameUI();
-        PanelGame?.SetStartTitle(ClassicGameController.LanguageText(GLanguageKey.game_challenge));
+        PanelGame?.SetStartTitle(GLanguageKey.game_challenge);
     }
 }
 

@@ -149,11 +149,8 @@ public partial class LevelManager
         StatusUtil.LevelRebornCount = 0;
         StatusUtil.LevelRetryCount = 0;
         RefreshHighestLevel<T>();
-        CompletedLevelCountChanged?.Invoke(StatusUtil.LevelComplete);
+        RemoteAnalyticsManager.Instance.OnCompleteLevelCountChange?.Invoke(StatusUtil.LevelComplete);
     }
-
-    /// <summary>Optional listener told the completed-level count after every win.</summary>
-    public Action<int>? CompletedLevelCountChanged;
 
     public void RefreshHighestLevel<T>() where T : LevelData
     {
@@ -182,8 +179,7 @@ public partial class LevelManager
     /// </summary>
     public void ShowNoLevel()
     {
-        string text = LanguageService.InstanceOrNull?.GetText(GLanguageKey.common_level_full) ?? "";
-        NoLevelDialog.Show(text, OnNoLevelOk);
+        NoLevelDialog.Show(GLanguageKey.common_level_full, OnNoLevelOk);
     }
 
     private static void OnNoLevelOk()

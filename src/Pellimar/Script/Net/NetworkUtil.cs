@@ -120,8 +120,12 @@ public static partial class NetworkUtil
     public static bool InternetConnected()
     {
         bool up;
-        try { up = NetworkInterface.GetIsNetworkAvailable(); }
-        catch (NetworkInformationException) { up = false; }
+        if (World.CurrentOrNull?.Get<Reachability>() is { } fixedAnswer) up = fixedAnswer.Up;
+        else
+        {
+            try { up = NetworkInterface.GetIsNetworkAvailable(); }
+            catch (NetworkInformationException) { up = false; }
+        }
         Log.Info("[NetworkUtil] Connect: " + (up ? "True" : "False"));
         return up;
     }

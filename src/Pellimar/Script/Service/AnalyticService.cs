@@ -53,6 +53,17 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
 
     public JsonLinesAnalyticsSink(string filePath) => FilePath = filePath;
 
+    /// <summary>Push tokens stay out of the file: only that one was handed over is written.</summary>
+    private static IReadOnlyDictionary<string, object?>? Masked(IReadOnlyDictionary<string, object?>? p, string name)
+    {
+        if (p == null) return null;
+        bool secretRecord = name == SecretKey;
+        if (!secretRecord && !p.ContainsKey(SecretKey)) return p;
+        return p.ToDictionary(kv => kv.Key, kv => secretRecord || kv.Key == SecretKey ? (object?)"(set)" : kv.Value);
+    }
+
+    private const string SecretKey = "fcm_token";
+
     public void Record(AnalyticRecord record)
     {
         var line = JsonSerializer.Serialize(new Dictionary<string, object?>
@@ -60,7 +71,7 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
             ["service"] = record.Service,
             ["kind"] = record.Kind,
             ["name"] = record.Name,
-            ["params"] = record.Parameters,
+            ["params"] = Masked(record.Parameters, record.Name),
             ["revenue"] = record.Revenue,
             ["token"] = record.Token,
             ["amount"] = record.Amount,
@@ -222,6 +233,10 @@ public partial class AnalyticService : QuonSingleton<AnalyticService>
         var svc = World.CurrentOrNull == null ? null : Instance;
         svc?.Emit(new AnalyticRecord(kind, name, parameters) { Service = service, Amount = amount, Currency = currency, Super = super });
     }
+
+    /// <summary>One call into an outside service, into a given World's sink (callers off the main thread).</summary>
+    public static void RecordServiceIn(World? world, string service, string kind, string name, IReadOnlyDictionary<string, object?>? parameters)
+        => world?.Get<AnalyticService>()?.Emit(new AnalyticRecord(kind, name, parameters) { Service = service });
 
     private void Emit(AnalyticRecord record)
     {

@@ -25,6 +25,8 @@ public sealed partial class GameSettings
         ["URL_PRODUCT_ROOT"] = "",
         ["URL_TEST_ROOT"] = "",
         ["FEEDBACK_ROOT"] = "",
+        ["FEEDBACK_FILE_ROOT"] = "",
+        ["FEEDBACK_API_KEY"] = "",
         ["REFERRER_ROOT"] = "",
         ["PAGE_ROOT"] = "",
         ["STORE_ROOT"] = "",

@@ -23,7 +23,6 @@ public static partial class FlowPanelKit
         Register<PanelPopFailToast>(registry, p => p.Build());
         Register<PanelPopNoSpace>(registry, p => p.Build());
         Register<PanelPopQuit>(registry, p => p.Build());
-        Register<PanelPopNoLevel>(registry, p => p.Build());
     }
 
     private static void Register<T>(AssetRegistry registry, Action<T> build) where T : UIPanel, new()
@@ -48,10 +47,15 @@ public static partial class FlowPanelKit
     public static RectTransform Centered(string name, SceneObject parent, Vector2 pos, Vector2 size) =>
         Rect(name, parent, new(0.5f, 0.5f), new(0.5f, 0.5f), pos, size);
 
-    public static Label Text(RectTransform rt, float size, Color color, string text = "")
+    /// <summary>A text of the interface (a <see cref="TextBase"/>, so a language change refreshes it).</summary>
+    public static TextBase Text(RectTransform rt, float size, Color color, string text = "")
     {
-        var l = rt.SceneObject.AddComponent<Label>();
-        l.Text = text; l.FontSize = size; l.Color = color; l.Alignment = TextAnchor.MiddleCenter;
+        var l = rt.SceneObject.AddComponent<TextBase>();
+        // This screen's own size and colour, not a style of the style tables.
+        l.RefreshColor(ColorType.None);
+        l.BestFit = false;
+        l.DesignFontSize = size;
+        l.Text = text; l.Color = color; l.Alignment = TextAnchor.MiddleCenter;
         l.VerticalOverflow = VerticalWrapMode.Overflow;
         var o = rt.SceneObject.AddComponent<Outline>(); o.EffectColor = Color.Html("#0B2F6E"); o.EffectDistance = new Vector2(-4, -4);
         return l;
@@ -65,7 +69,7 @@ public static partial class FlowPanelKit
     }
 
     /// <summary>The popup card: a rounded dark-blue panel with a title.</summary>
-    public static RectTransform Card(UIPanel panel, Vector2 size, out Label title)
+    public static RectTransform Card(UIPanel panel, Vector2 size, out TextBase title)
     {
         var card = Centered("ImgCard", Content(panel), Vector2.Zero, size);
         var img = card.SceneObject.AddComponent<Image>();
@@ -75,7 +79,7 @@ public static partial class FlowPanelKit
         return card;
     }
 
-    public static Label Body(RectTransform card, Vector2 pos, Vector2 size, float font = 60)
+    public static TextBase Body(RectTransform card, Vector2 pos, Vector2 size, float font = 60)
     {
         var rt = Centered("TextContent", card.SceneObject, pos, size);
         var l = Text(rt, font, Color.White);
@@ -84,7 +88,7 @@ public static partial class FlowPanelKit
     }
 
     /// <summary>A yellow game button with its caption; the click plays the button sound first.</summary>
-    public static Button Button(SceneObject parent, string name, Vector2 pos, Vector2 size, Action onClick, out Label caption)
+    public static Button Button(SceneObject parent, string name, Vector2 pos, Vector2 size, Action onClick, out TextBase caption)
     {
         var rt = Centered(name, parent, pos, size);
         var img = rt.SceneObject.AddComponent<Image>();

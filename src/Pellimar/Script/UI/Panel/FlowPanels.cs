@@ -15,7 +15,7 @@ public partial class PanelHomeData : UIPanelData
 public partial class PanelHome : UIPanel
 {
     private PanelHomeData? _data;
-    private Label? _playCaption;
+    private TextBase? _playCaption;
     private Button? _btnPlay;
 
     public PanelHomeData? Data => _data;
@@ -49,9 +49,8 @@ public partial class PanelHome : UIPanel
     {
         if (_playCaption == null) return;
         bool hidden = StatusUtil.CurrentTravelLevelMode == LevelMode.Hidden;
-        _playCaption.Text = hidden
-            ? FlowPanelKit.LanguageText(GLanguageKey.game_challenge)
-            : StringUtil.Format(FlowPanelKit.LanguageText(GLanguageKey.common_level_n), StatusUtil.CurrentClassicLevelIndex + 1);
+        if (hidden) _playCaption.LocalizationText(GLanguageKey.game_challenge);
+        else _playCaption.LocalizationText(GLanguageKey.common_level_n, StatusUtil.CurrentClassicLevelIndex + 1);
     }
 
     /// <summary>Starts the level in progress: the hidden one when that was last played, else the classic one.</summary>
@@ -85,16 +84,16 @@ public partial class PanelPopComplete : UIPanel
     {
         FlowPanelKit.Dimmer(this);
         var card = FlowPanelKit.Card(this, new Vector2(900, 700), out var title);
-        title.Text = FlowPanelKit.LanguageText(GLanguageKey.common_level_n);
+        title.LocalizationText(GLanguageKey.common_level_n);
         _btnNext = FlowPanelKit.Button(card.SceneObject, "BtnNext", new Vector2(0, -180), new Vector2(560, 180), OnNext, out var caption);
-        caption.Text = FlowPanelKit.LanguageText(GLanguageKey.common_next);
+        caption.LocalizationText(GLanguageKey.common_next);
     }
 
     protected override void OnOpen(IUIData? data)
     {
-        var title = Transform.Find("PanelBase/ImgBaseUI/ImgCard/TextTitle")?.SceneObject.GetComponent<Label>();
+        var title = Transform.Find("PanelBase/ImgBaseUI/ImgCard/TextTitle")?.SceneObject.GetComponent<TextBase>();
         // The level just won: the current index has already moved on.
-        if (title != null) title.Text = StringUtil.Format(FlowPanelKit.LanguageText(GLanguageKey.common_level_n), StatusUtil.CurrentClassicLevelIndex) + "  ✓";
+        title?.LocalizationText(GLanguageKey.common_level_n, StatusUtil.CurrentClassicLevelIndex);
     }
 
     public void OnNext()
@@ -118,7 +117,7 @@ public partial class PanelPopFailToast : UIPanel
     internal void Build()
     {
         var rt = FlowPanelKit.Centered("TextFail", FlowPanelKit.Content(this), new Vector2(0, 200), new Vector2(1000, 220));
-        FlowPanelKit.Text(rt, 120, Color.White, FlowPanelKit.LanguageText(GLanguageKey.fail_title_new));
+        FlowPanelKit.Text(rt, 120, Color.White).LocalizationText(GLanguageKey.fail_title_new);
     }
 
     protected override void OnOpen(IUIData? data) => World.Scheduler.After(ShowTime, CloseToast, SceneObject);
@@ -144,11 +143,11 @@ public partial class PanelPopNoSpace : UIPanel
     {
         FlowPanelKit.Dimmer(this);
         var card = FlowPanelKit.Card(this, new Vector2(900, 820), out var title);
-        title.Text = FlowPanelKit.LanguageText(GLanguageKey.fail_title_new);
+        title.LocalizationText(GLanguageKey.fail_title_new);
         _btnRetry = FlowPanelKit.Button(card.SceneObject, "BtnRetry", new Vector2(0, -40), new Vector2(560, 170), OnRetry, out var retry);
-        retry.Text = FlowPanelKit.LanguageText(GLanguageKey.common_restart);
+        retry.LocalizationText(GLanguageKey.common_restart);
         _btnHome = FlowPanelKit.Button(card.SceneObject, "BtnHome", new Vector2(0, -250), new Vector2(560, 170), OnHome, out var home);
-        home.Text = FlowPanelKit.LanguageText(GLanguageKey.back_to_home);
+        home.LocalizationText(GLanguageKey.back_to_home);
     }
 
     public void OnRetry()
@@ -181,11 +180,11 @@ public partial class PanelPopQuit : UIPanel
     {
         FlowPanelKit.Dimmer(this);
         var card = FlowPanelKit.Card(this, new Vector2(900, 820), out var title);
-        title.Text = FlowPanelKit.LanguageText(GLanguageKey.game_quit_title);
+        title.LocalizationText(GLanguageKey.game_quit_title);
         _btnContinue = FlowPanelKit.Button(card.SceneObject, "BtnContinue", new Vector2(0, -40), new Vector2(560, 170), OnContinue, out var cont);
-        cont.Text = FlowPanelKit.LanguageText(GLanguageKey.game_continue);
+        cont.LocalizationText(GLanguageKey.game_continue);
         _btnQuit = FlowPanelKit.Button(card.SceneObject, "BtnQuit", new Vector2(0, -250), new Vector2(560, 170), OnQuitGame, out var quit);
-        quit.Text = FlowPanelKit.LanguageText(GLanguageKey.game_quit);
+        quit.LocalizationText(GLanguageKey.game_quit);
     }
 
     private long _openFrame = -1;

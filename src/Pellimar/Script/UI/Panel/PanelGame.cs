@@ -22,9 +22,9 @@ public partial class PanelGame : UIPanel
     public const float BandTop = 0.86f, SeatAnchor = 0.13f;
 
     private PanelGameData? _data;
-    private Label? _textLevel;
-    private Label? _textStartTitleLv;
-    private Label? _textScore;
+    private TextBase? _textLevel;
+    private TextBase? _textStartTitleLv;
+    private TextBase? _textScore;
     private RectTransform? _alternatePos;
     private RectTransform? _scoreRect;
     private SceneObject? _scoreTarget;
@@ -149,9 +149,11 @@ public partial class PanelGame : UIPanel
         HammerPrefab.Strike(worldPos, target, () => gm.PropProgressing = false);
     }
 
-    public void SetStartTitle(string text) { if (_textStartTitleLv != null) _textStartTitleLv.Text = text; }
+    /// <summary>The start title: a language key or format with its arguments.</summary>
+    public void SetStartTitle(object format, params object?[] args) => _textStartTitleLv?.LocalizationText(format, args);
 
-    public void SetLevelText(string text) { if (_textLevel != null) _textLevel.Text = text; }
+    /// <summary>The level text of the top bar: a language key or format with its arguments.</summary>
+    public void SetLevelText(object format, params object?[] args) => _textLevel?.LocalizationText(format, args);
 
     protected override void Frame()
     {
@@ -172,7 +174,7 @@ public partial class PanelGame : UIPanel
         int now = gm.CurGoalState?.Score ?? 0;
         if (_shownScore == (now, target)) return;
         _shownScore = (now, target);
-        _textScore.Text = target > 0 ? Math.Max(0, target - now).ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        _textScore.RefreshTextContent(target > 0 ? Math.Max(0, target - now).ToString(System.Globalization.CultureInfo.InvariantCulture) : "");
     }
 
     /// <summary>Removed pieces fly to the score: a point in front of the board, under the score text.</summary>

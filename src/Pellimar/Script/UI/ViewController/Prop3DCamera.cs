@@ -33,7 +33,7 @@ public partial class Prop3DCamera : Component
         {
             var holder = World.Current.GetOrCreate(() => new InstanceHolder());
             if (holder.Value == null || holder.Value.IsDestroyed)
-                holder.Value = World.Current.FindAll<Prop3DCamera>().FirstOrDefault();
+                holder.Value = World.Current.FindFirst<Prop3DCamera>();
             return holder.Value;
         }
     }
@@ -109,7 +109,7 @@ public partial class ShakeCamera : Component
     public bool snapping_2, fadeOut_2 = true;
     public Engine.Animation.AnimationCurve? animationCurve_2;
 
-    public static ShakeCamera? Instance => World.Current.FindAll<ShakeCamera>().FirstOrDefault();
+    public static ShakeCamera? Instance => World.Current.FindFirst<ShakeCamera>();
 
     protected override void Start() => orgPos = Transform.LocalPosition;
 

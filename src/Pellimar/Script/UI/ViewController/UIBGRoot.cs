@@ -27,7 +27,7 @@ public partial class UIBGRoot : Component, IDrawPass
     public double Order => -1000;
     public bool Visible => IsActiveAndEnabled;
 
-    public static UIBGRoot? Instance => World.Current.FindAll<UIBGRoot>().FirstOrDefault();
+    public static UIBGRoot? Instance => World.Current.FindFirst<UIBGRoot>();
 
     protected override void Awake() => BGImg ??= BoardBackgroundArt.Make();
     protected override void OnEnable() => World.Get<DrawList>()?.Add(this);

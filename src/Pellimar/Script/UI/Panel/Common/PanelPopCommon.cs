@@ -241,7 +241,7 @@ public partial class PanelPopCommon : UIPanel
         var bottomRt = p.BtnBottom.RectTransform;
         bottomRt.AnchorMin = bottomRt.AnchorMax = new Vector2(0.5f, 0);
         bottomRt.Pivot = new Vector2(0.5f, 0);
-        bottomRt.AnchoredPosition = new Vector2(0, 56);
+        bottomRt.AnchoredPosition = new Vector2(0, 68);
         bottomRt.LocalScale = new Vector3(0.86f);
 
         p.BtnTop = WidgetTemplates.CreateBtnCommon(frame.SceneObject, "BtnTop", BtnType.BtnText, BtnBgType.BtnBgGreen);
