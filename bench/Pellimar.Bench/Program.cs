@@ -18,6 +18,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "merge") return MergeBench.Run(args);
         if (args.Length > 0 && args[0] == "board") return BoardBench.Run(args);
         if (args.Length > 0 && args[0] == "startup") return StartupBench.Run(args);
+        if (args.Length > 0 && args[0] == "soak") return SoakBench.Run(args);
         int frames = 1000;
         string? windowedCase = null;
         for (int i = 0; i + 1 < args.Length; i++)

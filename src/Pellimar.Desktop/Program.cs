@@ -10,12 +10,21 @@ namespace Pellimar.Desktop;
 /// </summary>
 public static class Program
 {
+    /// <summary>Exit code when the game cannot start (its settings file cannot be used).</summary>
+    public const int ExitStartFailed = 3;
+
     private const string Usage = "usage: Pellimar.Desktop " + RunOptions.FlagsUsage;
 
     public static int Main(string[] args)
     {
         var o = RunOptions.Parse(args);
         if (o.Errors.Count > 0) return HostRunner.ReportUsage(o.Errors, Usage);
+        // A settings file that cannot be used stops the start here, before anything opens the save.
+        if (!GameSettings.TryLoadCurrent(out var settingsError))
+        {
+            Engine.Storage.FaultLog.Write(Engine.Core.LogLevel.Error, settingsError, SettingsFaultFolder(o.DataDir), DateTime.UtcNow);
+            return ExitStartFailed;
+        }
         o.Title = GameInfo.ProductName;
         return HostRunner.Run(new GameStartScene(), o, world =>
         {
@@ -28,6 +37,17 @@ public static class Program
             // Analytics go to the data folder's file in every run of the program, headless or not.
             world.Set(new MainEnter.UseAnalyticsFile());
         });
+    }
+
+    // The data folder the run would use, when it exists, so the refusal is in its log too.
+    private static string? SettingsFaultFolder(string? dataDir)
+    {
+        try
+        {
+            var folder = dataDir ?? PlatformServices.DefaultDataPath(GameInfo.ProductName);
+            return Directory.Exists(folder) ? folder : null;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>The game's start scene as the host runner takes it.</summary>

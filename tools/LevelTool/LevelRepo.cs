@@ -86,8 +86,55 @@ public sealed class LevelRepo
     /// <summary>The enciphered file content of a source.</summary>
     public static string Pack(LevelKind kind, string sourceText) => Util.Encrypt(Canonical(kind, sourceText));
 
-    /// <summary>Writes every shipped file from its source and removes shipped files without one; answers the files written.</summary>
+    /// <summary>What the level check would say of the sources, one line each: packing them is refused
+    /// while there is any, so the bundle never ships a level that fails.</summary>
+    public List<string> CheckSources()
+    {
+        var problems = new List<string>();
+        foreach (var kind in LevelKind.All)
+        {
+            var ids = new Dictionary<string, int>();
+            foreach (var f in Sources(kind))
+            {
+                string name = kind.AssetName(f.Number);
+                LevelData? level;
+                try { level = kind.Parse(File.ReadAllText(f.SourcePath)); }
+                catch (Exception e) { problems.Add($"{name}: source does not read ({e.Message})"); continue; }
+                if (level == null) { problems.Add($"{name}: empty record"); continue; }
+                foreach (var pr in LevelCheck.CheckLevel(level, f.Number, tutorial: !kind.Hidden && f.Number == 0))
+                    problems.Add($"{name}: {pr}");
+                if (level.Id != null && ids.TryGetValue(level.Id, out int other)) problems.Add($"{name}: Id {level.Id} also in file {other}");
+                else if (level.Id != null) ids[level.Id] = f.Number;
+            }
+        }
+        return problems;
+    }
+
+    /// <summary>Checks the sources, then writes every shipped file from its source and removes shipped
+    /// files without one. False (and nothing written) when a source fails the check; each problem
+    /// goes to <paramref name="log"/> as a "FAIL" line.</summary>
+    public bool TryPackAll(TextWriter log, out int written)
+    {
+        written = 0;
+        var problems = CheckSources();
+        if (problems.Count > 0)
+        {
+            foreach (var p in problems) log.WriteLine("FAIL " + p);
+            return false;
+        }
+        written = WriteAll(log);
+        return true;
+    }
+
+    /// <summary>As <see cref="TryPackAll"/>, answering the files written; throws when a source fails the check.</summary>
     public int PackAll(TextWriter log)
+    {
+        if (!TryPackAll(log, out int written))
+            throw new InvalidOperationException("a level source fails the check; nothing was packed");
+        return written;
+    }
+
+    private int WriteAll(TextWriter log)
     {
         int written = 0;
         foreach (var kind in LevelKind.All)
@@ -99,7 +146,7 @@ public sealed class LevelRepo
             {
                 string packed = Pack(kind, File.ReadAllText(f.SourcePath));
                 if (File.Exists(f.ShippedPath) && File.ReadAllText(f.ShippedPath) == packed) continue;
-                File.WriteAllText(f.ShippedPath, packed);
+                Engine.Storage.AtomicFile.WriteAllText(f.ShippedPath, packed);
                 written++;
             }
             foreach (var f in Shipped(kind))

@@ -28,7 +28,11 @@ public static class Program
                 return LevelCheck.CheckAll(repo, Console.Out) == 0 ? 0 : 1;
             case "pack":
             {
-                int n = repo.PackAll(Console.Out);
+                if (!repo.TryPackAll(Console.Out, out int n))
+                {
+                    Console.WriteLine("pack: refused, nothing written (the sources above fail the check)");
+                    return 1;
+                }
                 Console.WriteLine($"pack: {n} file(s) written");
                 return 0;
             }

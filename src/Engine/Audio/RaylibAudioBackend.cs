@@ -36,10 +36,19 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         try
         {
-            Raylib.InitAudioDevice();
+            // Looking for a device on a machine without one makes the sound libraries print a page
+            // of errors; they are held back while the device opens, and one line says what happened.
+            bool alsaQuiet = AlsaErrors.Silence(true);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try { Raylib.InitAudioDevice(); }
+            finally
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                if (alsaQuiet) AlsaErrors.Silence(false);
+            }
             if (!Raylib.IsAudioDeviceReady())
             {
-                Log.Info("Audio: no audio device, running silent");
+                Log.Warning("Audio: no audio device, running silent");
                 return null;
             }
             return new RaylibAudioBackend();
@@ -145,4 +154,31 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         _voices.Clear();
         Raylib.CloseAudioDevice();
     }
+}
+
+/// <summary>The ALSA library's own error printing (Linux), switched off and on again around device probing.</summary>
+internal static unsafe class AlsaErrors
+{
+    private static nint _setHandler = -1;
+
+    /// <summary>Silences (or restores) ALSA's messages; false when there is no ALSA library to ask.</summary>
+    public static bool Silence(bool quiet)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        if (_setHandler == -1)
+        {
+            _setHandler = 0;
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out var lib)
+                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var fn))
+                _setHandler = fn;
+        }
+        if (_setHandler == 0) return false;
+        var set = (delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)_setHandler;
+        // A null handler puts back ALSA's default printing.
+        set(quiet ? &Ignore : null);
+        return true;
+    }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    private static void Ignore(nint file, int line, nint function, int err, nint format) { }
 }

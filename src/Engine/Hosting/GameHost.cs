@@ -51,6 +51,16 @@ public abstract class GameHost : IDisposable
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Why the program stopped itself (a fault that makes running on pointless); null while fine.</summary>
+    public string? StopError { get; private set; }
+
+    /// <summary>Ends the run because of a fault: the program quits and exits with a failure.</summary>
+    public void StopWithError(string message)
+    {
+        StopError ??= message;
+        RequestQuit();
+    }
+
     /// <summary>Runs one frame of the given real length in seconds.</summary>
     public void Step(float unscaledDelta)
     {

@@ -60,6 +60,7 @@ public static class HostRunner
                 host.Step(host.FrameTime);
                 scene.Tick(host, i);
             }
+            if (host.StopError != null) return Stopped(host);
             Console.WriteLine($"{scene.Name}: {frames} frames headless");
             return ExitOk;
         }
@@ -83,13 +84,20 @@ public static class HostRunner
         }
         using (desktop)
         {
-            Console.Error.WriteLine($"GL renderer: {desktop.GlRenderer} (MSAA {(desktop.MsaaEnabled ? "on" : "off")})");
+            Console.WriteLine($"GL renderer: {desktop.GlRenderer} (MSAA {(desktop.MsaaEnabled ? "on" : "off")})");
             if (!TryBuild(scene, desktop)) return ExitFailed;
             // An open-ended run with --screenshot writes whatever was on screen when it closed.
             desktop.CaptureEveryFrame = o.Frames <= 0 && o.Screenshot != null;
             desktop.Run(o.Frames, i => scene.Tick(desktop, i));
+            if (desktop.StopError != null) return Stopped(desktop);
             return o.Screenshot != null ? WriteScreenshot(desktop, o) : ExitOk;
         }
+    }
+
+    private static int Stopped(GameHost host)
+    {
+        Console.Error.WriteLine(host.StopError);
+        return ExitFailed;
     }
 
     private static bool TryBuild(IHostedScene scene, GameHost host)

@@ -48,8 +48,8 @@ public static class AtomicFile
         // A folder left at the temporary name (by hand or by another program) would block every write.
         if (Directory.Exists(tmp))
         {
-            FaultLog.Warning($"AtomicFile: removing a folder left where {Path.GetFileName(tmp)} is written");
             Directory.Delete(tmp, recursive: true);
+            FaultLog.Warning($"AtomicFile: removed a folder left where {Path.GetFileName(tmp)} is written");
         }
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
         {

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Engine.Core;
 
 namespace Engine.Storage;
@@ -28,6 +30,44 @@ public sealed class DataFolder : IDisposable
 
     private static string? _processTempRoot;
 
+    /// <summary>Name start of a process's temporary folders: "engine-data-&lt;process id&gt;-&lt;tag&gt;".</summary>
+    public const string TempPrefix = "engine-data-";
+
+    /// <summary>
+    /// Removes the temporary folders under <paramref name="tempRoot"/> left by processes that no longer
+    /// run (killed or crashed before their exit clean-up); folders of running processes are kept.
+    /// Answers how many were removed.
+    /// </summary>
+    public static int RemoveStale(string tempRoot)
+    {
+        int removed = 0;
+        IEnumerable<string> dirs;
+        try { dirs = Directory.EnumerateDirectories(tempRoot, TempPrefix + "*").ToList(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        foreach (var dir in dirs)
+        {
+            var rest = Path.GetFileName(dir)[TempPrefix.Length..];
+            int dash = rest.IndexOf('-');
+            if (dash <= 0 || !int.TryParse(rest.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+            if (pid == Environment.ProcessId || IsRunning(pid)) continue;
+            try { Directory.Delete(dir, recursive: true); removed++; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return removed;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+        catch (System.ComponentModel.Win32Exception) { return true; } // exists but not ours to inspect
+    }
+
     /// <summary>A fresh, empty folder under the system's temporary folder; deleted on Dispose, or
     /// at the latest when the process exits (for worlds a test never disposed).</summary>
     public static DataFolder CreateTemporary() =>
@@ -39,7 +79,8 @@ public sealed class DataFolder : IDisposable
         lock (typeof(DataFolder))
         {
             if (_processTempRoot != null) return _processTempRoot;
-            var root = Path.Combine(Path.GetTempPath(), "engine-data-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+            RemoveStale(Path.GetTempPath());
+            var root = Path.Combine(Path.GetTempPath(), TempPrefix + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
             AppDomain.CurrentDomain.ProcessExit += (_, _) =>
             {
                 try { if (Directory.Exists(root)) Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -79,11 +79,16 @@ public static class FaultLog
         return lines;
     }
 
+    // A fault met while writing the log itself (its own temporary name blocked) is not logged again.
+    [ThreadStatic] private static bool _appending;
+
     private static void Append(string folder, string line, Pending? pending)
     {
+        if (_appending) return;
         var path = PathIn(folder);
         lock (Gate)
         {
+            _appending = true;
             try
             {
                 byte[] old = File.Exists(path) ? File.ReadAllBytes(path) : Array.Empty<byte>();
@@ -105,6 +110,7 @@ public static class FaultLog
                 if (pending != null && pending.Lines.Count < Pending.Max) pending.Lines.Add(line);
                 if (Unwritable.Add(folder)) Console.Error.WriteLine(StderrPrefix + "cannot write " + FileName + ": " + e.Message);
             }
+            finally { _appending = false; }
         }
     }
 

@@ -26,7 +26,20 @@ public class RectTransform : Transform
 
     public Vector2 AnchorMin { get { Sync(); return _anchorMin; } set { Sync(); if (_anchorMin == value) return; _anchorMin = value; Apply(); } }
     public Vector2 AnchorMax { get { Sync(); return _anchorMax; } set { Sync(); if (_anchorMax == value) return; _anchorMax = value; Apply(); } }
-    public Vector2 Pivot { get { Sync(); return _pivot; } set { Sync(); if (_pivot == value) return; _pivot = value; Apply(); } }
+    public Vector2 Pivot
+    {
+        get { Sync(); return _pivot; }
+        set
+        {
+            Sync();
+            if (_pivot == value) return;
+            var oldSize = _size;
+            _pivot = value;
+            Apply();
+            // A new pivot moves the rectangle under its children even when the size stays.
+            if (oldSize == _size) OnRectChanged();
+        }
+    }
     public Vector2 AnchoredPosition { get { Sync(); return _anchoredPosition; } set { Sync(); if (_anchoredPosition == value) return; _anchoredPosition = value; Apply(); } }
     public Vector2 SizeDelta { get { Sync(); return _sizeDelta; } set { Sync(); if (_sizeDelta == value) return; _sizeDelta = value; Apply(); } }
 

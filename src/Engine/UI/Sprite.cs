@@ -146,6 +146,27 @@ public static class SpriteRegistry
         placed.Clear();
     }
 
+    // Copies each sprite's edge pixels one texel outward, so filtering at an edge blends the
+    // sprite with itself instead of the transparent black between sprites (dark seams where
+    // sliced pieces meet).
+    private static void Extrude(byte[] px, int w, int h, int x0, int y0, int sw, int sh)
+    {
+        void Copy(int fx, int fy, int tx, int ty)
+        {
+            if (tx < 0 || ty < 0 || tx >= w || ty >= h) return;
+            int f = (fy * w + fx) * 4, t = (ty * w + tx) * 4;
+            px[t] = px[f]; px[t + 1] = px[f + 1]; px[t + 2] = px[f + 2]; px[t + 3] = px[f + 3];
+        }
+        int x1 = x0 + sw - 1, y1 = y0 + sh - 1;
+        for (int y = y0; y <= y1; y++) { Copy(x0, y, x0 - 1, y); Copy(x1, y, x1 + 1, y); }
+        for (int x = x0 - 1; x <= x1 + 1; x++)
+        {
+            int cx = Math.Clamp(x, x0 - 1, x1 + 1);
+            Copy(cx, y0, cx, y0 - 1);
+            Copy(cx, y1, cx, y1 + 1);
+        }
+    }
+
     private static int NextPow2(int v) { int p = 1; while (p < v) p <<= 1; return p; }
 
     private static Texture2D DrawPage(int w, int h, List<(Pending p, int x, int y)> items, string name)
@@ -168,6 +189,7 @@ public static class SpriteRegistry
         var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try { surface.ReadPixels(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul), handle.AddrOfPinnedObject(), w * 4, 0, 0); }
         finally { handle.Free(); }
+        foreach (var (p, x, y) in items) Extrude(pixels, w, h, x, y, p.Width, p.Height);
         var tex = new Texture2D(name, w, h, pixels);
         Pages.Add(tex);
         return tex;

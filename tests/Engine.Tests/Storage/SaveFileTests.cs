@@ -2,6 +2,7 @@ using Engine.Storage;
 
 namespace Engine.Tests.Storage;
 
+[Collection("World")]
 public class SaveFileTests
 {
     private enum Mode { Classic = 0, Hidden = 3 }

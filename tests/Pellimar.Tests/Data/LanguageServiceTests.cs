@@ -135,4 +135,45 @@ public class LanguageServiceTests
         Assert.Equal("À propos", service.GetText(GLanguageKey.common_about));
         Assert.Equal(GLanguage.French, service.CurrentLanguage);
     }
+
+    private static string FullFile(Func<int, string> line) =>
+        Lines(Enumerable.Range(0, Enum.GetValues<GLanguageKey>().Length).Select(line).ToArray());
+
+    public static TheoryData<string, string, string?> DamagedFiles => new()
+    {
+        // case, file text, what the fault line says (null: no fault)
+        { "complete", FullFile(i => "Text " + i), null },
+        { "missing lines", Lines("About", "Next", "Sound"), "has 3 lines for" },
+        { "random bytes", "\uFFFD\u0001\u0007PK\u0003\u0004\uFFFD\r\n", "not text" },
+        { "bare line feeds", FullFile(i => "Text " + i).Replace("\r\n", "\n"), "bare line feed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void ADamagedLanguageFileStillLoadsAndIsWrittenToTheFaultLog(string _, string text, string? fault)
+    {
+        using var f = new DataFixture();
+        using var log = new LogCapture();
+        var service = Start(f.Host, GLanguage.German, FullFile(i => "English " + i), text, "de");
+        Assert.Equal(GLanguage.German, service.CurrentLanguage);
+
+        var lines = Engine.Storage.FaultLog.ReadLines(f.Folder);
+        if (fault == null)
+        {
+            Assert.DoesNotContain(lines, l => l.Contains("LanguageService", StringComparison.Ordinal));
+            Assert.Equal("Text 1", service.GetText(GLanguageKey.common_next));
+        }
+        else
+            Assert.Contains(lines, l => l.Contains(LanguageService.FilePrefix + "de", StringComparison.Ordinal) && l.Contains(fault, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void EveryShippedLanguageFileIsFaultFree()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "Resources", "Template");
+        var files = Directory.GetFiles(folder, "LanguageTemplate_*.txt");
+        Assert.NotEmpty(files);
+        foreach (var file in files)
+            Assert.True(LanguageService.FileFaults(File.ReadAllText(file)).Count == 0, Path.GetFileName(file));
+    }
 }

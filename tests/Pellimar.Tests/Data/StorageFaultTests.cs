@@ -206,3 +206,27 @@ public class StorageFaultTests
         Assert.Equal(999, StatusUtil.Coin);
     }
 }
+
+[Collection("World")]
+public class SaveFailedToastTests
+{
+    [Fact]
+    public void TheFirstFailedWriteShowsTheToastInTheGamesLanguageOnce()
+    {
+        var texts = new Dictionary<GLanguageKey, string> { [StatusUtil.SaveFailedToastKey] = "Progress cannot be saved" };
+        using var w = new Pellimar.Tests.Widgets.WidgetWorld(texts);
+        var toasts = ToastManager.Instance;
+        using (new WriteBlock(Engine.Storage.DataFolder.Of(w.World).Root))
+        using (new LogCapture())
+        {
+            StatusUtil.Coin = 50;
+            Assert.True(toasts.ToastShown);
+            Assert.Equal("Progress cannot be saved", toasts.Toast!.TextContent!.Text);
+
+            w.Host.RunSeconds(2.5f);
+            Assert.False(toasts.ToastShown);
+            StatusUtil.Coin = 51; // still failing: not shown again in this run
+            Assert.False(toasts.ToastShown);
+        }
+    }
+}

@@ -96,25 +96,52 @@ public class TemplateServiceTests
         Assert.Equal("null", r.tipsKey);
     }
 
-    [Fact]
-    public void RepeatedIdKeepsTheFirstRowAndIsReported()
+    // Each case: a table text that breaks a rule, and the line and rule the fault must name.
+    public static TheoryData<string, string, string> BrokenTables => new()
     {
-        var (table, errors) = Parse<PriceTemplate>(Header + "4|Revivd|a|900|0\r\n4|Revivd|b|1|0\r\n");
-        Assert.Equal("a", Assert.Single(table.Values).note);
-        Assert.Contains(errors, e => e.Contains("PriceTemplate") && e.Contains("line 5") && e.Contains("repeated"));
-    }
+        { "malformed row", Header + "0|1|2|3\r\n1|2|x|4\r\n2|4|5|6\r\n", "line 5: column 3 (normal) is not a" },
+        { "fraction in an integer", Header + "1|2|3|4.5\r\n", "line 4: column 4" },
+        { "missing field", Header + "0|1|2|3\r\n1|2\r\n", "line 5: column 3 (normal) is missing" },
+        { "repeated id 7 and 07", Header + "7|1|1|1\r\n07|2|2|2\r\n", "line 5: id \"7\" is repeated" },
+        { "no header lines", "id|easy\r\n", "the three header lines are missing" },
+        { "bytes that are not text", Header + "1|2|3|4\r\n\u0000\u00ff\uFFFD|\r\n", "line 5: is not a text table" },
+    };
 
     [Theory]
-    [InlineData("1|2|x|4", "not an integer")]
-    [InlineData("1|2", "missing")]
-    [InlineData("1|2|3|4.5", "not an integer")]
-    public void MalformedRowIsReportedAndTheOthersAreKept(string bad, string reason)
+    [MemberData(nameof(BrokenTables))]
+    public void A_table_that_breaks_a_rule_stops_loading_naming_table_line_and_rule(string name, string text, string fault)
     {
-        var (table, errors) = Parse<LevelpoolTemplate>(Header + "0|1|2|3\r\n" + bad + "\r\n2|4|5|6\r\n");
-        Assert.Equal(new[] { "0", "2" }, table.Keys);
-        var error = Assert.Single(errors);
-        Assert.Contains("LevelpoolTemplate line 5", error);
-        Assert.Contains(reason, error);
+        using var host = Hosts.Fresh();
+        var service = TemplateService.Instance;
+        var e = Assert.Throws<StartupStopException>(() => service.Parse("LevelpoolTemplate", text, new OrderedDictionary<string, LevelpoolTemplate>()));
+        Assert.StartsWith("table LevelpoolTemplate", e.Message);
+        Assert.True(e.Message.Contains(fault), name + ": " + e.Message);
+        Assert.Equal(e.Message, Assert.Single(service.Errors));
+    }
+
+    [Fact]
+    public void A_table_file_of_random_bytes_stops_loading()
+    {
+        var rng = new Random(20261226);
+        for (int n = 0; n < 8; n++)
+        {
+            var bytes = new byte[64 + rng.Next(2048)];
+            rng.NextBytes(bytes);
+            using var host = Hosts.Fresh();
+            var folder = Directory.CreateTempSubdirectory("pellimar-bytes-").FullName;
+            try
+            {
+                // The shipped tables, with the price table's file replaced by noise.
+                var tables = Directory.CreateDirectory(Path.Combine(folder, "Template")).FullName;
+                foreach (var f in Directory.GetFiles(Path.Combine(AssetRegistry.DefaultResourcesRoot, "Template"), "*Template.txt"))
+                    File.Copy(f, Path.Combine(tables, Path.GetFileName(f)));
+                File.WriteAllBytes(Path.Combine(tables, "PriceTemplate.txt"), bytes);
+                host.World.Set(new AssetRegistry(folder));
+                var e = Assert.Throws<StartupStopException>(() => TemplateService.Instance.Init());
+                Assert.StartsWith("table PriceTemplate", e.Message);
+            }
+            finally { Directory.Delete(folder, true); }
+        }
     }
 
     [Fact]
@@ -126,16 +153,13 @@ public class TemplateServiceTests
     }
 
     [Fact]
-    public void MissingResourceIsReportedAndLeavesThatTableEmpty()
+    public void A_missing_table_stops_loading_and_names_its_resource()
     {
         using var host = Hosts.Fresh();
         var empty = Path.Combine(Path.GetTempPath(), "pellimar-empty-" + Guid.NewGuid().ToString("N"));
         host.World.Set(new AssetRegistry(empty));
-        using var log = new LogCapture();
-        TemplateService.Instance.Init();
-        Assert.Equal(19, TemplateService.Instance.Errors.Count);
-        Assert.Contains(log.Texts, t => t.Contains("Template/PriceTemplate") && t.Contains("missing"));
-        Assert.Empty(TemplateService.Instance.GetPriceTemplate());
+        var e = Assert.Throws<StartupStopException>(() => TemplateService.Instance.Init());
+        Assert.Equal("table AdanalyticTemplate: resource \"Template/AdanalyticTemplate\" is missing", e.Message);
     }
 
     [Fact]

@@ -90,18 +90,43 @@ public class GameSettingsTests
         finally { File.Delete(path); }
     }
 
-    [Fact]
-    public void AnUnreadableFileFallsBackToDefaultsWithoutLoggingValues()
+    public static TheoryData<string, string, string> RefusedFiles => new()
+    {
+        // case, file text, what the message names
+        { "stray comma", "{\n  \"SavePassword\": \"11112222333344445555666677778888\",\n}", "line 3" },
+        { "cut short", "{\"EncryptKeyWord\":\"11112222333344445555666677778888\", broken", "line 1" },
+        { "not an object", "[\"11112222333344445555666677778888\"]", "one JSON object" },
+        { "over the size limit", "{\"A\":\"11112222333344445555666677778888\"}" + new string(' ', (int)GameSettings.MaxFileBytes), "bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedFiles))]
+    public void AFileThatCannotBeUsedStopsTheStartNamingFileAndPlaceButNoValue(string _, string text, string named)
     {
         var path = Path.Combine(Path.GetTempPath(), "pellimar-settings-" + Guid.NewGuid().ToString("N") + ".json");
-        File.WriteAllText(path, "{\"EncryptKeyWord\":\"11112222333344445555666677778888\", broken");
+        File.WriteAllText(path, text);
+        try
+        {
+            var e = Assert.Throws<GameSettingsException>(() => GameSettings.Load(path, null));
+            Assert.Contains(path, e.Message);
+            Assert.Contains(named, e.Message);
+            Assert.DoesNotContain("1111222233334444", e.Message);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void NonTextValuesAreIgnoredWithALineNamingTheKey()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "pellimar-settings-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, "{\"MD5_Key\":12345678,\"STORE_APP_ID\":\"com.example\"}");
         using var log = new LogCapture();
         try
         {
             var s = GameSettings.Load(path, null);
-            Assert.Equal(GameSettings.Defaults["EncryptKeyWord"], s.Get("EncryptKeyWord"));
-            Assert.NotEmpty(log.Lines);
-            Assert.DoesNotContain(log.Texts, t => t.Contains("1111222233334444"));
+            Assert.Equal(GameSettings.Defaults["MD5_Key"], s.Get("MD5_Key"));
+            Assert.Equal("com.example", s.Get("STORE_APP_ID"));
+            Assert.Contains(log.Texts, t => t.Contains("\"MD5_Key\"") && !t.Contains("12345678"));
         }
         finally { File.Delete(path); }
     }
@@ -121,8 +146,8 @@ public class GameSettingsTests
         // The defaults point nowhere, so nothing is contacted or opened until a root is set.
         Assert.Equal("", GameSettings.Defaults["URL_PRODUCT_ROOT"]);
         Assert.Equal("", GameSettings.Defaults["PAGE_ROOT"]);
-        // The signing key is a deployment value: nothing built in signs a request.
-        Assert.Equal("", GameSettings.Defaults["MD5_Key"]);
+        // The signing key is a setting; its default is the shipped key, overridable per deployment.
+        Assert.Equal(16, GameSettings.Defaults["MD5_Key"].Length);
     }
 }
 
@@ -165,7 +190,8 @@ public class ServiceTests
             svc.Sink = new JsonLinesAnalyticsSink(path);
             svc.LogEvent("first_install");
             svc.LogEvent("round_done", "round", 2);
-            var lines = File.ReadAllLines(path);
+            // The game's own calls, one line each; the outside services' calls sit between them with their tag.
+            var lines = File.ReadAllLines(path).Where(l => l.Contains("\"service\":\"game\"")).ToArray();
             Assert.Equal(2, lines.Length);
             using var doc = System.Text.Json.JsonDocument.Parse(lines[1]);
             Assert.Equal("round_done", doc.RootElement.GetProperty("name").GetString());

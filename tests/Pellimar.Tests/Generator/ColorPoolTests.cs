@@ -51,10 +51,25 @@ public class ColorPoolTests
     }
 
     [Fact]
+    public void ALoopedLevelPlayingTheFirstFileStillGrowsThePool()
+    {
+        using var f = new GenFixture();
+        StatusUtil.CurrentTravelLevelMode = LevelMode.Classic;
+        StatusUtil.CurrentTravelLevelIndex = 60;
+        var level = GenFixture.Level(index: 0);
+        GameManager.Instance.CurLevelData = level;
+        f.Gen.Init(level);
+        f.Gen.SetDealtPieces(500);
+        f.Gen.RefreshColorPool();
+        Assert.Equal(8, f.Gen.ColorRandomPool.Count);
+    }
+
+    [Fact]
     public void TheFirstClassicLevelNeverGrowsThePool()
     {
         using var f = new GenFixture();
         StatusUtil.CurrentTravelLevelMode = LevelMode.Classic;
+        StatusUtil.CurrentTravelLevelIndex = 0;
         var level = GenFixture.Level(index: 0);
         GameManager.Instance.CurLevelData = level;
         f.Gen.Init(level);

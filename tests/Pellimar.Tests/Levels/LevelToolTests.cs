@@ -72,7 +72,15 @@ public class LevelToolTests
                 "classiclevel_00005: shipped without a source",
             }, repo.Compare());
 
-            // Packing again brings the bundle back in line and removes files without a source.
+            // A source that fails the check is not packed: nothing is written or removed.
+            var refusal = new StringWriter();
+            Assert.False(repo.TryPackAll(refusal, out int none));
+            Assert.Equal(0, none);
+            Assert.Contains("FAIL classiclevel_00001: Index 9 in file 1", refusal.ToString());
+            Assert.True(File.Exists(repo.FileOf(LevelKind.Classic, 5).ShippedPath));
+
+            // Mended, packing again brings the bundle back in line and removes files without a source.
+            File.WriteAllText(src, File.ReadAllText(src).Replace("\"Index\": 9", "\"Index\": 1"));
             repo.PackAll(TextWriter.Null);
             Assert.Empty(repo.Compare());
             Assert.Equal(new[] { 1 }, repo.Shipped(LevelKind.Classic).Select(f => f.Number));

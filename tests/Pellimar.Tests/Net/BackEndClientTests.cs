@@ -92,9 +92,7 @@ public class BackEndClientTests
     {
         using var f = new NetFixture();
         StatusUtil.AccountToken = "5_s";
-        FirebaseService.Instance.UserPseudoId = "pid";
-        FirebaseService.Instance.PushTokenSource = cb => Task.Run(() => cb("push-1"));
-        NetworkRequestUtil.UploadUserExtInfo();
+        NetworkRequestUtil.SendUserExtInfo("push-1", "pid", "en");
         Assert.True(f.Pump(() => f.Server.To(NetworkRequestUtil.ExtInfoPath).Any()));
         var seen = f.Server.To(NetworkRequestUtil.ExtInfoPath).Single();
         using var doc = JsonDocument.Parse(seen.Text);
@@ -103,8 +101,18 @@ public class BackEndClientTests
         Assert.Equal("test", doc.RootElement.GetProperty("apple_push_token").GetString());
         Assert.Equal("push-1", doc.RootElement.GetProperty("firebase_push_token").GetString());
         Assert.Equal("pid", doc.RootElement.GetProperty("firebase_id").GetString());
+        Assert.Equal("en", doc.RootElement.GetProperty("language").GetString());
         Assert.Equal("5_s", seen.Header("X-VKR-SESSION-TOKEN"));
         Assert.Empty(f.Server.To(NetworkRequestUtil.RegisterPath));
+    }
+
+    [Fact]
+    public void WithoutAPushTokenNoUserInformationIsSent()
+    {
+        using var f = new NetFixture();
+        NetworkRequestUtil.UploadUserExtInfo();
+        f.Settle();
+        Assert.Empty(f.Server.Seen);
     }
 
     [Fact]

@@ -197,11 +197,12 @@ public class LaunchTests
         {
             // The save path is a folder for a while, so writing the file fails.
             Directory.CreateDirectory(GameConfig.SavePath);
+            AnalyticService.Instance.DeleteAnalyticItemDic();
             ChangeLevelRecord();
             w.Host.SetFocus(false);
             Assert.Single(errors);
             Assert.True(LevelManager.Instance.SaveChanged);
-            Assert.Equal("{}", StatusUtil.AnalyticsDicStr);
+            Assert.StartsWith("{\"Ad_rewarded_session_show\":", StatusUtil.AnalyticsDicStr);
 
             Directory.Delete(GameConfig.SavePath);
             w.Host.SetFocus(true);
@@ -217,7 +218,7 @@ public class LaunchTests
             StatusUtil.AnalyticsDicStr = "";
             w.Host.Quit();
             Assert.True(File.Exists(GameConfig.SavePath));
-            Assert.Equal("{}", StatusUtil.AnalyticsDicStr);
+            Assert.StartsWith("{\"Ad_rewarded_session_show\":", StatusUtil.AnalyticsDicStr);
         }
         finally { Log.Sink = oldSink; }
     }

@@ -62,15 +62,16 @@ public class SoundUtilTests
     }
 
     [Theory]
-    [InlineData(true, 1)]
+    [InlineData(true, 2)]
     [InlineData(false, 0)]
     public void VibrationFollowsItsSwitch(bool on, int requests)
     {
         NewWorld();
         StatusUtil.VibrateOn = on;
         SoundUtil.Vibrate(10);
-        Assert.Equal(requests, PlatformUtil.VibrateRequests.Count);
-        if (on) Assert.Equal(10, PlatformUtil.VibrateRequests[0]);
+        SoundUtil.Vibrate(25);
+        Assert.Equal(requests, PlatformUtil.Vibrations.Count);
+        Assert.Equal(on ? 25 : 0, PlatformUtil.Vibrations.LastMilliseconds);
     }
 
     [Fact]

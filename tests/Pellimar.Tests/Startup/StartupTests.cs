@@ -16,12 +16,13 @@ internal sealed class StartWorld : IDisposable
     private readonly string _oldData = GameConfig.PersistentDataPath;
     private readonly bool _logWas = Log.Enabled;
 
-    public StartWorld()
+    public StartWorld(Action<World>? before = null)
     {
         Host.World.MakeCurrent();
         Directory.CreateDirectory(Folder);
         PlatformServices.Of(Host.World).DataPath = Folder;
         Host.World.Set(new DataFolder(Folder));
+        before?.Invoke(Host.World);
         Host.RunDrawPasses = false;
         StartScene.Build(Host.World);
         Host.RunFrames(1);
@@ -104,8 +105,10 @@ public class StartupTests
         w.Host.RunSeconds(0.3f);
         Assert.True(preload.Entered);
         Assert.Equal(GSoundKey.home_bg, AudioSystem.Of(w.Host.World).MusicName);
-        // The preload screen is on the banner's exception list.
-        Assert.False(AdManager.Instance.BannerShown);
+        // The very first launch goes straight into the first level, which shows the banner.
+        Assert.NotNull(UIKit.GetPanel<PanelGame>());
+        Assert.Null(UIKit.GetPanel<PanelPreload>());
+        Assert.True(AdManager.Instance.BannerShown);
     }
 
     [Fact]
@@ -158,5 +161,21 @@ public class StartupTests
         w.Host.Script.Key(Engine.Input.Key.Escape);
         w.Host.RunFrames(2);
         Assert.Equal(2, top.EscapeCount);
+    }
+}
+
+[Collection("World")]
+public class StartupStopTests
+{
+    [Fact]
+    public void A_broken_table_stops_start_up_with_one_error_and_the_host_quits()
+    {
+        using var w = new StartWorld(world => Engine.Assets.AssetRegistry.Of(world).RegisterText("Template/LevelpoolTemplate",
+            "id|easy|normal|hard\r\nint|int|int|int\r\nh|h|h|h\r\n7|1|1|1\r\n07|2|2|2\r\n"));
+        var stopped = w.Host.World.Get<StartupRecord>()!.StoppedBy;
+        Assert.Equal("table LevelpoolTemplate line 5: id \"7\" is repeated (each id may appear once)", stopped);
+        Assert.Equal("TemplateService.Init", w.Steps[^1]);
+        Assert.True(w.Host.QuitRequested);
+        Assert.Equal("start-up stopped: " + stopped, w.Host.StopError);
     }
 }

@@ -118,6 +118,7 @@ public class TextBaseTests
         Assert.Equal(70, cut.FittedFontSize);
         Assert.EndsWith(ShrinkText.Ellipsis, cut.Text);
         Assert.StartsWith(cut.Text[..^ShrinkText.Ellipsis.Length], text);
+        Assert.Equal(cut.Text.Length, cut.GetVisibleCharacterCount(70));   // the ellipsis itself shows
         _ = cut.Layout;
         Assert.EndsWith(ShrinkText.Ellipsis, cut.Text);   // the cut form stays until new content
 
@@ -136,6 +137,7 @@ public class TextBaseTests
         t.RefreshTextContent(text);
         Assert.Equal(56, t.FittedFontSize);
         Assert.EndsWith(ShrinkText.Ellipsis, t.Text);
+        Assert.Equal(t.Text.Length, t.GetVisibleCharacterCount(56));
     }
 
     [Fact]

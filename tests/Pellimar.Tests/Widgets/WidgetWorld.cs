@@ -29,6 +29,7 @@ internal sealed class WidgetWorld : IDisposable
         UiSystem.Of(World).ScreenSizeOverride = new Vector2(1080, 2160);
         UIKit.Root.SetResolution(1080, 2160, 1f);
         UIKit.InitPointHolder();
+        WidgetTemplates.EnsureRegistered(Registry);
     }
 
     public static string Lines(IReadOnlyDictionary<GLanguageKey, string>? texts)
@@ -56,6 +57,9 @@ internal sealed class WidgetWorld : IDisposable
         t.RefreshFontType(font);
         return t;
     }
+
+    /// <summary>How many click sounds are playing now.</summary>
+    public int ClickSounds => Engine.Audio.AudioSystem.Of(World).Voices.Count(v => v.Clip.Name == BtnBehaviour.ClickSound);
 
     public void Dispose()
     {

@@ -53,6 +53,8 @@ public sealed class BoardTurnScene : GalleryScene
     public override string Description => "the board swiped to 0°, 60° and 120°; --frames 30 / 90 / 160 picture each step";
 
     public BoardGalleryKit? Kit { get; private set; }
+    /// <summary>The level to turn (1-based); else --level, else level 12.</summary>
+    public int? Level { get; set; }
     private int _shownAngle = -1;
 
     public override void Build(GameHost host)
@@ -60,7 +62,7 @@ public sealed class BoardTurnScene : GalleryScene
         // Scripted swipes, not the mouse: the pictures must not depend on where the pointer rests.
         host.World.Input.Source = new Engine.Input.ScriptedInput();
         Kit = BoardGalleryKit.Build(host);
-        Kit.StartLevel(GalleryOptions.Current?.Level ?? 12);
+        Kit.StartLevel(Level ?? GalleryOptions.Current?.Level ?? 12);
         Kit.SkipSeatMoveIn();
     }
 
@@ -82,6 +84,7 @@ public sealed class BoardTurnScene : GalleryScene
 public sealed class BoardGalleryKit
 {
     public const float BandTop = 0.86f, SeatAnchor = 0.13f;
+    private const int ScoreFontSize = 64;
 
     public GameHost Host { get; }
     public TiledMapRoot Root { get; }
@@ -110,7 +113,7 @@ public sealed class BoardGalleryKit
         var bar = UiSampleArt.Rect("TopBar", canvas.SceneObject, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 2160 * (1 - BandTop)), new Vector2(0.5f, 1));
         bar.SceneObject.AddComponent<Image>().Color = new Color(0.04f, 0.09f, 0.24f, 0.5f);
         var scoreRect = UiSampleArt.Centered("Score", bar.SceneObject, new Vector2(0, -20), new Vector2(900, 120));
-        var score = UiSampleArt.Text(scoreRect, "", 64, Color.White);
+        var score = UiSampleArt.Text(scoreRect, "", ScoreFontSize, Color.White);
         UiSampleArt.TitleEffects(score, new Color(0.05f, 0.1f, 0.3f), 4);
         var bannerRect = UiSampleArt.Centered("Banner", canvas.SceneObject, new Vector2(0, 300), new Vector2(1000, 160));
         var banner = UiSampleArt.Text(bannerRect, "", 80, Color.White);
@@ -127,9 +130,19 @@ public sealed class BoardGalleryKit
     }
 
     /// <summary>Loads a shipped classic level (1-based number, wrapping over the files) and deals its first round.</summary>
+    /// <summary>Why the level asked for could not be shown (the built-in board stands in); null when it was.</summary>
+    public string? LoadFault { get; private set; }
+
     public void StartLevel(int number)
     {
-        var level = LoadLevel(number, out int actual) ?? BoardDriver.ParseLevel(FallbackLayout, 60);
+        var level = LoadLevel(number, out int actual, out var fault);
+        LoadFault = level == null ? fault : null;
+        if (level == null)
+        {
+            // Say so: a board titled with the level's number must be that level.
+            Engine.Storage.FaultLog.Warning("gallery board: " + fault + "; showing the built-in board instead");
+            level = BoardDriver.ParseLevel(FallbackLayout, 60);
+        }
         LevelNumber = actual;
         GameManager.Instance.ForceStopStateMachine();
         AlternateHexagonsManager.Instance.ClearAlternates();
@@ -137,24 +150,39 @@ public sealed class BoardGalleryKit
         AlternateHexagonsManager.Instance.Init(level).RefreshAlternates(0, false);
         PlaceScoreTarget();
         ShowBanner("");
+        _shown = (-1, -1, -1);
         RefreshScore();
     }
 
-    public static LevelData? LoadLevel(int number, out int actual)
+    public static LevelData? LoadLevel(int number, out int actual) => LoadLevel(number, out actual, out _);
+
+    /// <summary>The shipped classic level <paramref name="number"/> (1-based, wrapping), or null with the reason.</summary>
+    public static LevelData? LoadLevel(int number, out int actual, out string fault)
     {
         var assets = AssetRegistry.Of(World.Current);
         int count = 0;
         while (assets.HasText($"classiclevel/classiclevel_{count:00000}")) count++;
         actual = number;
-        if (count == 0) return null;
+        if (count == 0) { fault = "no shipped classic level files"; return null; }
         int index = ((number - 1) % count + count) % count;
         actual = index + 1;
-        var text = assets.LoadText($"classiclevel/classiclevel_{index:00000}");
-        if (text == null) return null;
+        string name = $"classiclevel/classiclevel_{index:00000}";
+        var text = assets.LoadText(name);
+        if (text == null) { fault = name + " cannot be read"; return null; }
         string plain;
         try { plain = Util.Decrypt(text); }
-        catch (Exception) { return null; }
-        return BoardJson.TryReadLevel<ClassicLevelData>(plain, out var level) ? level : null;
+        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException or ArgumentException)
+        {
+            fault = name + " does not decipher";
+            return null;
+        }
+        if (!BoardJson.TryReadLevel<ClassicLevelData>(plain, out var level) || level == null)
+        {
+            fault = name + " does not parse as a level";
+            return null;
+        }
+        fault = "";
+        return level;
     }
 
     private const string FallbackLayout = @"
@@ -187,7 +215,10 @@ public sealed class BoardGalleryKit
         int now = gm.CurGoalState?.Score ?? 0;
         if (_shown == (LevelNumber, now, target)) return;
         _shown = (LevelNumber, now, target);
-        Score.Text = target > 0 ? $"Level {LevelNumber}   {Math.Min(now, target)} / {target}" : $"Level {LevelNumber}   {now}";
+        string title = LoadFault != null ? $"Built-in board (level {LevelNumber} failed)" : $"Level {LevelNumber}";
+        // The longer title of a stand-in board still fits the bar with its score.
+        Score.FontSize = LoadFault != null ? ScoreFontSize * 0.68f : ScoreFontSize;
+        Score.Text = target > 0 ? $"{title}   {Math.Min(now, target)} / {target}" : $"{title}   {now}";
     }
 
     public void ShowBanner(string text) => Banner.Text = text;

@@ -8,7 +8,7 @@ namespace Pellimar;
 /// <summary>
 /// The panel kit's own templates: "UIRoot" (root canvas, scaler, raycaster, pool node and the
 /// level-parent rectangle) and "UILevelLayer" (an empty stretched rectangle), and the shared
-/// shape of a panel template ("PanelBase" with its backdrop "ImgBaseBg" and content "ImgBaseUI").
+/// shape of a panel template (the frame "PanelBase" with its backdrop "ImgBaseBg" and content "ImgBaseUI").
 /// </summary>
 public static partial class UIKitTemplates
 {
@@ -75,6 +75,7 @@ public static partial class UIKitTemplates
             var ui = SceneObject.Create<RectTransform>("ImgBaseUI", panelBase);
             ((RectTransform)ui.Transform).Stretch();
             panelBase.SetLayerRecursively(obj.Layer);
+            panelBase.AddComponent<PanelBase>().RTBaseBoard = (RectTransform)ui.Transform;
             var panel = obj.AddComponent<T>();
             build?.Invoke(panel);
             return obj;

@@ -5,5 +5,12 @@ namespace Pellimar;
 public partial class MainEnter
 {
     // The blocker visuals and board effects are built in code and join the registry before the pools are made.
-    static partial void OnRegisterArt(AssetRegistry assets) => BlockerArt.EnsureRegistered(assets);
+    static partial void OnRegisterArt(AssetRegistry assets)
+    {
+        BlockerArt.EnsureRegistered(assets);
+        // The interface widgets' templates (dialog, overlays) join before any screen opens.
+        WidgetTemplates.EnsureRegistered(assets);
+        FlowPanelKit.RegisterTemplates(assets);
+        FeedbackPanels.RegisterTemplates(assets);
+    }
 }

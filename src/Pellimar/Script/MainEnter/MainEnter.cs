@@ -21,6 +21,8 @@ public sealed partial class StartScreenSettings
 public sealed partial class StartupRecord
 {
     public readonly List<string> Steps = new();
+    /// <summary>The fault that stopped start-up; null when it ran to the end.</summary>
+    public string? StoppedBy;
 }
 
 /// <summary>
@@ -34,8 +36,22 @@ public partial class MainEnter : Component
 
     protected override void Start()
     {
-        TotalInit();
+        try { TotalInit(); }
+        catch (StartupStopException e)
+        {
+            StopStartup(e.Message);
+            return;
+        }
         RemoteAnalyticsUpdateActiveTime();
+    }
+
+    /// <summary>Start-up cannot go on: one error line, and the host quits with a failure.</summary>
+    private static void StopStartup(string reason)
+    {
+        World.Current.GetOrCreate(static () => new StartupRecord()).StoppedBy = reason;
+        // The host prints the reason whether or not the log is on; without one the log takes it.
+        if (Engine.Hosting.GameHost.Current is { } host) host.StopWithError("start-up stopped: " + reason);
+        else Log.Error("start-up stopped: " + reason);
     }
 
     public static void TotalInit()

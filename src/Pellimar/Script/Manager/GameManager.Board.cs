@@ -3,49 +3,81 @@ namespace Pellimar;
 /// <summary>Game states of the running game.</summary>
 public enum GameState { None = 0, Home = 1, Game = 2, Pause = 3, PauseResume = 4, Success = 5, Fail = 6, Revived = 7 }
 
-// What the board engine needs of the game flow: the running level's values and its checks.
-// The full game flow (state machine, level rule objects, popups) builds on these members.
+// What the board engine needs of the game flow: the running level's values and its checks. The
+// per-level values live in the level rule object; without one they read 0 and writes are ignored.
 public partial class GameManager : QuonSingleton<GameManager>
 {
-    public LevelData? CurLevelData { get; set; }
-    /// <summary>The level's target, from the layout.</summary>
-    public Goal? Goal { get; set; }
+    private GameController? _gameController;
+
+    /// <summary>The level rule object of the level in play (none before the first level start).</summary>
+    public GameController? Controller => _gameController;
+
+    /// <summary>The level being played; setting one outside a level start gives it a rule object of its kind.</summary>
+    public LevelData? CurLevelData
+    {
+        get => _gameController?.LevelData;
+        set
+        {
+            if (value == null) { DropController(); return; }
+            if (_gameController == null || (value is HiddenLevelData) != (_gameController is HiddenGameController))
+                InitGameController(value);
+            else _gameController.Init(value);
+        }
+    }
+
+    /// <summary>The level's target, from the level record.</summary>
+    public Goal? Goal
+    {
+        get => CurLevelData?.Goal;
+        set { var level = CurLevelData; if (level != null) level.Goal = value; }
+    }
+
     /// <summary>The level's progress: score reached and special-goal counts reached.</summary>
-    public Goal? CurGoalState { get; set; }
+    public Goal? CurGoalState
+    {
+        get => _gameController?.CurrentGoal;
+        set { if (_gameController != null) _gameController.CurrentGoal = value; }
+    }
 
-    public GameState CurGameState { get; private set; } = GameState.None;
-    public bool IsGameState => CurGameState == GameState.Game;
+    public GameState CurGameState => _gameState;
+    public bool IsGameState => _gameState == GameState.Game;
+    public bool IsHomeState => _gameState == GameState.Home;
+    public bool IsState(GameState state) => _gameState == state;
 
-    private int _remainValueTiled;
-    private int _alternateRoundCount;
-    private int _alternateCount;
-    private int _alternateHexagonsCount;
+    public int CurLevelRemainValueTiled { get => _gameController?.CurLevelValueTilesCount ?? 0; set { if (_gameController != null) _gameController.CurLevelValueTilesCount = value; } }
+    public int CurLevelAlternateRoundCount { get => _gameController?.CurLevelAlternateRoundCount ?? 0; set { if (_gameController != null) _gameController.CurLevelAlternateRoundCount = value; } }
+    public int CurLevelAlternateCount { get => _gameController?.CurLevelAlternateCount ?? 0; set { if (_gameController != null) _gameController.CurLevelAlternateCount = value; } }
+    public int CurLevelAlternateHexagonsCount { get => _gameController?.CurLevelAlternateHexagonsCount ?? 0; set { if (_gameController != null) _gameController.CurLevelAlternateHexagonsCount = value; } }
+    public int CurLevelTryUntieRVCount { get => _gameController?.LevelTryUntieRVCount ?? 0; set { if (_gameController != null) _gameController.LevelTryUntieRVCount = value; } }
+    public int CurLevelSuccessUntieRVCount { get => _gameController?.LevelSuccessUntieRVCount ?? 0; set { if (_gameController != null) _gameController.LevelSuccessUntieRVCount = value; } }
+    public int CurLevelUseHammerCount => _gameController?.LevelUseHammerCount ?? 0;
+    public int CurLevelUseRefreshCount { get => _gameController?.LevelUseRefreshCount ?? 0; set { if (_gameController != null) _gameController.LevelUseRefreshCount = value; } }
+    public int CurLevelUseSwapCount { get => _gameController?.LevelUseSwitchCount ?? 0; set { if (_gameController != null) _gameController.LevelUseSwitchCount = value; } }
 
-    private bool LevelRuns => CurLevelData != null;
-
-    public int CurLevelRemainValueTiled { get => LevelRuns ? _remainValueTiled : 0; set { if (LevelRuns) _remainValueTiled = value; } }
-    public int CurLevelAlternateRoundCount { get => LevelRuns ? _alternateRoundCount : 0; set { if (LevelRuns) _alternateRoundCount = value; } }
-    public int CurLevelAlternateCount { get => LevelRuns ? _alternateCount : 0; set { if (LevelRuns) _alternateCount = value; } }
-    public int CurLevelAlternateHexagonsCount { get => LevelRuns ? _alternateHexagonsCount : 0; set { if (LevelRuns) _alternateHexagonsCount = value; } }
-    public int CurLevelTryUntieRVCount { get; set; }
-    public int CurLevelSuccessUntieRVCount { get; set; }
-    public int CurLevelUseHammerCount { get; set; }
-    public int CurLevelUseRefreshCount { get; set; }
-    public int CurLevelUseSwapCount { get; set; }
+    /// <summary>A booster is chosen and waits for its target cell (the hammer mode).</summary>
+    public bool PropMode { get => _gameController?.PropMode ?? false; set { if (_gameController != null) _gameController.PropMode = value; } }
+    /// <summary>A booster action is playing on the board.</summary>
+    public bool PropProgressing { get => _gameController?.PropProgressing ?? false; set { if (_gameController != null) _gameController.PropProgressing = value; } }
+    /// <summary>Magnet-skill mode; nothing turns it on.</summary>
+    public bool MangnetMode { get => _gameController?.MangnetMode ?? false; set { if (_gameController != null) _gameController.MangnetMode = value; } }
 
     /// <summary>
     /// The level's score: score locks open by it. It lives in the level's progress record, which the
     /// level-in-play record keeps, so a resumed level keeps its locks' progress.
     /// </summary>
-    public int GetKillCount => CurGoalState?.Score ?? 0;
+    public int GetKillCount => _gameController?.GetKillTilesCount() ?? 0;
 
     /// <summary>How the last level ended: 0 still playing, 1 complete, 2 failed.</summary>
     public int LevelResult { get; private set; }
 
+    // A level started on the board alone (tools, scenes, tests): win and loss stop the board and
+    // refresh the record, without the result screens, analytics or level advance.
+    private bool _boardOnly;
+
     /// <summary>
     /// Starts a level on the board alone: records its goal, builds the board, counts the free
-    /// cells and starts the merge engine. The game flow's level start calls the same steps.
-    /// A resumed level passes the progress kept in its level-in-play record.
+    /// cells and starts the merge engine, without the in-game screen. A resumed level passes the
+    /// progress kept in its level-in-play record.
     /// </summary>
     public bool InitBoardGame(LevelData level, Goal? progress = null)
     {
@@ -54,84 +86,51 @@ public partial class GameManager : QuonSingleton<GameManager>
             Engine.Core.Log.Error("[GameManager] level refused: " + why);
             return false;
         }
-        CurLevelData = level;
-        Goal = level.Goal ?? new Goal();
-        CurGoalState = progress ?? new Goal();
-        if (progress == null) foreach (var g in Goal.SpecialGoals) if (g != null) CurGoalState.AddOrUpdate(g.GoalType, 0);
-        _remainValueTiled = 0; _alternateRoundCount = 0; _alternateCount = 0; _alternateHexagonsCount = 0;
-        LevelResult = 0;
-        SpecialPlayCoreManager.Instance.ResetDiceData();
-        if (!MapManager.Instance.RefreshMap(level)) { CurLevelData = null; return false; }
+        InitGameController(level, cleanRam: false);
+        _boardOnly = true;
+        ResetLevelResult();
+        if (!_gameController!.StartBoard()) { DropController(); return false; }
+        if (progress != null) _gameController.CurrentGoal = progress;
         RefreshValueTiledCount();
-        CurGameState = GameState.Game;
+        TryChangeState(GameState.Game);
         EventBus.Send(new GEvent_Init_Map_Tiled());
         return true;
     }
 
-    public void AddScore(int change)
-    {
-        if (CurGoalState == null) return;
-        CurGoalState.Score += change;
-        MapManager.Instance.CheckScoreLock();
-    }
+    private void ResetLevelResult() => LevelResult = 0;
 
-    public void RefreshValueTiledCount()
-    {
-        int n = _remainValueTiled;
-        MapManager.Instance.GetMapStatus(ref n);
-        CurLevelRemainValueTiled = n;
-    }
+    public void AddScore(int change) => _gameController?.AddScore(change);
 
-    public bool CheckTargetAchieve()
-    {
-        var goal = Goal;
-        var progress = CurGoalState;
-        if (goal == null || progress == null) return false;
-        if (goal.Score > 0 && progress.Score < goal.Score) return false;
-        foreach (var g in goal.SpecialGoals)
-        {
-            if (g == null || g.Count <= 0) continue;
-            var have = progress.SpecialGoals.Find(p => p != null && p.GoalType == g.GoalType);
-            if (have != null && have.Count < g.Count) return false;
-        }
-        return true;
-    }
+    public void RefreshValueTiledCount() => _gameController?.RefreshMapStatusValue();
 
-    public bool CheckGameComplete()
-    {
-        if (!LevelRuns || !CheckTargetAchieve()) return false;
-        CurGameState = GameState.Success;
-        LevelResult = 1;
-        ForceStopStateMachine();
-        LevelManager.Instance.SaveGame(1);
-        return true;
-    }
+    /// <summary>Whether the goal is met (no side effect).</summary>
+    public bool CheckTargetAchieve() => _gameController?.AchieveScore() ?? false;
 
-    public bool CheckGameFail()
-    {
-        if (!LevelRuns) return false;
-        RefreshValueTiledCount();
-        if (CurLevelRemainValueTiled > 0) return false;
-        CurGameState = GameState.Fail;
-        LevelResult = 2;
-        MapManager.Instance.ForcePauseStateMachine();
-        LevelManager.Instance.SaveGame(2);
-        return true;
-    }
+    public bool CheckGameComplete() => _gameController?.CheckComplete() ?? false;
 
-    public void ClickRVTiled() => CurLevelTryUntieRVCount++;
+    public bool CheckGameFail() => _gameController?.CheckFail() ?? false;
+
+    public void ClickRVTiled() { if (_gameController != null) _gameController.LevelTryUntieRVCount++; }
 
     public void SuccessUntieRVTiled()
     {
-        CurLevelSuccessUntieRVCount++;
-        if (AutoManager.Instance.IsState(AutoState.Running)) AutoManager.Instance.TryHandySaveGame();
+        if (_gameController != null) _gameController.LevelSuccessUntieRVCount++;
+        AutoManager.Instance.TryHandySaveGame();
+        StatusUtil.PropAndUnlockProtectCount = GameConfig.USE_REFRESH_OR_RV_UNLOCK_PROTECT_SEND_ALGORITHM_COUNT;
     }
 
+    /// <summary>Stops the seats, the merge planner, the settle machine and the board, in that order.</summary>
     public void ForceStopStateMachine()
     {
         AlternateHexagonsManager.Instance.ForceStopMachine();
         HexagonCoreMergeManager.Instance.ForceStop();
         AutoManager.Instance.StopServer();
         MapManager.Instance.ForceStopStateMachine();
+    }
+
+    private void DropController()
+    {
+        _gameController?.Quit();
+        _gameController = null;
     }
 }

@@ -7,9 +7,6 @@ public partial class LevelManager : QuonSingleton<LevelManager>
     public bool SaveChanged { get; set; }
     public int SaveCount { get; private set; }
 
-    public int GetAnalyticLogGameIndex => (GameManager.Instance.CurLevelData?.Index ?? 0) + 1;
-    public int GetAnalyticLogGameMode => GameManager.Instance.CurLevelData is HiddenLevelData ? 2 : 1;
-
     /// <summary>Refreshes the in-memory record from the live board, the seats, the goal progress and the counters.</summary>
     public void SaveGame(int finished)
     {
@@ -35,6 +32,7 @@ public partial class LevelManager : QuonSingleton<LevelManager>
         seats.CopySaveData(AlternateHexagonsManager.Instance.Alternates);
         baseData.PresetAlternates = new List<HexagonAlternates> { seats };
         save.BaseData = baseData;
+        // A copy, not the live progress: a later write must not pair this board with a later score.
         var progress = gm.CurGoalState ?? new Goal();
         save.SaveGoal = new Goal(progress.Score);
         foreach (var g in progress.SpecialGoals) if (g != null) save.SaveGoal.SpecialGoals.Add(new SpecialGoalGroup(g.Count, g.GoalType));

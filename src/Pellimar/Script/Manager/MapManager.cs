@@ -62,8 +62,12 @@ public partial class MapManager : QuonSingleton<MapManager>
 
     public float MapFitSizeFactor { get => _mapFitSizeFactor; set => _mapFitSizeFactor = value; }
 
-    /// <summary>Set at start-up when height / width &lt;= 1.7777778.</summary>
-    public static bool IsShortScreen { get; set; }
+    /// <summary>The start-up's short-screen flag (height / width &lt;= 1.7777778): one flag, kept by the screen manager.</summary>
+    public static bool IsShortScreen
+    {
+        get => AdaptiveScreenManager.Instance.IsShortScreen;
+        set => AdaptiveScreenManager.Instance.IsShortScreen = value;
+    }
 
     public TiledMapRoot? TiledMapMono
     {

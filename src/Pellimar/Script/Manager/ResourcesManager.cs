@@ -91,7 +91,11 @@ public partial class ResourcesManager : QuonSingleton<ResourcesManager>
         return sprite;
     }
 
-    private static Sprite? LoadSprite(string name) => ResLoader.Load<Sprite>(name) ?? SpriteRegistry.Get(name);
+    // Drawn sprites live in the sprite registry; only a name found in neither place is reported missing.
+    private static Sprite? LoadSprite(string name) =>
+        !Engine.Assets.AssetRegistry.Of(Engine.Core.World.Current).Has<Sprite>(name) && SpriteRegistry.Contains(name)
+            ? SpriteRegistry.Get(name)
+            : ResLoader.Load<Sprite>(name) ?? SpriteRegistry.Get(name);
 
     public Sprite? LoadCollectScoreIcon() => GetSprite("img_game_aim");
 

@@ -114,21 +114,24 @@ public static partial class NetworkRequestUtil
         {
             string pseudoId = FirebaseService.Instance.UserPseudoId;
             string language = LanguageService.Instance.AnalyticGLanguageToLanguageStr();
-            string timezone = TimeZoneInfo.Local.Id;
-            FirebaseService.Instance.PushTokenAsync(pushToken =>
-            {
-                var body = new Dictionary<string, object?>
-                {
-                    ["apple_push_token"] = "test",
-                    ["firebase_push_token"] = pushToken ?? "",
-                    ["firebase_id"] = pseudoId,
-                    ["timezone"] = timezone,
-                    ["language"] = language,
-                };
-                queue.Post(() => NetWorkParam.TalsinAccountTokenRequestHeader(headers =>
-                    NetworkUtil.SendPostRequest<NetworkUtil.ResponseData>(NetworkUtil.RequestHead + _push, body, headers, static _ => { })));
-            });
+            FirebaseService.Instance.PushTokenAsync(pushToken => queue.Post(() => SendUserExtInfo(pushToken, pseudoId, language)));
         });
+    }
+
+    /// <summary>The upload once the push token is known (main thread).</summary>
+    internal static void SendUserExtInfo(string? pushToken, string pseudoId, string language)
+    {
+        var body = new Dictionary<string, object?>
+        {
+            ["apple_push_token"] = "test",
+            ["firebase_push_token"] = pushToken ?? "",
+            ["firebase_id"] = pseudoId ?? "",
+            ["timezone"] = TimeZoneInfo.Local.Id,
+            ["language"] = language ?? "",
+        };
+        var queue = MainQueue();
+        NetWorkParam.TalsinAccountTokenRequestHeader(headers =>
+            queue?.Post(() => NetworkUtil.SendPostRequest<NetworkUtil.ResponseData>(NetworkUtil.RequestHead + _push, body, headers, static _ => { })));
     }
 
     /// <summary>Posts one event with its parameters to the game server. Fire and forget.</summary>

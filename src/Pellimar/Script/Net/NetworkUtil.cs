@@ -47,7 +47,7 @@ public static partial class NetworkUtil
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
-        AllowAutoRedirect = false,
+        MaxAutomaticRedirections = 5,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -84,6 +84,9 @@ public static partial class NetworkUtil
     /// <summary>The signing key of the feedback requests; empty unless deployed.</summary>
     public static string MD5Key => State.MD5Key;
 
+    /// <summary>Whether requests can be signed: without a deployed key, signed requests are refused.</summary>
+    public static bool HasSigningKey => MD5Key.Length > 0;
+
     /// <summary>Whether the back end has a usable root.</summary>
     public static bool IsConfigured => RequestHead.Length > 0;
 
@@ -117,8 +120,12 @@ public static partial class NetworkUtil
     public static bool InternetConnected()
     {
         bool up;
-        try { up = NetworkInterface.GetIsNetworkAvailable(); }
-        catch (NetworkInformationException) { up = false; }
+        if (World.CurrentOrNull?.Get<Reachability>() is { } fixedAnswer) up = fixedAnswer.Up;
+        else
+        {
+            try { up = NetworkInterface.GetIsNetworkAvailable(); }
+            catch (NetworkInformationException) { up = false; }
+        }
         Log.Info("[NetworkUtil] Connect: " + (up ? "True" : "False"));
         return up;
     }

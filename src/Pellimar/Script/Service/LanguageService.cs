@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Assets;
 using Engine.Core;
+using Engine.Storage;
 
 namespace Pellimar;
 
@@ -119,20 +120,68 @@ public sealed partial class LanguageService : QuonSingleton<LanguageService>
             if (text == null) throw new FileNotFoundException("language file " + name + " is missing");
             var table = new Dictionary<int, string>();
             _txtDic[language] = table;
+            CheckFile(name, text);
             Fill(table, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture,
                 "Main Language Load Error, language type = [{0}], detail = [{1}]", language, e.Message));
+            FaultLog.Error("LanguageService: " + FilePrefix + code + " cannot be read; its texts show in English");
         }
     }
 
     private void LoadDefault()
     {
         _defaultTxtDic.Clear();
-        var text = AssetRegistry.Of(World.Current).LoadText(FilePrefix + "en");
-        if (text != null) Fill(_defaultTxtDic, text);
+        var name = FilePrefix + "en";
+        var text = AssetRegistry.Of(World.Current).LoadText(name);
+        if (text == null)
+        {
+            FaultLog.Error("LanguageService: " + name + " is missing; texts missing in the chosen language show empty");
+            return;
+        }
+        CheckFile(name, text);
+        Fill(_defaultTxtDic, text);
+    }
+
+    /// <summary>
+    /// A shipped language file that is damaged still loads (its good lines are used), but says so: a
+    /// file that is not text, has lines joined by bare line feeds, or has fewer lines than there are
+    /// keys would otherwise just show English, or nothing, in its place.
+    /// </summary>
+    public static IReadOnlyList<string> FileFaults(string text)
+    {
+        var faults = new List<string>();
+        foreach (char c in text)
+        {
+            if (c == '\uFFFD' || (char.IsControl(c) && c is not ('\r' or '\n' or '\t')))
+            {
+                faults.Add("holds bytes that are not text");
+                break;
+            }
+        }
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] == '\n' && (i == 0 || text[i - 1] != '\r'))
+            {
+                faults.Add("has lines that end in a bare line feed instead of CR LF");
+                break;
+            }
+        }
+        int lines = text.Split("\r\n").Length;
+        if (text.EndsWith("\r\n", StringComparison.Ordinal)) lines--;
+        int keys = Enum.GetValues<GLanguageKey>().Length;
+        if (lines < keys)
+            faults.Add(string.Format(CultureInfo.InvariantCulture, "has {0} lines for {1} keys", lines, keys));
+        return faults;
+    }
+
+    private static void CheckFile(string name, string text)
+    {
+        var faults = FileFaults(text);
+        if (faults.Count > 0)
+            FaultLog.Warning("LanguageService: " + name + " " + string.Join(", ", faults) + "; the texts it lacks fall back to English");
     }
 
     // Every line counts: nothing is trimmed or skipped, a final empty line is one more entry.

@@ -11,7 +11,7 @@ public sealed partial class TemplateService
 {
     public static TemplateService Instance => World.Current.GetOrCreate(() => new TemplateService());
 
-    /// <summary>Problems met by the last <see cref="Init"/>, one line each (table, line, reason).</summary>
+    /// <summary>The fault that stopped the last <see cref="Init"/> (table, line, rule); empty when every table loaded.</summary>
     public List<string> Errors { get; } = new();
 
     public readonly OrderedDictionary<string, AdanalyticTemplate> lstAdanalyticTemplate = new(StringComparer.Ordinal);
@@ -77,7 +77,11 @@ public sealed partial class TemplateService
         LoadTable(nameof(TiledmaterialTemplate), lstTiledmaterialTemplate);
     }
 
-    /// <summary>Loads every table from its resource "Template/" + row type name.</summary>
+    /// <summary>
+    /// Loads every table from its resource "Template/" + row type name. A table that breaks the
+    /// table rules is a fault of the shipped data: loading stops with a <see cref="StartupStopException"/>
+    /// naming the table, the line and the rule.
+    /// </summary>
     public void Init()
     {
         Errors.Clear();
@@ -89,26 +93,25 @@ public sealed partial class TemplateService
         table.Clear();
         var resource = "Template/" + typeName;
         var text = AssetRegistry.Of(World.Current).LoadText(resource);
-        if (text == null)
-        {
-            Report(typeName, -1, "resource \"" + resource + "\" is missing");
-            return;
-        }
+        if (text == null) Fault(typeName, -1, "resource \"" + resource + "\" is missing");
         Parse(typeName, text, table);
     }
 
     /// <summary>
     /// Fills <paramref name="table"/> from a table text. The first three lines are headers; empty lines,
-    /// a lone CR and lines beginning with "|", "//" or "##" are skipped. A malformed row or a repeated id
-    /// is reported with its line and left out; the other rows are kept.
+    /// a lone CR and lines beginning with "|", "//" or "##" are skipped. Text that is not a table, a
+    /// malformed row or a repeated id stops loading with a <see cref="StartupStopException"/>.
     /// </summary>
     public void Parse<T>(string typeName, string text, OrderedDictionary<string, T> table) where T : TemplateRow, new()
     {
+        int bad = FirstNonTextCharacter(text);
+        if (bad >= 0) Fault(typeName, LineOf(text, bad), "is not a text table (it holds bytes that are not text)");
         // Tables end with CR LF and a closing empty line, so dropping the final LF leaves a lone CR
         // as the last line. Only a LF is dropped (never a real character), and a table written
         // without the closing line does not carry the CR into its last field.
         if (text.EndsWith('\n')) text = text[..^1];
         var lines = text.Split("\r\n");
+        if (lines.Length < 3) Fault(typeName, -1, "the three header lines are missing");
         if (lines.Length > 0 && lines[^1].Length > 1 && lines[^1].EndsWith('\r')) lines[^1] = lines[^1][..^1];
         for (int i = 3; i < lines.Length; i++)
         {
@@ -121,23 +124,43 @@ public sealed partial class TemplateService
             }
             catch (FormatException e)
             {
-                Report(typeName, i + 1, e.Message);
-                continue;
+                Fault(typeName, i + 1, e.Message);
             }
             var key = row.IdKey;
             if (!table.TryAdd(key, row))
-                Report(typeName, i + 1, "id \"" + key + "\" is repeated; the first row is kept");
+                Fault(typeName, i + 1, "id \"" + key + "\" is repeated (each id may appear once)");
         }
+    }
+
+    // Tables are plain text: a NUL, a control character other than tab, CR and LF, or a byte that
+    // is not UTF-8 (decoded as U+FFFD) means the file is something else.
+    private static int FirstNonTextCharacter(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c == '\uFFFD' || (char.IsControl(c) && c != '\t' && c != '\r' && c != '\n')) return i;
+        }
+        return -1;
+    }
+
+    private static int LineOf(string text, int index)
+    {
+        int line = 1;
+        for (int i = 0; i < index; i++) if (text[i] == '\n') line++;
+        return line;
     }
 
     public static bool IsSkipped(string line) =>
         line.Length == 0 || line == "\r" || line.StartsWith('|') || line.StartsWith("//", StringComparison.Ordinal)
         || line.StartsWith("##", StringComparison.Ordinal);
 
-    private void Report(string typeName, int line, string reason)
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private void Fault(string typeName, int line, string reason)
     {
-        var msg = line > 0 ? $"Table {typeName} line {line}: {reason}" : $"Table {typeName}: {reason}";
+        var msg = line > 0 ? $"table {typeName} line {line}: {reason}" : $"table {typeName}: {reason}";
         Errors.Add(msg);
-        Log.Error(msg);
+        Engine.Storage.FaultLog.Error(msg);
+        throw new StartupStopException(msg);
     }
 }

@@ -117,10 +117,23 @@ public static partial class GameUtil
     };
 
     /// <summary>Set by the platform layer when the device is a tablet (cameras then show 1.3 times more).</summary>
-    public static bool IsPadDevice { get; set; }
+    /// <summary>Whether the platform helper reports a tablet; tablets see the board from further away.</summary>
+    public static bool IsPadDevice => PlatformUtil.DeviceType == GEnum.DeviceType.Pad;
 
-    /// <summary>Width / height of the interface root's canvas; portrait phone until the interface reports it.</summary>
-    public static Func<float> CanvasAspect { get; set; } = static () => 1080f / 2160f;
+    /// <summary>Width / height of the interface root's canvas (the screen it covers); a test may replace it.</summary>
+    public static Func<float> CanvasAspect { get; set; } = RootCanvasAspect;
+
+    private static float RootCanvasAspect()
+    {
+        if (UIRoot.HasInstance && UIKit.Root.RootCanvas is { } canvas && canvas.RectTransformOrNull is { } rt)
+        {
+            var size = rt.Rect.Size;
+            if (size.X > 0 && size.Y > 0) return size.X / size.Y;
+        }
+        int w = Engine.Platform.Screen.Width, h = Engine.Platform.Screen.Height;
+        // Before there is a screen: the portrait phone the reference resolution describes.
+        return w > 0 && h > 0 ? w / (float)h : 1080f / 2160f;
+    }
 
     public static float Radius2CameraSize(float angle)
     {

@@ -215,6 +215,7 @@ public static partial class StatusUtil
         if (!SaveFile.WriteEntries(settings, order.Select(k => map[k]), out var error))
         {
             Log.Error("Encryption write error : [" + error + "]");
+            FaultLog.Error("StatusUtil: the older plain save could not be written encrypted (" + error + "); it is kept and used as it is");
             state.OpenPlain = readPlain;
             return false;
         }

@@ -113,8 +113,35 @@ public static partial class LevelValidator
         if (save == null) { why = "no record"; return false; }
         if (!IsValidLevel(save.BaseData, out why)) return false;
         if (save.Finished < 0 || save.Finished > 2) { why = $"Finished = {save.Finished}"; return false; }
+        var grid = save.BaseData!.HexagonTiles!;
+        foreach (var cell in grid)
+            if (cell.HexagonsHeapPreset != null && cell.HexagonsHeapPreset.Count > MaxSavedStack)
+            { why = $"cell [{cell.RowIndex}][{cell.ColIndex}] holds {cell.HexagonsHeapPreset.Count} pieces"; return false; }
+        var rounds = save.BaseData.PresetAlternates;
+        var seats = rounds is { Count: > 0 } ? rounds[0]?.Alternates : null;
+        if (seats == null || seats.Count != GameConfig.ALTERNATE_HEAP_COUNT) { why = "the seat row is not three seats"; return false; }
+        foreach (var seat in seats)
+            if (seat != null && seat.Count > MaxSavedStack) { why = $"a seat holds {seat.Count} pieces"; return false; }
+        var goal = save.SaveGoal;
+        if (goal == null) { why = "no goal progress"; return false; }
+        if (goal.Score < 0) { why = "negative score"; return false; }
+        if (goal.SpecialGoals != null)
+            foreach (var g in goal.SpecialGoals)
+                if (g == null || g.Count < 0) { why = "bad special-goal progress"; return false; }
+        int[] counters =
+        {
+            save.CurLevelAlternateRoundCount, save.CurLevelAlternateCount, save.CurLevelAlternateHexagonsCount,
+            save.CurLevelRemainValueTiled, save.CurLevelUseHammerCount, save.CurLevelUseRefreshCount,
+            save.CurLevelUseSwitchCount, save.CurLevelTryUntieRVCount, save.CurLevelSuccessUntieRVCount,
+        };
+        foreach (int n in counters) if (n < 0) { why = "a negative counter"; return false; }
+        if (save.CurDynamicDifficultyAnalyticDic != null)
+            foreach (int n in save.CurDynamicDifficultyAnalyticDic) if (n < 0) { why = "a negative difficulty count"; return false; }
         return true;
     }
+
+    /// <summary>The most pieces a saved stack may hold; a board never comes near it.</summary>
+    public const int MaxSavedStack = 100;
 
     public static bool InGrid(PosIndex p) => p.X >= 0 && p.X < GameConfig.MAP_MAX_ROW && p.Y >= 0 && p.Y < GameConfig.MAP_MAX_COL;
 }

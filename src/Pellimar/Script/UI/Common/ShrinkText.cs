@@ -52,7 +52,18 @@ public partial class ShrinkText : Label
         if (!fits)
         {
             int shown = GetVisibleCharacterCount(last);
-            if (shown >= 1 && shown < text.Length) Text = text[..shown] + Ellipsis;
+            if (shown >= 1 && shown < text.Length)
+            {
+                // The ellipsis itself must show: give back characters until the cut form fits.
+                string cut = text[..shown].TrimEnd() + Ellipsis;
+                Text = cut;
+                while (shown > 1 && GetVisibleCharacterCount(last) < cut.Length)
+                {
+                    shown--;
+                    cut = text[..shown].TrimEnd() + Ellipsis;
+                    Text = cut;
+                }
+            }
         }
         FontSize = last;
     }

@@ -66,6 +66,12 @@ public partial class TextBase : ShrinkText
     public string? TextFormatStr => _textFormatStr;
     public ImgBase? UnderLineImg => _underLineImg;
 
+    public TextBase()
+    {
+        // The toolkit's own defaults would differ from the style fields above.
+        Alignment = TextAnchor.MiddleCenter;
+    }
+
     protected override void Awake()
     {
         base.Awake();

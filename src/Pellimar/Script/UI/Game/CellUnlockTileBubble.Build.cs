@@ -64,18 +64,37 @@ public partial class CellUnlockTileBubble
         SpriteRegistry.Register("bubble_icon_lock", 128, 128, (c, w, h) => BoosterArt.Padlock(c, 64, 70, 100));
     }
 
-    /// <summary>Builds the bubble as a child of <paramref name="parent"/> (hidden until shown).</summary>
+    /// <summary>
+    /// The bubble under <paramref name="parent"/> (hidden until shown): taken from its pool, or built
+    /// in place when the pools are not set up (boards without the start-up).
+    /// </summary>
     public static CellUnlockTileBubble Create(Transform parent)
     {
+        var pooled = ObjectPool.EnsurePool(ObjectPoolName.UNLOCK_TILE_BUBBLE_OBJ_POOL)?.NextAvailableObject(false);
+        var bubble = pooled?.GetComponent<CellUnlockTileBubble>();
+        if (bubble == null)
+        {
+            pooled?.Destroy();
+            bubble = Build(null).GetComponent<CellUnlockTileBubble>()!;
+        }
+        // Local placement under the area that keeps it on screen.
+        bubble.Transform.SetParent(parent, false);
+        bubble.canvas = parent.SceneObject.GetComponentInParent<Canvas>();
+        bubble.SceneObject.SetActive(false);
+        return bubble;
+    }
+
+    /// <summary>The template's object: the whole bubble, hidden until shown.</summary>
+    public static SceneObject Build(SceneObject? holder)
+    {
         RegisterSprites();
-        var obj = SceneObject.Create<RectTransform>(TemplateName, parent.SceneObject);
+        var obj = SceneObject.Create<RectTransform>(TemplateName, holder);
         var rt = (RectTransform)obj.Transform;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
         rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.SizeDelta = new Vector2(Width, Height);
         var bubble = obj.AddComponent<CellUnlockTileBubble>();
         bubble.rtSelf = rt;
-        bubble.canvas = parent.SceneObject.GetComponentInParent<Canvas>();
         var body = obj.AddComponent<Image>();
         body.SpriteName = "bubble_unlock_body";
 
@@ -105,7 +124,7 @@ public partial class CellUnlockTileBubble
             .LocalScaleKeys("", (0f, Vector3.One), (0.06f, new Vector3(1.05f)), (0.16f, new Vector3(0.2f))));
         bubble.anim = player;
         obj.SetActive(false);
-        return bubble;
+        return obj;
     }
 
     private static SceneObject Child(SceneObject parent, string name, Vector2 pos, Vector2 size)

@@ -133,6 +133,7 @@ public partial class PanelPreload : UIPanel
         if (_afterAttDone || IsDestroyed) return;
         _afterAttDone = true;
         RequestNotification(() => World.Scheduler.After(EnterDelay, EnterGame, SceneObject));
+        AnalyticService.Instance.InitAdjust();
     }
 
     /// <summary>The first launch asks for notification permission; the callback never waits for the answer.</summary>

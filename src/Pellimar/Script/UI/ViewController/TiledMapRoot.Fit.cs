@@ -26,35 +26,104 @@ public partial class TiledMapRoot
 {
     public void Adapt() => AdaptMapTiled();
 
-    public void AdaptMapTiled()
+    /// <summary>
+    /// The camera size the last fit chose for every turn of the board (0 when there was no band to
+    /// fit into). Turning keeps it, so the seats keep their size and every turn stays inside the band.
+    /// </summary>
+    public float FittedCameraSize { get; private set; }
+
+    /// <summary>The camera size for a board turned to that angle: the fitted one, else the layout's.</summary>
+    public float TurnCameraSize(float angle) => FittedCameraSize > 0 ? FittedCameraSize : GameUtil.Radius2CameraSize(angle);
+
+    /// <summary>Fits a new board, unturned.</summary>
+    public void AdaptMapTiled() => AdaptMapTiled(keepTurn: false);
+
+    /// <summary>
+    /// Fits the board and the seat row into the band. The camera size is the largest any of the six
+    /// turns needs, so the whole board stays inside the band and the seats keep one size whatever
+    /// the turn. keepTurn fits again around the board's present turn (after the window changed shape).
+    /// </summary>
+    public void AdaptMapTiled(bool keepTurn)
     {
         var cam = TripleDCamera;
         if (cam == null) return;
         var map = MapManager.Instance;
-        map.MapFitSizeFactor = 1f;
-        MapRoot.LocalPosition = Vector3.Zero;
-        MapRoot.LocalRotation = Quaternion.Identity;
-        MapPosHolder.Position = Vector3.Zero;
-
+        var turn = keepTurn ? MapRoot.LocalEulerAngles : Vector3.Zero;
+        FittedCameraSize = 0;
         float a = GameUtil.Radius2CameraSize(0f);
-        cam.OrthographicSize = a;
-
         var band = BoardBand.Current;
         float top = band.MapTopBoarder - 0.04f;
         float bottom = band.MapBottomBoarder;
-        float width = top - bottom;
-        if (width < 0.01f)
+        if (top - bottom < 0.01f)
         {
             // No band to fit into: the board stays as built, but touches still need to know where it ends.
+            map.MapFitSizeFactor = 1f;
+            MapRoot.LocalPosition = Vector3.Zero;
+            MapRoot.LocalRotation = Quaternion.Identity;
+            MapPosHolder.Position = Vector3.Zero;
+            cam.OrthographicSize = a;
+            SetTurn(turn);
             RefreshTallestAndShortest();
             return;
         }
 
+        float size = 0f;
+        for (int k = 0; k < 6; k++) size = MathF.Max(size, FitSizeAt(cam, k * ROTATE_GEARS, a, top, bottom));
+        float off = SeatOffset();
+        SetTurn(turn);
+        map.MapFitSizeFactor = size / a;
+        cam.OrthographicSize = size;
+        FittedCameraSize = size;
+        ReplaceByAnchor(off);
+        RefreshTallestAndShortest();
+        _fitScreen = (Engine.Platform.Screen.Width, Engine.Platform.Screen.Height);
+    }
+
+    private (int W, int H) _fitScreen;
+
+    // A window that changes shape fits the board again, once no turn or drag is under way.
+    protected override void Frame()
+    {
+        if (FittedCameraSize <= 0) return;
+        var now = (Engine.Platform.Screen.Width, Engine.Platform.Screen.Height);
+        if (now == _fitScreen || now.Width <= 0 || now.Height <= 0) return;
+        if (_operationState is not (OperationState.Waiting or OperationState.Lock)) return;
+        RefitForScreen();
+    }
+
+    /// <summary>Fits again for the window's present shape: the short-screen flag, the layout's sizes, then the band.</summary>
+    public void RefitForScreen()
+    {
+        AdaptiveScreenManager.Instance.InitScreenData();
+        if (GameManager.Instance.CurLevelData is { } level) MapManager.Instance.GetCameraSizeMap(level);
+        // The band follows the interface's layout, which the new shape has already moved.
+        AdaptMapTiled(keepTurn: true);
+        _fitScreen = (Engine.Platform.Screen.Width, Engine.Platform.Screen.Height);
+    }
+
+    private void SetTurn(Vector3 euler)
+    {
+        MapRoot.LocalEulerAngles = euler;
+        MapManager.Instance.RotateCells(new Vector3(euler.X, euler.Y, -euler.Z));
+    }
+
+    private static float SeatOffset() =>
+        -GameConfig.HEXAGON_SHORT_LENGTH * 0.5f - MapManager.Instance.GetFarthestDis() - GameConfig.ALTERNATE_HEXAGON_SAFE_AREA;
+
+    /// <summary>The camera size at which the board turned to that angle fits the band and the window's width.</summary>
+    private float FitSizeAt(Engine.Rendering.Camera cam, float angle, float a, float top, float bottom)
+    {
+        var map = MapManager.Instance;
+        float width = top - bottom;
+        map.MapFitSizeFactor = 1f;
+        MapRoot.LocalPosition = Vector3.Zero;
+        MapRoot.LocalEulerAngles = new Vector3(0, 0, angle);
+        MapPosHolder.Position = Vector3.Zero;
+        cam.OrthographicSize = a;
+
         float seatY = TryGetAlternateSeatWorldYFromUI(out var y) ? y : _alternateSeatsY;
         AlternateSeats.Position = new Vector3(0, seatY, 0);
-
-        float far = map.GetFarthestDis();
-        float off = -GameConfig.HEXAGON_SHORT_LENGTH * 0.5f - far - GameConfig.ALTERNATE_HEXAGON_SAFE_AREA;
+        float off = SeatOffset();
         PlaceMap(seatY, off);
         RefreshTallestAndShortest();
 
@@ -65,22 +134,16 @@ public partial class TiledMapRoot
         // columns is wider than a portrait view at the base size).
         factor = MathF.Max(factor, WidthFactor(cam, a));
         factor = Math.Clamp(factor, 1f, 2.2f);
-        map.MapFitSizeFactor = factor;
         float size = a * factor;
         cam.OrthographicSize = size;
         ReplaceByAnchor(off);
         RefreshTallestAndShortest();
 
+        // The tilted view draws the top cells a little higher than the flat estimate: measure and widen.
         float h = cam.PixelHeight;
         float s = h > 0 ? cam.WorldToScreenPoint(_tallestTiledPos).Y / h : 0f;
-        if (width > 0.001f && s - top > 0.001f)
-        {
-            size *= (s - bottom) / width;
-            map.MapFitSizeFactor = size / a;
-            cam.OrthographicSize = size;
-            ReplaceByAnchor(off);
-            RefreshTallestAndShortest();
-        }
+        if (s - top > 0.001f) size *= (s - bottom) / width;
+        return size;
     }
 
     /// <summary>Horizontal margin kept free at each side of the board, in world units.</summary>
@@ -92,9 +155,11 @@ public partial class TiledMapRoot
         float half = 0f;
         var map = MapManager.Instance.Map;
         if (map == null || baseSize <= 0) return 1f;
+        // Measured across the board as it is turned now.
+        var origin = MapRoot.Position;
         foreach (var row in map)
         foreach (var cell in row)
-            if (cell != null && cell.IsValid) half = MathF.Max(half, MathF.Abs(cell.Transform.LocalPosition.X));
+            if (cell != null && cell.IsValid) half = MathF.Max(half, MathF.Abs(cell.Transform.Position.X - origin.X));
         if (half <= 0f) return 1f;
         float halfWidth = half + GameConfig.HEXAGON_LONG_LENGTH * 0.5f + FIT_SIDE_MARGIN;
         return halfWidth / (baseSize * MathF.Max(cam.Aspect, 0.01f));

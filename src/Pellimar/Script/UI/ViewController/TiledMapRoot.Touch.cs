@@ -240,7 +240,9 @@ public partial class TiledMapRoot
         }
         if (!fd.TryGetActiveFingerPosition(out var p))
         {
+            // The release is seen here first: it is consumed, or the next drag would end on its first frame.
             ChangeState(OperationState.DragEnd);
+            fd.UpDetectEndCall();
             return;
         }
         float w = _screenWidth;
@@ -298,13 +300,13 @@ public partial class TiledMapRoot
         float angle = _curRotate.Z + (_targetRotate.Z - _curRotate.Z) * p;
         MapRoot.LocalEulerAngles = new Vector3(0, 0, angle);
         MapManager.Instance.RotateCells(new Vector3(0, 0, -angle));
-        SetCameraSize(GameUtil.Radius2CameraSize(MapRoot.LocalEulerAngles.Z));
+        SetCameraSize(TurnCameraSize(MapRoot.LocalEulerAngles.Z));
         if (_timer >= _changeTime)
         {
             MapRoot.LocalEulerAngles = _targetRotate;
             MapManager.Instance.RotateCells(new Vector3(_targetRotate.X, _targetRotate.Y, -_targetRotate.Z));
             RefreshTallestAndShortest();
-            SetCameraSize(GameUtil.Radius2CameraSize(_targetRotate.Z));
+            SetCameraSize(TurnCameraSize(_targetRotate.Z));
             ChangeState(OperationState.Waiting);
         }
     }
@@ -439,7 +441,7 @@ public partial class TiledMapRoot
     {
         MapRoot.LocalEulerAngles = euler;
         MapManager.Instance.RotateCells(new Vector3(0, 0, -euler.Z));
-        SetCameraSize(GameUtil.Radius2CameraSize(sizeAngle));
+        SetCameraSize(TurnCameraSize(sizeAngle));
     }
 
     // ---- geometry ----

@@ -33,8 +33,20 @@ public static partial class PlatformUtil
         return GEnum.DeviceType.Phone;
     }
 
-    /// <summary>Vibration requests, in order (the desktop has no vibrator; tests read them).</summary>
-    public static List<long> VibrateRequests => World.Current.GetOrCreate(static () => new List<long>());
+    /// <summary>What the desktop, which has no vibrator, keeps of the vibration requests: how many, and the last.</summary>
+    public sealed class VibrationRecord
+    {
+        public long Count { get; internal set; }
+        /// <summary>Length of the last request in milliseconds; 0 before the first.</summary>
+        public long LastMilliseconds { get; internal set; }
+    }
 
-    public static void Vibrate(long milliseconds) => VibrateRequests.Add(milliseconds);
+    public static VibrationRecord Vibrations => World.Current.GetOrCreate(static () => new VibrationRecord());
+
+    public static void Vibrate(long milliseconds)
+    {
+        var v = Vibrations;
+        v.Count++;
+        v.LastMilliseconds = milliseconds;
+    }
 }

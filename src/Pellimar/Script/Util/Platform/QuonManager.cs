@@ -113,9 +113,20 @@ public partial class QuonManager : Component, INativeMessageTarget
 
     public void OnAdImpressionRevenue(string json)
     {
-        // The record carries revenue figures only; its text is kept short in the log.
         Log.Info("OnAdImpressionRevenue:" + NativeText.Clean(json));
-        E.RaiseRevenue(json ?? "");
+        if (!IsJsonObject(json)) { Log.Warning("[QuonManager] revenue record is not a JSON object: dropped"); return; }
+        E.RaiseRevenue(json);
+    }
+
+    private static bool IsJsonObject(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return false;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object;
+        }
+        catch (System.Text.Json.JsonException) { return false; }
     }
 
     public void SelectImage(string path)
@@ -189,6 +200,12 @@ public partial class NativeMessageReceiver : Component, INativeMessageTarget
             StatusUtil.GetInstallReferrerInfo = true;
             var parts = (text ?? "").Split('&');
             string name = parts[0];
+            // The name comes from outside and becomes an event name: only plain names pass.
+            if (!AnalyticNameRules.IsValidName(name))
+            {
+                Log.Warning("[NativeMessageReceiver] referrer dropped: its event name is not 1-40 letters, digits or '_'");
+                return;
+            }
             if (parts.Length == 1)
             {
                 AnalyticService.Instance.LogEvent(name, null, false);
@@ -202,7 +219,7 @@ public partial class NativeMessageReceiver : Component, INativeMessageTarget
                 if (kv.Length < 2) continue;
                 param.Add(kv[0], kv[1]);
             }
-            AnalyticService.Instance.LogEvent(name, param, false);
+            AnalyticService.Instance.LogEvent(name, AnalyticNameRules.CheckParameters(param, "NativeMessageReceiver"), false);
         }
         catch (Exception e)
         {

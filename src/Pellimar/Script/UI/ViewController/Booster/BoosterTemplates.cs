@@ -16,6 +16,10 @@ public static partial class BoosterTemplates
         Register(assets, CellTargetLock.TemplateName, CellTargetLock.Build);
         Register(assets, CellUnlockAni.TemplateName, CellUnlockAni.Build);
         Register(assets, CellRotateCenterSymbol.TemplateName, CellRotateCenterSymbol.Build);
+        Register(assets, CollectionTrail.TemplateName, CollectionTrail.Build);
+        // Interface objects are built on a rectangle of their own.
+        if (!assets.Has<Template>(CellLayerChanger.TemplateName)) assets.RegisterTemplate(CellLayerChanger.TemplateName, CellLayerChanger.Build);
+        if (!assets.Has<Template>(CellUnlockTileBubble.TemplateName)) assets.RegisterTemplate(CellUnlockTileBubble.TemplateName, CellUnlockTileBubble.Build);
     }
 
     private static void Register(AssetRegistry assets, string name, Func<SceneObject, SceneObject> build)

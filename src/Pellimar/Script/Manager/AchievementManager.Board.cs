@@ -1,6 +1,0 @@
-namespace Pellimar;
-
-public static partial class GAnalyticKey
-{
-    public const string more_lattice = "more_lattice";
-}

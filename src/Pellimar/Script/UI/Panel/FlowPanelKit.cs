@@ -1,0 +1,109 @@
+using System.Numerics;
+using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Text;
+using Engine.UI;
+
+namespace Pellimar;
+
+/// <summary>
+/// Builders shared by the game-flow screens (in-game screen, home, result popups, quit question):
+/// rectangles, texts, buttons and the popup card, drawn with the game's own sprites.
+/// </summary>
+public static partial class FlowPanelKit
+{
+    /// <summary>Registers every game-flow screen's template once.</summary>
+    public static void RegisterTemplates(AssetRegistry registry)
+    {
+        PreloadArt.Register();
+        Register<PanelGame>(registry, p => p.Build());
+        Register<PanelHome>(registry, p => p.Build());
+        Register<PanelPopComplete>(registry, p => p.Build());
+        Register<PanelPopFailToast>(registry, p => p.Build());
+        Register<PanelPopNoSpace>(registry, p => p.Build());
+        Register<PanelPopQuit>(registry, p => p.Build());
+    }
+
+    private static void Register<T>(AssetRegistry registry, Action<T> build) where T : UIPanel, new()
+    {
+        if (registry.Has<Template>(typeof(T).Name)) return;
+        UIKitTemplates.RegisterPanel(registry, build);
+    }
+
+    public static SceneObject Content(UIPanel panel) => panel.Transform.Find("PanelBase/ImgBaseUI")?.SceneObject ?? panel.SceneObject;
+    public static SceneObject Backdrop(UIPanel panel) => panel.Transform.Find("PanelBase/ImgBaseBg")?.SceneObject ?? panel.SceneObject;
+
+    public static RectTransform Rect(string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size)
+    {
+        var o = SceneObject.Create<RectTransform>(name, parent);
+        o.Layer = parent.Layer;
+        var rt = (RectTransform)o.Transform;
+        rt.AnchorMin = anchorMin; rt.AnchorMax = anchorMax; rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = size; rt.AnchoredPosition = pos;
+        return rt;
+    }
+
+    public static RectTransform Centered(string name, SceneObject parent, Vector2 pos, Vector2 size) =>
+        Rect(name, parent, new(0.5f, 0.5f), new(0.5f, 0.5f), pos, size);
+
+    /// <summary>A text of the interface (a <see cref="TextBase"/>, so a language change refreshes it).</summary>
+    public static TextBase Text(RectTransform rt, float size, Color color, string text = "")
+    {
+        var l = rt.SceneObject.AddComponent<TextBase>();
+        // This screen's own size and colour, not a style of the style tables.
+        l.RefreshColor(ColorType.None);
+        l.BestFit = false;
+        l.DesignFontSize = size;
+        l.Text = text; l.Color = color; l.Alignment = TextAnchor.MiddleCenter;
+        l.VerticalOverflow = VerticalWrapMode.Overflow;
+        var o = rt.SceneObject.AddComponent<Outline>(); o.EffectColor = Color.Html("#0B2F6E"); o.EffectDistance = new Vector2(-4, -4);
+        return l;
+    }
+
+    /// <summary>A dimmed full-screen backdrop that also swallows touches behind a popup.</summary>
+    public static void Dimmer(UIPanel panel, float alpha = 0.62f)
+    {
+        var rt = Rect("ImgDim", Backdrop(panel), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        rt.SceneObject.AddComponent<Image>().Color = new Color(0.02f, 0.05f, 0.14f, alpha);
+    }
+
+    /// <summary>The popup card: a rounded dark-blue panel with a title.</summary>
+    public static RectTransform Card(UIPanel panel, Vector2 size, out TextBase title)
+    {
+        var card = Centered("ImgCard", Content(panel), Vector2.Zero, size);
+        var img = card.SceneObject.AddComponent<Image>();
+        img.SpriteName = PreloadArt.BarTrack; img.Type = ImageType.Sliced; img.Color = new Color(0.35f, 0.6f, 1f, 1f);
+        var t = Rect("TextTitle", card.SceneObject, new(0.5f, 1), new(0.5f, 1), new Vector2(0, -120), new Vector2(size.X - 80, 140));
+        title = Text(t, 92, Color.White);
+        return card;
+    }
+
+    public static TextBase Body(RectTransform card, Vector2 pos, Vector2 size, float font = 60)
+    {
+        var rt = Centered("TextContent", card.SceneObject, pos, size);
+        var l = Text(rt, font, Color.White);
+        l.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        return l;
+    }
+
+    /// <summary>A yellow game button with its caption; the click plays the button sound first.</summary>
+    public static Button Button(SceneObject parent, string name, Vector2 pos, Vector2 size, Action onClick, out TextBase caption)
+    {
+        var rt = Centered(name, parent, pos, size);
+        var img = rt.SceneObject.AddComponent<Image>();
+        img.SpriteName = PreloadArt.BarFill; img.Type = ImageType.Sliced;
+        var btn = rt.SceneObject.AddComponent<Button>();
+        btn.TargetGraphic = img;
+        var label = Rect("Text", rt.SceneObject, Vector2.Zero, Vector2.One, new Vector2(0, 4), Vector2.Zero);
+        caption = Text(label, 64, Color.White);
+        btn.OnClick.AddListener(() =>
+        {
+            SoundUtil.PlaySound(GSoundKey.eff_btn_click);
+            onClick();
+        });
+        return btn;
+    }
+
+    public static string LanguageText(GLanguageKey key) => LanguageService.InstanceOrNull?.GetText(key) ?? "";
+}

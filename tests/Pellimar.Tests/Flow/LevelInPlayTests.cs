@@ -1,0 +1,242 @@
+namespace Pellimar.Tests.Flow;
+
+[Collection("World")]
+public class LevelInPlayTests
+{
+    private const string Board = FlowWorld.OpenBoard;
+
+    private static SaveDataVersion2 Record(LevelData level, int score, int finished, params string[] seats)
+    {
+        var copy = BoardJson.Deserialize<LevelData>(BoardJson.Serialize(level))!;
+        var row = new HexagonAlternates();
+        foreach (var s in seats) row.Alternates.Add(BoardDriver.ParseStack(s));
+        while (row.Alternates.Count < 3) row.Alternates.Add(new List<HexagonTiled>());
+        copy.PresetAlternates = new List<HexagonAlternates> { row };
+        return new SaveDataVersion2
+        {
+            BaseData = copy, SaveGoal = new Goal(score), Finished = finished,
+            CurLevelAlternateRoundCount = 3, CurLevelAlternateCount = 7, CurLevelUseHammerCount = 1,
+            CurLevelUseSwitchCount = 2, CurLevelUseRefreshCount = 1, CurLevelTryUntieRVCount = 4, CurLevelSuccessUntieRVCount = 1,
+        };
+    }
+
+    private static void WriteFile(SaveDataVersion2 save) =>
+        File.WriteAllText(GameConfig.SavePath, Util.Encrypt(BoardJson.Serialize(save)));
+
+    [Theory]
+    [InlineData("flow-1", 0, true)]
+    [InlineData("other", 0, false)]
+    [InlineData("flow-1", 1, false)]
+    [InlineData("flow-1", 2, false)]
+    public void ARecordResumesOnlyForTheSameLevelStillPlaying(string savedId, int finished, bool resumes)
+    {
+        using var w = new FlowWorld();
+        var level = FlowWorld.Level(Board, 100);
+        var save = Record(level, 40, finished, "y2", "", "a3");
+        save.BaseData!.Id = savedId;
+        WriteFile(save);
+
+        w.Play(level);
+
+        Assert.True(w.Game.IsGameState);
+        Assert.Equal(resumes ? 40 : 0, w.Game.CurGoalState!.Score);
+        Assert.Equal(resumes ? 2 : 0, w.Game.CurLevelUseSwapCount);
+        Assert.Equal(resumes ? 4 : 0, w.Game.CurLevelTryUntieRVCount);
+        var seats = AlternateHexagonsManager.Instance.Alternates;
+        Assert.Equal(3, seats.Count);
+        if (resumes)
+        {
+            Assert.Equal(2, seats[0]!.Content.Count);
+            Assert.True(seats[1]!.IsDone);
+            Assert.Equal(3, seats[2]!.Content.Count);
+        }
+        Assert.Single(w.Events("stage_start"));
+    }
+
+    [Theory]
+    [InlineData(100, Board, GameState.Success)]   // the goal is already met
+    [InlineData(60, "r2 g3", GameState.Fail)]     // two cells, both full: no free cell
+    [InlineData(60, Board, GameState.Game)]
+    public void AResumedLevelIsDecidedAtOnce(int savedScore, string grid, GameState expected)
+    {
+        using var w = new FlowWorld();
+        var level = FlowWorld.Level(grid, 100);
+        WriteFile(Record(level, savedScore, 0, "y2"));
+        w.Play(level);
+        Assert.Equal(expected, w.Game.CurGameState);
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("garbage")]
+    [InlineData("wrong key")]
+    [InlineData("bad board")]
+    [InlineData("negative counter")]
+    [InlineData("two seats")]
+    public void AnUnreadableOrBrokenFileIsLoggedAndTheLevelStartsFresh(string fault)
+    {
+        using var w = new FlowWorld();
+        var level = FlowWorld.Level(Board, 100);
+        var save = Record(level, 40, 0, "y2");
+        string text = Util.Encrypt(BoardJson.Serialize(save));
+        switch (fault)
+        {
+            case "truncated": text = text[..(text.Length / 2)]; break;
+            case "garbage": text = "§§ not a record §§"; break;
+            case "wrong key": text = Util.Encrypt(BoardJson.Serialize(save), "00000000000000000000000000000000"); break;
+            case "bad board": save.BaseData!.HexagonTiles![2, 2].TiledType = (HexagonMapTiledType)99; text = Util.Encrypt(BoardJson.Serialize(save)); break;
+            case "negative counter": save.CurLevelAlternateCount = -5; text = Util.Encrypt(BoardJson.Serialize(save)); break;
+            case "two seats": save.BaseData!.PresetAlternates![0].Alternates.RemoveAt(2); text = Util.Encrypt(BoardJson.Serialize(save)); break;
+        }
+        File.WriteAllText(GameConfig.SavePath, text);
+
+        w.Play(level);
+
+        Assert.Equal(0, w.Game.CurGoalState!.Score);
+        Assert.True(w.Game.IsGameState);
+        Assert.Contains(w.Errors, e => e.StartsWith("GetSaveData Error: "));
+        // Neither the key nor the record's text reaches the log.
+        Assert.DoesNotContain(w.Errors, e => e.Contains(GameConfig.EncryptKeyWord) || e.Contains("HexagonTiles"));
+    }
+
+    [Fact]
+    public void TheFileIsWrittenOnlyAfterAChangeAndWithinFiveSeconds()
+    {
+        using var w = new FlowWorld();
+        w.Play(FlowWorld.Level(Board, 100));
+        LevelManager.Instance.DeleteSave();
+        w.Host.RunSeconds(6f);
+        Assert.False(File.Exists(GameConfig.SavePath));
+        w.Game.AddScore(20);
+        LevelManager.Instance.SaveGame(0);
+        w.Host.RunSeconds(5.1f);
+        Assert.True(File.Exists(GameConfig.SavePath));
+        Assert.False(LevelManager.Instance.SaveChanged);
+        var stamp = File.GetLastWriteTimeUtc(GameConfig.SavePath);
+        File.SetLastWriteTimeUtc(GameConfig.SavePath, stamp.AddMinutes(-5));
+        w.Host.RunSeconds(6f);
+        Assert.Equal(stamp.AddMinutes(-5), File.GetLastWriteTimeUtc(GameConfig.SavePath));
+    }
+
+    [Fact]
+    public void ARetryDeletesTheFileAtOnceAndCountsTheAttempt()
+    {
+        using var w = new FlowWorld();
+        w.Play(FlowWorld.Level(Board, 100));
+        w.Game.AddScore(30);
+        LevelManager.Instance.SaveGame(0);
+        LevelManager.Instance.TryWriteSave2File();
+        Assert.True(File.Exists(GameConfig.SavePath));
+        int streak = StatusUtil.StreakRetryCount, attempts = StatusUtil.LevelAttemptCounter;
+
+        w.Game.StartGame(true);
+
+        Assert.False(File.Exists(GameConfig.SavePath));
+        Assert.Null(LevelManager.Instance.CurSave);
+        Assert.Equal(0, w.Game.CurGoalState!.Score);
+        Assert.Equal(streak + 1, StatusUtil.StreakRetryCount);
+        Assert.Equal(attempts + 1, StatusUtil.LevelAttemptCounter);
+        Assert.Equal(2, w.Events("stage_start").Count());
+    }
+
+    [Fact]
+    public void ARestartInANewWorldResumesTheSameBoardSeatsGoalAndCounters()
+    {
+        var w = new FlowWorld();
+        try
+        {
+            var level = FlowWorld.Level(Board, 100, "flow-rt", new SpecialGoalGroup(2, SpecialGoal.Plate));
+            w.Play(level);
+            w.Game.AddScore(35);
+            w.Game.CurLevelUseSwapCount = 2;
+            w.Game.CurLevelTryUntieRVCount = 3;
+            w.Game.CurLevelAlternateRoundCount = 4;
+            LevelManager.Instance.SaveGame(0);
+            string board = BoardText(), seats = SeatText();
+            LevelManager.Instance.TryWriteSave2File();
+
+            w = FlowWorld.Restart(w);
+            w.Play(FlowWorld.Level(Board, 100, "flow-rt", new SpecialGoalGroup(2, SpecialGoal.Plate)));
+
+            Assert.Equal(board, BoardText());
+            Assert.Equal(seats, SeatText());
+            Assert.Equal(35, w.Game.CurGoalState!.Score);
+            Assert.Single(w.Game.CurGoalState.SpecialGoals);
+            Assert.Equal(2, w.Game.CurLevelUseSwapCount);
+            Assert.Equal(3, w.Game.CurLevelTryUntieRVCount);
+            Assert.Equal(4, w.Game.CurLevelAlternateRoundCount);
+        }
+        finally { w.Dispose(); }
+    }
+
+    [Fact]
+    public void ALaterWriteKeepsTheScoreOfItsOwnBoard()
+    {
+        using var w = new FlowWorld();
+        w.Play(FlowWorld.Level(Board, 100));
+        w.Game.AddScore(10);
+        LevelManager.Instance.SaveGame(0);
+        // Pieces fly on and score before the board is stable again: the record keeps its own pair.
+        w.Game.AddScore(25);
+        Assert.Equal(10, LevelManager.Instance.CurSave!.SaveGoal!.Score);
+    }
+
+    private static string BoardText()
+    {
+        var map = MapManager.Instance.Map!;
+        var rows = map.Select(row => string.Join(" ", row.Select(BoardDriver.StackText)));
+        return string.Join("\n", rows);
+    }
+
+    private static string SeatText() =>
+        string.Join("|", AlternateHexagonsManager.Instance.Alternates.Select(s => s == null ? "-" : s.IsDone ? "done" : string.Concat(s.Content.Select(p => BoardDriver.LetterOf(p.MainData.Color)))));
+
+    [Theory]
+    [InlineData("[{\"X\":1,\"Y\":1},{\"X\":40,\"Y\":2},{\"X\":1,\"Y\":1}]", 1)]
+    [InlineData("not json", 0)]
+    public void ASavedReviveLandsItsHitsOnBoardCellsOnceThenIsCleared(string targets, int hits)
+    {
+        using var w = new FlowWorld();
+        var level = FlowWorld.Level(Board, 100);
+        WriteFile(Record(level, 0, 0, "y2"));
+        StatusUtil.RevivedTargetJsonStr = targets;
+        w.Play(level);
+        Assert.Equal("", StatusUtil.RevivedTargetJsonStr);
+        w.Host.RunSeconds(3f);
+        // Cell (1,1) held two blue pieces: the one rocket hit takes them, a repeated target adds nothing.
+        Assert.Equal(hits == 1 ? "_" : "b2", BoardDriver.StackText(MapManager.Instance.GetTiled(1, 1)!));
+        Assert.Equal("r2", BoardDriver.StackText(MapManager.Instance.GetTiled(0, 0)!));
+        if (hits == 0) Assert.Contains(w.Errors, e => e.StartsWith("Json 解析有误"));
+    }
+
+    [Fact]
+    public void TheOldFormatUpgradeRewritesAReadableFileAndKeepsOneItCannotRead()
+    {
+        using var w = new FlowWorld();
+        var level = FlowWorld.Level(Board, 100);
+        var old = new SaveData { BaseData = level, SaveScore = 33, CurLevelUseHammerCount = 2 };
+        File.WriteAllText(GameConfig.SavePath, Util.Encrypt(BoardJson.Serialize(old)));
+        Assert.True(LevelManager.Instance.SaveDataUpgrade());
+        var upgraded = BoardJson.Deserialize<SaveDataVersion2>(Util.Decrypt(File.ReadAllText(GameConfig.SavePath)))!;
+        Assert.Equal(33, upgraded.SaveGoal!.Score);
+        Assert.Equal(2, upgraded.CurLevelUseHammerCount);
+
+        // A player's file that does not read stays as it is (no wipe to an empty text).
+        File.WriteAllText(GameConfig.SavePath, "cut off");
+        Assert.False(LevelManager.Instance.SaveDataUpgrade());
+        Assert.Equal("cut off", File.ReadAllText(GameConfig.SavePath));
+    }
+
+    [Fact]
+    public void ALongBrokenReviveTextIsLoggedShortened()
+    {
+        using var w = new FlowWorld();
+        var level = FlowWorld.Level(Board, 100);
+        WriteFile(Record(level, 0, 0, "y2"));
+        StatusUtil.RevivedTargetJsonStr = "[" + new string('x', 5000);
+        w.Play(level);
+        var line = Assert.Single(w.Errors, e => e.StartsWith("Json 解析有误"));
+        Assert.True(line.Length < 400);
+        Assert.Equal("", StatusUtil.RevivedTargetJsonStr);
+    }
+}
