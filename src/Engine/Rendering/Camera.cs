@@ -46,7 +46,21 @@ public sealed class Camera : Component, IDrawPass
     public float FarClip { get; set; } = 1000f;
     /// <summary>Lower depths draw first.</summary>
     public float Depth { get; set; }
-    public int CullingMask { get; set; } = Layers.Everything;
+    public int CullingMask
+    {
+        get => _cullingMask;
+        set
+        {
+            if (_cullingMask == value) return;
+            _cullingMask = value;
+            Interlocked.Increment(ref _maskVersion);
+        }
+    }
+    private int _cullingMask = Layers.Everything;
+    private static int _maskVersion;
+
+    /// <summary>Changes whenever any camera's culling mask changes (scene searches for "the camera that sees layer L" cache on it).</summary>
+    internal static int MaskVersion => Volatile.Read(ref _maskVersion);
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
     /// <summary>Normalised viewport (0..1, y up) of the target.</summary>
