@@ -153,17 +153,7 @@ public sealed class World : IDisposable
     private bool _callbacksDirty = true;
 
     /// <summary>Something changed which components are live or their order: rebuild the lists before the next pass.</summary>
-    internal void MarkCallbacksDirty()
-    {
-        _callbacksDirty = true;
-        StructureVersion++;
-    }
-
-    /// <summary>
-    /// Changes whenever objects are added, removed, moved, activated or deactivated, or components
-    /// added, removed, enabled or disabled: a scene search cached with it stays valid while it is unchanged.
-    /// </summary>
-    internal int StructureVersion { get; private set; }
+    internal void MarkCallbacksDirty() => _callbacksDirty = true;
 
     private void RebuildCallbackLists()
     {

@@ -368,7 +368,6 @@ public class ParticleSystem : Component, IAnimated, IDrawPass, IColorTarget
 
     private Camera? _viewCache;
     private int _viewCacheLayer = -1;
-    private int _viewMissLayer = -1, _viewMissStructure, _viewMissMasks;
 
     // The camera that sees this object's layer: the main camera when it does, else the first one
     // that does (a second camera drawing effects over the interface). Looked up once and kept
@@ -384,17 +383,13 @@ public class ParticleSystem : Component, IAnimated, IDrawPass, IColorTarget
             _viewCacheLayer = layer;
             var main = Camera.Main;
             if (main != null && (main.CullingMask & (1 << layer)) != 0) return _viewCache = main;
-            // No camera of this layer: the search below finds none again until the scene or a
-            // culling mask changes, so it is skipped until then.
-            var w = World;
-            if (_viewMissLayer == layer && _viewMissStructure == w.StructureVersion && _viewMissMasks == Camera.MaskVersion)
-                return _viewCache = main;
-            var cams = w.FindAll<Camera>();
-            foreach (var cam in cams)
-                if (cam.Enabled && (cam.CullingMask & (1 << layer)) != 0) { _viewMissLayer = -1; return _viewCache = cam; }
-            _viewMissLayer = layer;
-            _viewMissStructure = w.StructureVersion;
-            _viewMissMasks = Camera.MaskVersion;
+            // The live cameras are few: when none or one of them sees the layer, that settles it
+            // without walking the scene; only a tie needs the scene order.
+            int seeing = Camera.CountSeeing(World, layer, out var only);
+            if (seeing == 0) return _viewCache = main;
+            if (seeing == 1) return _viewCache = only;
+            foreach (var cam in World.FindAll<Camera>())
+                if (cam.Enabled && (cam.CullingMask & (1 << layer)) != 0) return _viewCache = cam;
             return _viewCache = main;
         }
     }

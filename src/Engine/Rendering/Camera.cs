@@ -46,21 +46,7 @@ public sealed class Camera : Component, IDrawPass
     public float FarClip { get; set; } = 1000f;
     /// <summary>Lower depths draw first.</summary>
     public float Depth { get; set; }
-    public int CullingMask
-    {
-        get => _cullingMask;
-        set
-        {
-            if (_cullingMask == value) return;
-            _cullingMask = value;
-            Interlocked.Increment(ref _maskVersion);
-        }
-    }
-    private int _cullingMask = Layers.Everything;
-    private static int _maskVersion;
-
-    /// <summary>Changes whenever any camera's culling mask changes (scene searches for "the camera that sees layer L" cache on it).</summary>
-    internal static int MaskVersion => Volatile.Read(ref _maskVersion);
+    public int CullingMask { get; set; } = Layers.Everything;
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
     /// <summary>Normalised viewport (0..1, y up) of the target.</summary>
@@ -111,6 +97,23 @@ public sealed class Camera : Component, IDrawPass
     }
 
     private sealed class EnabledCameras { public readonly List<Camera> All = new(); }
+
+    /// <summary>How many active, enabled cameras of the world draw the layer; <paramref name="only"/> is one of them.</summary>
+    internal static int CountSeeing(World world, int layer, out Camera? only)
+    {
+        only = null;
+        var all = world.Get<EnabledCameras>()?.All;
+        if (all == null) return 0;
+        int n = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.IsActiveAndEnabled || (c.CullingMask & (1 << layer)) == 0) continue;
+            only = c;
+            n++;
+        }
+        return n;
+    }
 
     // ---- sizes ----
     /// <summary>Size of what the camera draws into: its render texture, else the window.</summary>

@@ -234,4 +234,21 @@ public class ParticleSystemTests
         change(seer, other);
         Assert.True(Math.Abs(ps.Order - 5.5) < 1e-3, $"{name}: order {ps.Order}");
     }
+
+    [Fact]
+    public void OfTwoCamerasThatSeeTheLayerTheFirstInTheSceneWins()
+    {
+        using var host = new HeadlessHost { FrameTime = 0.02f };
+        int prop = Layers.NameToLayer("Prop");
+        var main = new SceneObject("main") { Tag = "MainCamera" }.AddComponent<Camera>();
+        main.CullingMask = ~(1 << prop);
+        var first = new SceneObject("first").AddComponent<Camera>();
+        first.Enabled = false;
+        var second = new SceneObject("second").AddComponent<Camera>();
+        foreach (var (cam, depth) in new[] { (first, 3f), (second, 7f) }) { cam.CullingMask = 1 << prop; cam.Depth = depth; }
+        first.Enabled = true; // enabled last, yet first in the scene
+        var ps = Emitter();
+        ps.SceneObject.Layer = prop;
+        Assert.Equal(3.5, ps.Order, 3);
+    }
 }
