@@ -170,8 +170,9 @@ public class ThresholdTests
         Assert.Equal(new[] { "lv_1" }, ra.CpeDatas.Select(r => r.name));
         Assert.Empty(ra.AdDatas.repeat);
         Assert.Equal(new[] { "ltv_ok" }, ra.AdDatas.ltv.Select(r => r.name));
-        // The level flow's completed-level count reaches the rules.
-        LevelManager.Instance.CompletedLevelCountChanged!(1);
+        // A win in the level flow hands the completed-level count to the rules.
+        StatusUtil.CurrentClassicLevelIndex = 0;
+        LevelManager.Instance.LevelComplete<ClassicLevelData>();
         Assert.Single(Sent(w, "lv_1"));
     }
 
