@@ -96,6 +96,7 @@ public partial class PanelPreload : UIPanel
         _data = data as PanelPreloadData ?? new PanelPreloadData();
         _openTime = (float)World.Time.Time;
         EventBus.Register<GEvent_IDFA_End>(PopAfterATT);
+        Prop3DCamera.Instance?.AllocateLongWaitTopCamera();
         World.Scheduler.After(BeforeAttDelay, PopBeforeATT, SceneObject);
     }
 
@@ -151,6 +152,7 @@ public partial class PanelPreload : UIPanel
     {
         if (_entered) return;
         _entered = true;
+        Prop3DCamera.Instance?.CancelOrEnd();
         bool handedOver = false;
         OnEnterGame(ref handedOver);
         SoundUtil.RefreshMusicStatus(GSoundKey.home_bg);
