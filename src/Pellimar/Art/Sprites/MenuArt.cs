@@ -116,19 +116,19 @@ public static class MenuArt
             using var dot = Fill(SKColors.White);
             for (int i = 0; i < 3; i++) c.DrawCircle(w * (0.32f + 0.18f * i), h * 0.43f, 14, dot);
         });
-        SpriteRegistry.Register(IconAds, (c, w, h) =>
+        SpriteRegistry.Register(IconAds, 140, 140, (c, w, h) =>
         {
-            Panel(c, new SKRect(w * 0.12f, h * 0.22f, w * 0.88f, h * 0.78f), 30, Hex("#FF6B5E"), Hex("#D92B2B"), Hex("#7E1010"), 8);
-            BoosterArt.OutlinedText(c, "AD", w / 2f, h * 0.5f, 96);
-            using var slash = Stroke(SKColors.White, 16);
+            Panel(c, new SKRect(w * 0.1f, h * 0.22f, w * 0.9f, h * 0.78f), 18, Hex("#FF6B5E"), Hex("#D92B2B"), Hex("#7E1010"), 5);
+            BoosterArt.OutlinedText(c, "AD", w / 2f, h * 0.5f, 52);
+            using var slash = Stroke(SKColors.White, 9);
             c.DrawLine(w * 0.16f, h * 0.16f, w * 0.84f, h * 0.84f, slash);
         });
-        SpriteRegistry.Register(IconManage, (c, w, h) =>
+        SpriteRegistry.Register(IconManage, 140, 140, (c, w, h) =>
         {
-            Circle(c, w / 2f, h / 2f, w / 2f - 16, Hex("#7ED957"), Hex("#3FAE2A"), Hex("#1F6E14"), 8);
-            DrawGear(c, w / 2f, h / 2f, 70, 46, SKColors.White);
+            Circle(c, w / 2f, h / 2f, w / 2f - 8, Hex("#7ED957"), Hex("#3FAE2A"), Hex("#1F6E14"), 5);
+            DrawGear(c, w / 2f, h / 2f, 40, 26, SKColors.White);
             using var hole = Fill(Hex("#3FAE2A"));
-            c.DrawCircle(w / 2f, h / 2f, 22, hole);
+            c.DrawCircle(w / 2f, h / 2f, 12, hole);
         });
         SpriteRegistry.Register(SwitchOn, 240, 130, (c, w, h) =>
             Panel(c, new SKRect(6, 6, w - 6, h - 10), (h - 16) / 2f, Hex("#7ED957"), Hex("#3FAE2A"), Hex("#1F6E14"), 5));
@@ -146,7 +146,8 @@ public static class MenuArt
         {
             c.Save();
             c.RotateDegrees(i * 45, cx, cy);
-            c.DrawRoundRect(new SKRect(cx - 15, cy - outer, cx + 15, cy - inner + 6), 6, 6, fill);
+            float half = outer * 0.18f;
+            c.DrawRoundRect(new SKRect(cx - half, cy - outer, cx + half, cy - inner + 6), half * 0.4f, half * 0.4f, fill);
             c.Restore();
         }
     }

@@ -18,12 +18,12 @@ public partial class PropManager
         EconomyTemplates.EnsureRegistered(AssetRegistry.Of(World.Current));
         if (BtnCoin == null || BtnCoin.IsDestroyed)
         {
-            BtnCoin = MakeBarButton<BtnCoin>("btncoin", new Vector2(-518, -55));
+            BtnCoin = MakeBarButton<BtnCoin>("btncoin", new Vector2(-330, -100));
             BtnCoin?.RefreshCoinCount(false, 0);
         }
         if (BtnHeart == null || BtnHeart.IsDestroyed)
         {
-            BtnHeart = MakeBarButton<BtnHeart>(EconomyTemplates.BtnHeart, new Vector2(355, -55));
+            BtnHeart = MakeBarButton<BtnHeart>(EconomyTemplates.BtnHeart, new Vector2(90, -100));
             BtnHeart?.RefreshHeartCount();
         }
         if (!_topBarListening)

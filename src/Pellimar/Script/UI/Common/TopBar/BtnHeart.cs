@@ -54,8 +54,6 @@ public partial class BtnHeart : BtnTopBar
     public bool IsState(State state) => _state == state;
     public string ClockTimerStr => _clockTimerStr;
 
-    // The heart button keeps its own alpha: it shows whenever the bar does.
-    public override void FadeIn(bool hasProgress) { }
 
     /// <summary>Start-up, once: the click, the second tick and the first state.</summary>
     public void Init()

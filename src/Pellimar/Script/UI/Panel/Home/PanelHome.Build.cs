@@ -31,7 +31,7 @@ public partial class PanelHome
         t.RefreshTextContent(GameInfo.ProductName);
 
         // The gear sits under the top bar's right end, clear of the coin and heart counters.
-        var gear = WidgetTemplates.Rect("BtnSetting", root, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-100, -230), new Vector2(170, 170));
+        var gear = WidgetTemplates.Rect("BtnSetting", root, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-110, -100), new Vector2(160, 160));
         var gearImg = WidgetTemplates.Img(WidgetTemplates.Stretched("ImgIcon", gear.SceneObject), MenuArt.Gear, raycast: true);
         var gearBtn = gear.SceneObject.AddComponent<BtnBehaviour>();
         gearBtn.RTBtnAnimation = gearImg.RectTransform;
@@ -42,7 +42,7 @@ public partial class PanelHome
         var shop = WidgetTemplates.CreateBtnShop(root);
         var shopRt = shop.RectTransform!;
         shopRt.AnchorMin = shopRt.AnchorMax = new Vector2(0, 1);
-        shopRt.AnchoredPosition = new Vector2(120, -260);
+        shopRt.AnchoredPosition = new Vector2(130, -300);
         BtnShopIcon = shop.BtnShopIcon;
         TxtShop = shop.TxtShop;
 

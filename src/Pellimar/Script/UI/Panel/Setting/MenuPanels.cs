@@ -156,7 +156,7 @@ public static partial class MenuPanels
         p.BtnVersionUpdate = Button(f, "BtnVersionUpdate", BtnBgType.BtnBgGreen, new Vector2(0, 60), 0.8f);
     }
 
-    /// <summary>An underlined blue link line that is its own button.</summary>
+    /// <summary>A blue link line that is its own button.</summary>
     private static (Button, TextBase) Link(SceneObject parent, string name, float y)
     {
         var rt = Top(name, parent, y, new Vector2(760, 90));
@@ -165,7 +165,6 @@ public static partial class MenuPanels
         text.RefreshColor(ColorType.Text_bule);
         text.RefreshRaycastTarget(true);
         text.RefreshMaxWidth(760);
-        text.RefreshUnderLine(true);
         var btn = rt.SceneObject.AddComponent<Button>();
         btn.Transition = Transition.None;
         return (btn, text);
@@ -195,7 +194,7 @@ public static partial class MenuPanels
 // The quit question's template: the frame, the question, Continue and the quiet quit link.
 public partial class PanelPopQuit
 {
-    public static readonly Vector2 Size = new(948, 900);
+    public static readonly Vector2 Size = new(948, 1060);
 
     internal void Build()
     {
@@ -204,9 +203,9 @@ public partial class PanelPopQuit
         PanelBase = panelBase;
         PanelPopBase = header;
         var f = frame.SceneObject;
-        var icon = FeedbackPanels.Top("ImgIcon", f, 200, new Vector2(240, 240));
+        var icon = FeedbackPanels.Top("ImgIcon", f, 200, new Vector2(220, 220));
         WidgetTemplates.Img(icon, PreloadArt.Emblem);
-        TxtTitle = WidgetTemplates.Text(FeedbackPanels.Top("TxtTitle", f, 460, new Vector2(820, 120)), FontType.TextLarge, ColorType.Text_bule);
+        TxtTitle = WidgetTemplates.Text(FeedbackPanels.Top("TxtTitle", f, 440, new Vector2(820, 220)), FontType.TextSmall, ColorType.Text_bule);
         BtnContinue = WidgetTemplates.CreateBtnCommon(f, "BtnContinue", BtnType.BtnText, BtnBgType.BtnBgGreen);
         var rt = BtnContinue.RectTransform!;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
@@ -219,7 +218,6 @@ public partial class PanelPopQuit
         text.RefreshColor(ColorType.Text_bule);
         text.RefreshRaycastTarget(true);
         text.RefreshMaxWidth(600);
-        text.RefreshUnderLine(true);
         TxtQuit = text;
         _btnQuit = quit.SceneObject.AddComponent<Button>();
         _btnQuit.Transition = Transition.None;
