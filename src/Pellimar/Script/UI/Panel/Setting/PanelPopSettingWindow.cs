@@ -34,6 +34,9 @@ public partial class PanelPopSettingWindow : UIPanel
     public RectTransform? RTGameGroup;
     public BtnCommon? BtnRestart, BtnHome;
 
+    /// <summary>How the restart asks for its interstitial; tests record the asks.</summary>
+    internal Action<InterstitialType> AskInterstitial = type => AdManager.Instance.ShowInterstitial(type, null, false);
+
     public PanelPopSettingWindowData Data => _data ??= new PanelPopSettingWindowData();
     public bool IsClickedHome => _isClickedHome;
 
@@ -118,6 +121,12 @@ public partial class PanelPopSettingWindow : UIPanel
         BtnRestart?.TextTitle?.LocalizationText(GLanguageKey.common_restart);
         BtnHome?.TextTitle?.LocalizationText(GLanguageKey.back_to_home);
         PanelPopBase?.TextTitle?.LocalizationText(GLanguageKey.common_setting);
+        Layout();
+    }
+
+    /// <summary>Shows the group of where the window was opened and sizes the body for it.</summary>
+    internal void Layout()
+    {
         bool fromHome = Data.FromHome;
         Util.SetActive(RTGameGroup?.SceneObject, !fromHome);
         Util.SetActive(RTHomeGroup?.SceneObject, fromHome);
@@ -217,7 +226,7 @@ public partial class PanelPopSettingWindow : UIPanel
             ["type"] = levels.GetAnalyticLogGameMode,
         });
         if (FirebaseService.Instance.GetIntRemoteConfig(GFirebaseKey.ad_retry_interval) >= 0)
-            AdManager.Instance.ShowInterstitial(InterstitialType.game_retry, null, false);
+            AskInterstitial(InterstitialType.game_retry);
         game.StartGame(true);
         // Only these panels close, each by its name: whatever else sits on top stays.
         ClosePanelNamed(PanelName);
