@@ -105,6 +105,8 @@ public partial class PanelGame : UIPanel
     public void StartAnimation()
     {
         _titleTimer = 1.35f;
+        var freeProps = PreGameFreePropManager.Instance;
+        if (freeProps.StartGameFreeProp()) freeProps.OnDo();
         if (_textStartTitleLv != null) _textStartTitleLv.Enabled = true;
         // The board is built right after this call; its machines start on the next frame.
         World.Scheduler.After(0f, StartBoard, SceneObject);
