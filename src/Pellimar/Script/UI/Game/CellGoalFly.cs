@@ -160,14 +160,17 @@ public partial class CellGoalFly : UiBehaviour, ICollectable
         _lastWritten = 0;
         float duration = Math.Abs(end - s) / CountSpeed;
         var text = TextGoalCount;
-        m_Tweener = Tweens.Virtual(s, end, duration, value =>
+        void OnValue(float value)
         {
             int whole = (int)MathF.Floor(value);
             if (whole == _lastWritten) return;
             _lastWritten = whole;
             text.RefreshTextContent(whole.ToString(CultureInfo.InvariantCulture));
             PlayCollect();
-        }).SetEase(Ease.Linear).SetLink(SceneObject);
+        }
+        // The starting number counts as passed: the tween's first update already lies beyond it.
+        OnValue(s);
+        m_Tweener = Tweens.Virtual(s, end, duration, OnValue).SetEase(Ease.Linear).SetLink(SceneObject);
         m_Tweener.OnComplete(() =>
         {
             text.RefreshTextContent(end.ToString(CultureInfo.InvariantCulture));
