@@ -307,7 +307,7 @@ public class GameScreenTests
         Assert.Equal(PropUseHelper.UseState.ToShow, PropUseHelper.Instance.State);
         w.Host.RunSeconds(0.15f);
         Assert.True(UIKit.IsPointBlocked);
-        Assert.True(panel.DescriptionShown);
+        Assert.True(panel.ItemDesPanelShown);
         w.Host.RunSeconds(0.3f);
         Assert.False(UIKit.IsPointBlocked);
         Assert.Equal(PropUseHelper.UseState.Show, PropUseHelper.Instance.State);
@@ -317,7 +317,7 @@ public class GameScreenTests
         panel.OnClickPropCancel();
         w.Host.RunSeconds(0.5f);
         Assert.False(w.Game.PropMode);
-        Assert.False(panel.DescriptionShown);
+        Assert.False(panel.ItemDesPanelShown);
         Assert.Equal(PropUseHelper.UseState.Quit, PropUseHelper.Instance.State);
         Assert.Equal("4", panel.BtnSwitch!.TextCount!.Text);
     }
@@ -332,13 +332,13 @@ public class GameScreenTests
         panel.ItemMode(true);
         panel.ItemMode(false);
         w.Host.RunSeconds(1f);
-        Assert.False(panel.DescriptionShown);
+        Assert.False(panel.ItemDesPanelShown);
         Assert.Equal(PropUseHelper.UseState.Quit, PropUseHelper.Instance.State);
 
         panel.ItemMode(true);
         panel.ResetPropMode();
         Assert.Equal(PropUseHelper.UseState.Quit, PropUseHelper.Instance.State);
-        Assert.False(panel.DescriptionShown);
+        Assert.False(panel.ItemDesPanelShown);
         panel.ItemMode(true);
         Assert.Equal(PropUseHelper.UseState.ToShow, PropUseHelper.Instance.State);
     }

@@ -27,6 +27,11 @@ public class NativeBridgeTests
         new object?[] { "install&source|medium,ads,extra", "install", "medium=ads" },
         new object?[] { "install&source,store|source,ads", null, null },
         new object?[] { "install&a,1&b,2", "install", "a=1" },
+        // Names from outside: a bad event name drops the message, a bad key or an over-long text drops that parameter.
+        new object?[] { "a b;x", null, null },
+        new object?[] { "a b;x&k,1", null, null },
+        new object?[] { "install&a b;x,1|ok,2", "install", "ok=2" },
+        new object?[] { "install&long," + new string('x', 101) + "|ok,2", "install", "ok=2" },
     };
 
     [Theory]

@@ -1,11 +1,11 @@
 using Engine.Core;
+
 namespace Pellimar;
 
 /// <summary>
-/// Times the in-game screen's booster description panel: a show waits for the show clip, a hide
-/// for the hide clip, and a request that does not fit the current phase is refused, so a show and
-/// a hide never overlap. A hide asked for while the panel is still coming in is kept and carried
-/// out once it is up, so the panel never sticks.
+/// Times the booster description panel of the in-game screen: a show and a hide never overlap,
+/// each lasting as long as its clip. A hide asked for while the panel is still coming in is kept
+/// and carried out as soon as the panel is fully shown.
 /// </summary>
 public partial class PropUseHelper : QuonSingleton<PropUseHelper>
 {
@@ -15,6 +15,8 @@ public partial class PropUseHelper : QuonSingleton<PropUseHelper>
     private float _timer;
     private float _waitTime;
     private GEnum.Prop _prop;
+    private GEnum.Skill _skill;
+    private bool _skillPanel;
     private bool _pendingQuit;
 
     public UseState State => _state;
@@ -24,56 +26,66 @@ public partial class PropUseHelper : QuonSingleton<PropUseHelper>
     private static PanelGame? Panel => GameManager.Instance.PanelGame is { IsDestroyed: false } p ? p : null;
 
     public void Show(GEnum.Prop prop) => ChangeState(UseState.ToShow, prop);
-
     public void Quit() => ChangeState(UseState.ToQuit, GEnum.Prop.Hammer);
+    public void Show(GEnum.Skill skill) => ChangeSkillState(UseState.ToShow, skill);
 
-    public void ChangeState(UseState state, GEnum.Prop prop)
+    private static bool Outside(UseState s) => !Enum.IsDefined(s);
+
+    /// <summary>A transition request; one that does not fit the current phase changes nothing (a hide while showing waits).</summary>
+    public void ChangeState(UseState state, GEnum.Prop prop) => Change(state, () =>
     {
-        bool outside = (int)_state is < 0 or > 3;
+        _prop = prop;
+        _skillPanel = false;
+        var panel = Panel;
+        _waitTime = panel?.GetPropUseShowAnimLength() ?? 0f;
+        panel?.ShowItemDesPanel(_prop);
+    });
+
+    public void ChangeSkillState(UseState state, GEnum.Skill skill) => Change(state, () =>
+    {
+        _skill = skill;
+        _skillPanel = true;
+        var panel = Panel;
+        _waitTime = panel?.GetPropUseShowAnimLength() ?? 0f;
+        panel?.ShowSkillDesPanel(_skill);
+    });
+
+    private void Change(UseState state, Action showEntry)
+    {
         switch (state)
         {
             case UseState.ToShow:
-                if (_state != UseState.Quit && !outside) return;
-                _prop = prop;
+                if (_state != UseState.Quit && !Outside(_state)) return;
                 _pendingQuit = false;
-                Enter(state);
-                _waitTime = Panel?.GetPropUseShowAnimLength() ?? 0f;
-                Panel?.ShowItemDesPanel(_prop);
-                return;
+                showEntry();
+                break;
             case UseState.Show:
                 if (_state != UseState.ToShow) return;
-                Enter(state);
-                return;
+                break;
             case UseState.ToQuit:
-                if (_state == UseState.ToShow) { _pendingQuit = true; return; }
-                if (_state != UseState.Show && !outside) return;
+                if (_state == UseState.ToShow)
+                {
+                    // Still coming in: hide once it is up rather than leave it up for good.
+                    _pendingQuit = true;
+                    return;
+                }
+                if (_state != UseState.Show && !Outside(_state)) return;
                 _pendingQuit = false;
-                Enter(state);
-                _waitTime = Panel?.GetPropUseQuitAnimLength() ?? 0f;
-                Panel?.HideItemDesPanel();
-                return;
+                var panel = Panel;
+                _waitTime = panel?.GetPropUseQuitAnimLength() ?? 0f;
+                panel?.HideItemDesPanel();
+                break;
             case UseState.Quit:
                 if (_state != UseState.ToQuit) return;
-                Enter(state);
+                break;
+            default:
                 return;
         }
-    }
-
-    private void Enter(UseState state)
-    {
         _state = state;
         _timer = 0;
     }
 
-    /// <summary>Back to no panel at once (a new level): nothing waits and nothing is pending.</summary>
-    public void ResetState()
-    {
-        _pendingQuit = false;
-        Enter(UseState.Quit);
-        _waitTime = 0;
-    }
-
-    /// <summary>One fixed step.</summary>
+    /// <summary>One fixed step, driven by the in-game screen.</summary>
     public void StateUpdate()
     {
         float dt = World.Current.Time.FixedDeltaTime;
@@ -82,31 +94,32 @@ public partial class PropUseHelper : QuonSingleton<PropUseHelper>
             case UseState.ToShow:
                 if (_timer >= _waitTime)
                 {
-                    ChangeState(UseState.Show, _prop);
-                    if (_pendingQuit) ChangeState(UseState.ToQuit, _prop);
+                    Change(UseState.Show, static () => { });
+                    if (_pendingQuit) Change(UseState.ToQuit, static () => { });
                 }
                 else _timer += dt;
-                return;
+                break;
             case UseState.ToQuit:
-                if (_timer >= _waitTime) ChangeState(UseState.Quit, _prop);
+                if (_timer >= _waitTime) Change(UseState.Quit, static () => { });
                 else _timer += dt;
-                return;
+                break;
             case UseState.Show:
             case UseState.Quit:
-                return;
+                break;
             default:
                 _timer += dt;
-                return;
+                break;
         }
     }
-}
 
-// Swap mode shows and hides the switch's description panel through the booster-use machine.
-public partial class MapManager
-{
-    partial void OnSwapModeShowGuide(bool show)
+    /// <summary>Back to the resting state at once (a new level starts with no panel and no pending hide).</summary>
+    public void Reset()
     {
-        if (show) PropUseHelper.Instance.ChangeState(PropUseHelper.UseState.ToShow, GEnum.Prop.Switch);
-        else PropUseHelper.Instance.ChangeState(PropUseHelper.UseState.ToQuit, GEnum.Prop.Switch);
+        _state = UseState.Quit;
+        _timer = 0;
+        _waitTime = 0;
+        _pendingQuit = false;
     }
+
+    public bool SkillPanel => _skillPanel;
 }

@@ -200,6 +200,12 @@ public partial class NativeMessageReceiver : Component, INativeMessageTarget
             StatusUtil.GetInstallReferrerInfo = true;
             var parts = (text ?? "").Split('&');
             string name = parts[0];
+            // The name comes from outside and becomes an event name: only plain names pass.
+            if (!AnalyticNameRules.IsValidName(name))
+            {
+                Log.Warning("[NativeMessageReceiver] referrer dropped: its event name is not 1-40 letters, digits or '_'");
+                return;
+            }
             if (parts.Length == 1)
             {
                 AnalyticService.Instance.LogEvent(name, null, false);
@@ -213,7 +219,7 @@ public partial class NativeMessageReceiver : Component, INativeMessageTarget
                 if (kv.Length < 2) continue;
                 param.Add(kv[0], kv[1]);
             }
-            AnalyticService.Instance.LogEvent(name, param, false);
+            AnalyticService.Instance.LogEvent(name, AnalyticNameRules.CheckParameters(param, "NativeMessageReceiver"), false);
         }
         catch (Exception e)
         {

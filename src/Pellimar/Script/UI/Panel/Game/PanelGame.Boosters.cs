@@ -11,7 +11,9 @@ public partial class PanelGame
     private bool _seatItemMoving;
 
     public bool SeatItemMoving => _seatItemMoving;
-    public bool DescriptionShown => ImgPropModeBg != null && ImgPropModeBg.SceneObject.ActiveSelf;
+    /// <summary>Whether the description panel is up (or on its way in or out).</summary>
+    public bool ItemDesPanelShown => ImgPropModeBg != null && ImgPropModeBg.SceneObject.ActiveSelf
+        && (ImgPropModeBg.SceneObject.GetComponent<CanvasGroup>()?.Alpha ?? 1f) > 0;
 
     // ---- use handlers ----
 
@@ -67,7 +69,7 @@ public partial class PanelGame
     private void OnHammerRewarded(bool reward)
     {
         if (!reward) return;
-        GrantOne(GEnum.Prop.Hammer, 0, "hammers_count", StatusUtil.Hammer);
+        GrantOne(GEnum.Prop.Hammer, 0, "hammers_count");
         if (GameManager.Instance.IsGameState) ItemMode(true);
         BtnHammer?.RefreshUI(-1);
     }
@@ -75,14 +77,14 @@ public partial class PanelGame
     private void OnSwitchRewarded(bool reward)
     {
         if (!reward) return;
-        GrantOne(GEnum.Prop.Switch, 0, "swap_count", StatusUtil.Switch);
+        GrantOne(GEnum.Prop.Switch, 0, "swap_count");
         MapManager.Instance.TiledMapMono?.TryEnterSwapMode();
     }
 
     private void OnShuffleRewarded(bool reward)
     {
         if (!reward) return;
-        GrantOne(GEnum.Prop.Refresh, 2, "refresh_count", StatusUtil.Refresh);
+        GrantOne(GEnum.Prop.Refresh, 2, "refresh_count");
         StatusUtil.Refresh_Getted += 1;
         AnalyticService.Instance.SetUserPropThinkingAnalytic("refresh_get", StatusUtil.Refresh_Getted);
         DealNewStacks();
@@ -90,14 +92,12 @@ public partial class PanelGame
         AutoManager.Instance.TryHandySaveGame();
     }
 
-    private void GrantOne(GEnum.Prop prop, int way, string userProperty, int count)
+    private static void GrantOne(GEnum.Prop prop, int way, string userProperty)
     {
-        OnGrantOne(prop, way);
+        PropManager.Instance.AddProp(prop, 1, false, null, true, false, false, false, way);
+        int count = prop switch { GEnum.Prop.Hammer => StatusUtil.Hammer, GEnum.Prop.Switch => StatusUtil.Switch, _ => StatusUtil.Refresh };
         AnalyticService.Instance.SetUserPropThinkingAnalytic(userProperty, count);
     }
-
-    // The booster store grants one booster of a rewarded video here.
-    partial void OnGrantOne(GEnum.Prop prop, int way);
 
     // ---- hammer mode and the description panel ----
 
@@ -114,7 +114,7 @@ public partial class PanelGame
     public void ResetPropMode()
     {
         GameManager.Instance.PropMode = false;
-        PropUseHelper.Instance.ResetState();
+        PropUseHelper.Instance.Reset();
         ImgPropModeBg?.SceneObject.SetActive(false);
         BtnHammer?.RefreshUI(-1);
     }
@@ -140,6 +140,8 @@ public partial class PanelGame
         GameManager.Instance.ResetPureGameTime();
         // A deal killed by the restart never reports its end: the shuffle must not stay refused.
         _seatItemMoving = false;
+        // A panel still coming in when the last level ended must not carry over.
+        ResetPropMode();
         RefreshAllButtons();
     }
 

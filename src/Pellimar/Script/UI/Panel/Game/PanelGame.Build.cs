@@ -36,6 +36,7 @@ public partial class PanelGame
         GameScreenArt.Register();
         ShowAnimationType = AnimationType.None;
         HideAnimationType = AnimationType.None;
+        UseBtnCoin = true;
         BtnCoinSelfControlled = true;
         PanelBase = global::Pellimar.PanelBase.FrameOf(this);
         var backdrop = FlowPanelKit.Backdrop(this);
@@ -54,7 +55,7 @@ public partial class PanelGame
         var header = Node("RTHeaderBg", root, new(0, 1), new(1, 1), Vector2.Zero, new Vector2(0, HeaderHeight), new Vector2(0.5f, 1));
         Img(header, GameScreenArt.HeaderBg, sliced: true).RaycastTarget = false;
         RTHeaderBg = header.SceneObject.AddComponent<CanvasGroup>();
-        var setting = Node("BtnSetting", root, new(0, 1), new(0, 1), new Vector2(96, -86), new Vector2(120, 120));
+        var setting = Node("BtnSetting", root, new(1, 1), new(1, 1), new Vector2(-96, -86), new Vector2(120, 120));
         var settingImg = Img(setting, GameScreenArt.Gear);
         BtnSetting = setting.SceneObject.AddComponent<Button>();
         BtnSetting.TargetGraphic = settingImg;

@@ -307,14 +307,22 @@ public partial class PanelGame
         else if (active && RTHeaderBg != null) RTHeaderBg.Alpha = 1;
     }
 
-    // The top bar's coin button is shown and faded through the top-bar announcement.
-    private void ShowCoinButton(bool show) =>
-        EventBus.Send(new GEvent_TopBar_Change { Bar = EnTopBar.CoinBar, Show = show, SelfControlled = true, Animation = false, FocusShouldShow = show, UILevel = UILevel.NavigationBar });
+    // The top bar's coin button, kept by the booster store, shows over this screen only once the start is done.
+    private static void ShowCoinButton(bool show)
+    {
+        var coin = PropManager.Instance.BtnCoin;
+        if (coin == null || coin.IsDestroyed) return;
+        if (show) coin.FadeIn(false);
+        else coin.AlphaHideBar();
+    }
 
-    private void CoinButtonFade(float alpha, float duration) => OnCoinButtonFade(alpha, duration);
-
-    // The coin button kept by the booster store fades here.
-    partial void OnCoinButtonFade(float alpha, float duration);
+    private static void CoinButtonFade(float alpha, float duration)
+    {
+        var coin = PropManager.Instance.BtnCoin;
+        if (coin == null || coin.IsDestroyed) return;
+        if (alpha <= 0) coin.AlphaHideBar();
+        else coin.FadeIn(duration > 0);
+    }
 
     // ---- remaining score ----
 
@@ -401,13 +409,11 @@ public partial class PanelGame
     }
 
     /// <summary>The boosters the pre-game rule grants for this start; none when it grants nothing.</summary>
-    private List<GEnum.Prop>? PreGameFreeProps()
+    private static List<GEnum.Prop>? PreGameFreeProps()
     {
-        List<GEnum.Prop>? granted = null;
-        OnPreGameFree(ref granted);
-        return granted;
+        var rule = PreGameFreePropManager.Instance;
+        if (!rule.StartGameFreeProp()) return null;
+        var granted = rule.OnDo();
+        return granted == null ? null : new List<GEnum.Prop>(granted);
     }
-
-    // The pre-game free-booster rule answers here (it grants nothing in this game).
-    partial void OnPreGameFree(ref List<GEnum.Prop>? granted);
 }

@@ -64,28 +64,8 @@ public static partial class PropUnlockedHelper
     }
 }
 
-/// <summary>Whether a booster is unlocked, the level that introduces it and whether its guide runs.</summary>
-public partial class PropUnlockManager : QuonSingleton<PropUnlockManager>
+// Whether a booster is unlocked, read from its saved flag.
+public partial class PropUnlockManager
 {
-    public enum PropUnlockState { None = 0, InGuide = 1 }
-
-    private PropUnlockState _state = PropUnlockState.None;
-    private readonly Dictionary<GEnum.Prop, PropunlockTemplate?> _cache = new();
-
-    public bool InGuide => _state == PropUnlockState.InGuide;
-
-    public void ChangeState(PropUnlockState state) => _state = state;
-
-    /// <summary>The booster's row of the unlock table; none when the table has no row for it.</summary>
-    public PropunlockTemplate? GetPropUnlockData(GEnum.Prop prop)
-    {
-        if (_cache.TryGetValue(prop, out var row)) return row;
-        row = null;
-        foreach (var r in TemplateService.Instance.GetPropunlockTemplate().Values)
-            if (r.propID == (int)prop) { row = r; break; }
-        _cache[prop] = row;
-        return row;
-    }
-
     public bool GetPropUnlockState(GEnum.Prop prop) => PropUnlockedHelper.Get(prop);
 }
