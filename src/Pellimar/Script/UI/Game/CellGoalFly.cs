@@ -268,7 +268,10 @@ public partial class CellGoalFly : UiBehaviour, ICollectable
         cell.RtAdapter = adapter;
         var root = Node("Root", adapter.SceneObject, Vector2.Zero, new Vector2(144, 144));
         cell.Root = root.SceneObject.AddComponent<CanvasGroup>();
-        var bg = Node("ImgBg", root.SceneObject, Vector2.Zero, new Vector2(140, 140));
+        // The plate, the count and its badge fade together when a start cell's icon leaves.
+        var txtGroup = Node("CanvasGroupTxt", root.SceneObject, Vector2.Zero, new Vector2(144, 144));
+        cell.CanvasGroupTxt = txtGroup.SceneObject.AddComponent<CanvasGroup>();
+        var bg = Node("ImgBg", txtGroup.SceneObject, Vector2.Zero, new Vector2(140, 140));
         bg.SceneObject.AddComponent<Image>().SpriteName = GameScreenArt.GoalCellBg;
         var fx = Node("Fx_Tile_StarDisapper", root.SceneObject, Vector2.Zero, new Vector2(10, 10));
         var ps = fx.SceneObject.AddComponent<ParticleSystem>();
@@ -282,13 +285,11 @@ public partial class CellGoalFly : UiBehaviour, ICollectable
         iconImg.PreserveAspect = true;
         iconImg.RaycastTarget = false;
         cell.ImgGoalHexaFly = iconImg;
-        var txtGroup = Node("CanvasGroupTxt", root.SceneObject, new Vector2(34, -40), new Vector2(92, 64));
-        cell.CanvasGroupTxt = txtGroup.SceneObject.AddComponent<CanvasGroup>();
-        var txtBg = Node("ImgCountBg", txtGroup.SceneObject, Vector2.Zero, new Vector2(92, 60));
+        var txtBg = Node("ImgCountBg", txtGroup.SceneObject, new Vector2(34, -40), new Vector2(92, 60));
         var txtBgImg = txtBg.SceneObject.AddComponent<Image>();
         txtBgImg.SpriteName = GameScreenArt.CountLongBg; txtBgImg.Type = ImageType.Sliced;
         txtBgImg.Color = new Color(0.1f, 0.22f, 0.5f, 0.92f);
-        var txt = Node("TextGoalCount", txtGroup.SceneObject, new Vector2(0, 2), new Vector2(92, 60));
+        var txt = Node("TextGoalCount", txtGroup.SceneObject, new Vector2(34, -38), new Vector2(92, 60));
         cell.TextGoalCount = FlowPanelKit.Text(txt, 46, Color.White);
         var tick = Node("ImgDuiHao", root.SceneObject, new Vector2(40, -40), new Vector2(64, 64));
         var tickImg = tick.SceneObject.AddComponent<Image>();
@@ -298,8 +299,10 @@ public partial class CellGoalFly : UiBehaviour, ICollectable
         tick.SceneObject.SetActive(false);
         var clips = obj.AddComponent<ClipPlayer>();
         clips.PlayAutomatically = false;
+        // The start cells come in from transparent: the start sets their alpha to 0 first.
         clips.AddClip(new AnimationClip(GOAL_SHOW_CLIP_NAME).SmoothLocalScaleKeys("RtAdapter/Root",
-            (0f, new Vector3(0.2f)), (0.18f, new Vector3(1.15f)), (0.3f, Vector3.One)));
+            (0f, new Vector3(0.2f)), (0.18f, new Vector3(1.15f)), (0.3f, Vector3.One))
+            .AlphaKeys("RtAdapter/Root", (0f, 0f), (0.12f, 1f), (0.3f, 1f)));
         clips.AddClip(new AnimationClip(GOAL_MOVE_CLIP_NAME).SmoothLocalScaleKeys("RtAdapter/Root/ImgGoalHexaFly",
             (0f, Vector3.One), (0.2f, new Vector3(1.2f)), (0.4f, new Vector3(0.9f))));
         clips.AddClip(new AnimationClip(GOAL_ARRIVE_CLIP_NAME).SmoothLocalScaleKeys("RtAdapter/Root",

@@ -24,6 +24,8 @@ public partial class PanelGame
     private Dictionary<SpecialGoal, Transform> _specialTargets = new();
     private bool _startHoldsPoint;
     private float _startRowScale = 1f;
+    // Where the start row sits in the banner, so the next level's row comes back to it.
+    private (Vector2 Min, Vector2 Max, Vector2 Pos, Vector2 Size)? _startRowPlace;
 
     public Sequence? StartSequence => _startAniSeq;
     public bool StartRunning => _startAniSeq != null;
@@ -62,8 +64,16 @@ public partial class PanelGame
         if (NoScaleGroup == null) return;
         NoScaleGroup.Enabled = true;
         // A row left from the last level's start (it moved under the background) comes back first.
+        var rowRect = NoScaleGroup.RectTransform;
+        _startRowPlace ??= (rowRect.AnchorMin, rowRect.AnchorMax, rowRect.AnchoredPosition, rowRect.SizeDelta);
         if (NoScaleGroup.Transform.Parent != ImgStartTitleBg?.Transform && ImgStartTitleBg != null)
+        {
             NoScaleGroup.Transform.SetParent(ImgStartTitleBg.Transform, false);
+            var (min, max, pos, size) = _startRowPlace.Value;
+            rowRect.AnchorMin = min; rowRect.AnchorMax = max; rowRect.SizeDelta = size; rowRect.AnchoredPosition = pos;
+            rowRect.LocalScale = Vector3.One;
+        }
+        if (NoScaleGroup.SceneObject.GetComponent<Canvas>() is { } ownCanvas) ownCanvas.OverrideSorting = false;
         foreach (var child in NoScaleGroup.Transform.Children.ToArray()) child.SceneObject.Destroy();
         var goal = LevelGoal;
         m_CellGoalFlyList = new List<CellGoalFly>();
@@ -183,6 +193,10 @@ public partial class PanelGame
             if (NoScaleGroup == null || RTGameBg == null) return;
             NoScaleGroup.Enabled = false;
             NoScaleGroup.Transform.SetParent(RTGameBg, true);
+            // The flying icons pass over the goal area: the row draws above the rest of the screen.
+            var canvas = NoScaleGroup.SceneObject.GetOrAddComponent<Canvas>();
+            canvas.OverrideSorting = true;
+            canvas.SortingOrder = Layer + 5;
         });
         float t = 0.85f;
         if (hasScore)
