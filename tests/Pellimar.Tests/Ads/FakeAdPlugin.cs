@@ -30,7 +30,7 @@ internal sealed class FakeAdPlugin : INativeBridge
     public readonly Dictionary<string, object> Remote = new();
     /// <summary>Load error text by unit id; ids not listed load.</summary>
     public readonly Dictionary<string, string?> LoadFails = new();
-    /// <summary>What a show does, by unit id (rewarded videos: reward and close by default).</summary>
+    /// <summary>What a show does, by unit id (by default rewarded videos reward and close, interstitials show and close).</summary>
     public readonly Dictionary<string, Show> Shows = new();
     /// <summary>Ids reported ready; a load that succeeds adds its id, a show removes it.</summary>
     public readonly HashSet<string> Ready = new();
@@ -150,6 +150,9 @@ internal sealed class FakeAdPlugin : INativeBridge
     private void ShowInterstitial(string id)
     {
         Ready.Remove(id);
+        var how = Shows.TryGetValue(id, out var s) ? s : Show.Rewarded;
+        if (how == Show.DisplayFailed) { Send(Messages.CallbackTypeInterstitialDisplayFailed, id, ("error", "cannot show")); return; }
+        if (how == Show.Silent) return;
         Send(Messages.CallbackTypeInterstitialDisplayed, id);
         Send(Messages.CallbackTypeInterstitialOpened, id);
         Send(Messages.CallbackTypeInterstitialClosed, id);
