@@ -58,11 +58,11 @@ internal sealed class AdPolicyWorld : IDisposable
     }
 
     /// <summary>Starts the policy and lets its 5 s SDK start run, with the plug-in's answers.</summary>
-    public AdPolicyWorld Started()
+    public AdPolicyWorld Started(bool clearCalls = true)
     {
         Ads.Init();
         Run(5.1f);
-        P.ClearCalls();
+        if (clearCalls) P.ClearCalls();
         return this;
     }
 
