@@ -37,6 +37,10 @@ internal sealed class FakeAdPlugin : INativeBridge
     /// <summary>Whether load calls are answered at all.</summary>
     public bool AnswerLoads = true;
     public bool SubjectToGdpr = true;
+    /// <summary>The answer to "isSubjectToGDPR".</summary>
+    public bool GdprAnswer;
+    /// <summary>Whether the consent dialog reports that it was shown.</summary>
+    public bool ConsentDialogShows;
     /// <summary>The plug-in's answer to "getPlatform".</summary>
     public int PlatformAnswer;
 
@@ -116,7 +120,9 @@ internal sealed class FakeAdPlugin : INativeBridge
                 return null;
             case "getRcBool" or "getRcInt" or "getRcString" or "getRcDouble":
                 return Remote.TryGetValue((string)args[0]!, out var v) ? v : args[1];
-            case "isSdkInitialized" or "isSubjectToGDPR" or "showConsentDialog" or "isLogTaEvent" or "isLogFirebaseAdImpressionEvent": return false;
+            case "isSubjectToGDPR": return GdprAnswer;
+            case "showConsentDialog": return ConsentDialogShows;
+            case "isSdkInitialized" or "isLogTaEvent" or "isLogFirebaseAdImpressionEvent": return false;
             case "getPlatform": return PlatformAnswer;
             case "getFrequencyOfEvent": return 0;
             case "getLtAdValue": return 0.0;
