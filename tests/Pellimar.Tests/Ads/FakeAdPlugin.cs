@@ -175,6 +175,29 @@ internal sealed class FakeAdPlugin : INativeBridge
     }
 }
 
+/// <summary>Ad plug-in set-ups for Worlds that other fixtures make.</summary>
+internal static class FakeAds
+{
+    /// <summary>
+    /// Configures the six units in the current World, installs the fake plug-in with banners off,
+    /// counts the device online, starts the SDK and delivers its start-up loads (every unit ready).
+    /// </summary>
+    public static FakeAdPlugin StartIn(World world)
+    {
+        var values = new Dictionary<string, string>();
+        for (int i = 0; i < AdWorld.Ids.Length; i++) values[AdConfig.AndroidUnitKeys[i]] = AdWorld.Ids[i];
+        AdConfig.UseSettings(GameSettings.FromValues(values));
+        var plugin = new FakeAdPlugin(world);
+        plugin.Install();
+        plugin.Remote[JexRemoteConfigKeys.AdSdkEnableBanner] = false;
+        world.Set(new NetworkUtil.Reachability { Up = true });
+        JexAdHandler.Instance.IsNetworkReachable = () => true;
+        JexAdHandler.Instance.InitSDK(true);
+        plugin.Deliver();
+        return plugin;
+    }
+}
+
 /// <summary>A fresh World with the six units configured and, when asked, the fake plug-in installed.</summary>
 internal sealed class AdWorld : IDisposable
 {
