@@ -70,7 +70,7 @@ public class LevelChoiceTests
         w.Game.GMChangeScore(100000);
         Assert.True(w.Game.IsState(GameState.Success));
         w.Host.RunSeconds(0.6f);
-        UIKit.GetPanel<PanelPopComplete>()!.OnNext();
+        UIKit.GetPanel<PanelPopComplete>()!.OnBtnNextClick();
 
         var dialog = UIKit.GetPanel<PanelPopCommon>();
         Assert.NotNull(dialog);
