@@ -122,11 +122,8 @@ public partial class PanelPopComplete : UIPanel
     private void BeforeAnim()
     {
         UIKit.SetPointEnable(false);
-        OnHideHeartBar();
+        PropManager.Instance.BtnHeart?.AlphaHideBar();
     }
-
-    /// <summary>Hides the top-bar heart button by alpha while the popup shows.</summary>
-    partial void OnHideHeartBar();
 
     // ---- the arrow ----
 

@@ -162,22 +162,22 @@ public partial class PanelPopNoSpace : UIPanel
         var seq = Tweens.Sequence().SetLink(SceneObject);
         if (Backdrop != null) seq.Append(Backdrop.FadeColorTo(BackdropAlpha, IntroTime));
         else seq.AppendInterval(IntroTime);
-        seq.AppendCallback(() => OnLiftTopBar());
+        seq.AppendCallback(() =>
+        {
+            var props = PropManager.Instance;
+            props.PopBtnHeartBorrow();
+            props.PopBtnBorrow();
+        });
         seq.OnComplete(() =>
         {
             GameManager.Instance.PanelGame?.ItemMode(false);
             UIKit.SetPointEnable(true);
             _animSequence = null;
+            PropManager.Instance.BtnHeart?.FadeIn(true);
             SetHeartBtnShow();
         });
         _animSequence = seq;
     }
-
-    /// <summary>Lifts the top-bar heart and coin buttons above the popups while the offer shows.</summary>
-    partial void OnLiftTopBar();
-
-    /// <summary>Puts the top-bar buttons back under the popups.</summary>
-    partial void OnLowerTopBar();
 
     private void RefreshHeartState(GEvent_GetInfinitie_Heart _) { }
 
@@ -302,7 +302,10 @@ public partial class PanelPopNoSpace : UIPanel
         _animSequence = null;
         EventBus.UnRegister<GEvent_GetInfinitie_Heart>(RefreshHeartState);
         Prop3DCamera.Instance?.TryRecover();
-        OnLowerTopBar();
+        var props = PropManager.Instance;
+        props.BtnHeart?.FadeOut(true);
+        props.PopBtnHeartBack();
+        props.PopCoinBtnBack();
     }
 
     protected override void ClearUIComponents()
