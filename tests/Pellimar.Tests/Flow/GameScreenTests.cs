@@ -263,6 +263,7 @@ public class GameScreenTests
         w.Game.PropMode = propMode;
         swap.UseItem();
         Assert.Equal(buys, swap.BuyPopupRequests);
+        Assert.Equal(buys == 1, UIKit.GetPanel<PanelPopTryUseItem>() != null);
     }
 
     [Fact]
