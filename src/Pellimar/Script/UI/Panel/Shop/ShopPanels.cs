@@ -47,13 +47,13 @@ public static partial class ShopPanels
     }
 
     /// <summary>A green badge with a white price on it.</summary>
-    private static (ImgBase badge, TextBase price) PriceBadge(SceneObject parent, string name, Vector2 pos, Vector2 size)
+    private static (ImgBase badge, TextBase price) PriceBadge(SceneObject parent, string name, Vector2 pos, Vector2 size, FontType font = FontType.BtnLarge)
     {
         var rt = Centered(name, parent, pos, size);
         var badge = Img(rt, ShopArt.PriceBadge, sliced: true);
         var textRt = Stretched("TxtPrice", rt.SceneObject);
         textRt.OffsetMin = new Vector2(16, 14); textRt.OffsetMax = new Vector2(-16, -6);
-        var price = Outlined(Text(textRt, FontType.BtnLarge, ColorType.Text_title), OutlineEffectType.effect_outline_btn_green);
+        var price = Outlined(Text(textRt, font, ColorType.Text_title), OutlineEffectType.effect_outline_btn_green);
         return (badge, price);
     }
 
@@ -101,13 +101,13 @@ public static partial class ShopPanels
         var card = Img(Stretched("ImgBg", o), ShopArt.SubscribeCard, sliced: true, raycast: true);
         var cell = o.AddComponent<CellShopSubscription>();
         cell.BtnNode = WholeButton(o, card);
-        Img(Centered("ImgIcon", o, new Vector2(-330, 10), new Vector2(210, 210)), ShopArt.NoAds);
-        cell.TxtPackName = Outlined(Label("TxtPackName", o, new Vector2(20, 100), new Vector2(500, 90), FontType.TitleLarge, ColorType.Text_title, AnchorType.MiddleLeft), OutlineEffectType.effect_outline_btn_blue);
-        cell.TxtSubscribe = Outlined(Label("TxtSubscribe", o, new Vector2(20, 100), new Vector2(500, 90), FontType.TitleLarge, ColorType.Text_title, AnchorType.MiddleLeft), OutlineEffectType.effect_outline_btn_green);
-        cell.TxtGoodsDes = Label("TxtGoodsDes", o, new Vector2(20, 20), new Vector2(500, 70), FontType.TextSmall, ColorType.Text_title, AnchorType.MiddleLeft);
-        cell.For7DaysDes = Label("For7DaysDes", o, new Vector2(20, -50), new Vector2(500, 60), FontType.TextExtraSmall, ColorType.Text_title, AnchorType.MiddleLeft);
-        cell.CancelDes = Label("CancelDes", o, new Vector2(60, -115), new Vector2(580, 60), FontType.TextExtraSmall, ColorType.Text_title, AnchorType.MiddleLeft);
-        var (badge, price) = PriceBadge(o, "BtnBuy", new Vector2(345, 10), new Vector2(230, 120));
+        Img(Centered("ImgIcon", o, new Vector2(-345, 30), new Vector2(190, 190)), ShopArt.NoAds);
+        cell.TxtPackName = Outlined(Label("TxtPackName", o, new Vector2(-10, 108), new Vector2(480, 90), FontType.TitleLarge, ColorType.Text_title, AnchorType.MiddleLeft), OutlineEffectType.effect_outline_btn_blue);
+        cell.TxtSubscribe = Outlined(Label("TxtSubscribe", o, new Vector2(-10, 108), new Vector2(480, 90), FontType.TitleLarge, ColorType.Text_title, AnchorType.MiddleLeft), OutlineEffectType.effect_outline_btn_green);
+        cell.TxtGoodsDes = Label("TxtGoodsDes", o, new Vector2(-10, 38), new Vector2(480, 60), FontType.TextSmall42, ColorType.Text_title, AnchorType.MiddleLeft);
+        cell.For7DaysDes = Label("For7DaysDes", o, new Vector2(-10, -28), new Vector2(480, 60), FontType.TextSmall42, ColorType.Text_title, AnchorType.MiddleLeft);
+        cell.CancelDes = Label("CancelDes", o, new Vector2(0, -115), new Vector2(880, 56), FontType.TextSmall42, ColorType.Text_title);
+        var (badge, price) = PriceBadge(o, "BtnBuy", new Vector2(358, 40), new Vector2(210, 116), FontType.TextLarge);
         cell.BtnBuy = badge;
         cell.TxtPrice = price;
         return o;
@@ -124,8 +124,10 @@ public static partial class ShopPanels
         cell.BtnBG = WholeButton(o, card);
         cell.Fx_shop_coin_base = Centered("Fx_shop_coin_base", c, new Vector2(0, 60), new Vector2(200, 200)).SceneObject;
         cell.ImgIcon = Img(Centered("ImgIcon", c, new Vector2(0, 60), new Vector2(200, 200)), "img_shop_coin_1");
-        cell.TxtTitle = Outlined(Label("TxtTitle", c, new Vector2(0, -70), new Vector2(270, 70), FontType.TextLarge, ColorType.Text_title), OutlineEffectType.effect_outline_title);
-        var (_, price) = PriceBadge(c, "ImgPriceBg", new Vector2(0, -132), new Vector2(250, 96));
+        cell.ImgIcon.RectTransform.AnchoredPosition = new Vector2(0, 70);
+        cell.ImgIcon.RectTransform.SizeDelta = new Vector2(180, 180);
+        cell.TxtTitle = Outlined(Label("TxtTitle", c, new Vector2(0, -38), new Vector2(270, 64), FontType.TextSmall, ColorType.Text_title), OutlineEffectType.effect_outline_title);
+        var (_, price) = PriceBadge(c, "ImgPriceBg", new Vector2(0, -122), new Vector2(270, 96), FontType.TextSmall);
         cell.TxtPrice = price;
         cell.ImgTiao = Img(Rect("ImgTiao", c, new Vector2(0, 1), new Vector2(0, 1), new Vector2(80, -30), new Vector2(150, 56)), ShopArt.TipsBadge);
         Util.SetActive(cell.ImgTiao.SceneObject, false);
@@ -171,9 +173,9 @@ public static partial class ShopPanels
         var (_, price) = PriceBadge(o, "ImgPriceBg", new Vector2(130, -150), new Vector2(420, 110));
         cell.ImgPrice = price;
 
-        var tips = Rect("Tips", o, new Vector2(0, 1), new Vector2(0, 1), new Vector2(120, -10), new Vector2(220, 76));
+        var tips = Rect("Tips", o, new Vector2(0, 1), new Vector2(0, 1), new Vector2(140, -6), new Vector2(260, 76));
         cell.Tips = Img(tips, ShopArt.TipsBadge, sliced: true);
-        cell.TxtTipsShow = Outlined(Text(Stretched("TxtTipsShow", tips.SceneObject), FontType.TextExtraSmall, ColorType.Text_title), OutlineEffectType.effect_outline_btn_red);
+        cell.TxtTipsShow = Outlined(Text(Stretched("TxtTipsShow", tips.SceneObject), FontType.TextSmall42, ColorType.Text_title), OutlineEffectType.effect_outline_btn_red);
         tips.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 8f * MathF.PI / 180f);
         return o;
     }
@@ -188,6 +190,7 @@ public static partial class ShopPanels
         p.TextTitle = header.TextTitle;
         p.BtnClose = header.BtnClose;
         var f = frame.SceneObject;
+        if (p.BtnClose != null) p.BtnClose.RectTransform.AnchoredPosition = new Vector2(-34, -10);
 
         var room = Rect("ImgBannerRoom", f, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 30), new Vector2(-80, 130), new Vector2(0.5f, 0));
         p.ImgBannerRoom = Img(room, WidgetArt.BannerPlaceholder, sliced: true);
@@ -259,7 +262,7 @@ public static partial class ShopPanels
         p.TextSubscribeDays = Text(Top("TextSubscribeDays", details.SceneObject, 290, new Vector2(740, 90)), FontType.TextSmall, ColorType.Text_bule);
 
         p.TxtDoneDes = Text(Top("TxtDoneDes", f, 360, new Vector2(760, 300)), FontType.TextLarge, ColorType.Text_bule);
-        p.TxtCancelDes = Text(Top("TxtCancelDes", f, 770, new Vector2(760, 90)), FontType.TextExtraSmall, ColorType.Placeholder);
+        p.TxtCancelDes = Text(Top("TxtCancelDes", f, 770, new Vector2(820, 90)), FontType.TextSmall42, ColorType.Placeholder);
 
         p.BtnBuy = CreateBtnCommon(f, "BtnBuy", BtnType.BtnText, BtnBgType.BtnBgGreen);
         PlaceTop(p.BtnBuy.RectTransform, 880);
