@@ -25,3 +25,9 @@ public partial class EndlessTreasureManager : QuonSingleton<EndlessTreasureManag
             enqueue: !_isShow, wait: true, getWay: GEnum.PropGetWay.Treasure, txtDes: "", isPGS: false);
     }
 }
+
+public partial class EndlessTreasureManager
+{
+    /// <summary>The treasure popup reports that it is showing (opened or queued) or gone.</summary>
+    internal void SetShown(bool shown) => _isShow = shown;
+}
