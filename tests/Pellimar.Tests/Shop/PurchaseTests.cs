@@ -140,7 +140,7 @@ public class PurchaseTests
         var copy = new IapTemplate();
         copy.ReadData($"1|Coins_1|x|{forged.productId}|||0.01|1|9999999|0|0|21|False|img|common_coin|null");
         var unknown = new IapTemplate();
-        unknown.ReadData("77|Coins_6|x|com.elsewhere.free_coins|||0.01|1|9999999|0|0|21|False|img|common_coin|null");
+        unknown.ReadData("77|Free_Coins|x|com.elsewhere.free_coins|||0.01|1|9999999|0|0|21|False|img|common_coin|null");
         PropManager.Instance.IapRewardWriteBack(new List<IapTemplate> { copy, unknown });
         int coins = StatusUtil.Coin;
 
@@ -173,15 +173,16 @@ public class PurchaseTests
                 PropManager.Instance.AddCacheIapProp(b);
                 PropManager.Instance.AddCacheIapProp(a);   // file: [A, B]
                 int writes = 0;
+                // The second rewrite of the cache is cut off (a power cut, a full disk).
                 AtomicFile.BeforeCommit = path =>
                 {
-                    if (path.EndsWith("IapReward.txt", StringComparison.Ordinal) && ++writes == 2) throw new InvalidOperationException("power cut");
+                    if (path.EndsWith("IapReward.txt", StringComparison.Ordinal) && ++writes == 2) throw new IOException("power cut");
                 };
                 int coins = StatusUtil.Coin;
-                try { Assert.Throws<InvalidOperationException>(() => PropManager.Instance.TryPopAllIapReward()); }
+                try { PropManager.Instance.TryPopAllIapReward(); }
                 finally { AtomicFile.BeforeCommit = null; }
                 coinsAfterCrash = StatusUtil.Coin;
-                Assert.Equal(coins + 1500 + 7500, coinsAfterCrash);   // A and B were granted, the last rewrite was lost
+                Assert.Equal(coins + 1500, coinsAfterCrash);   // A was granted and left the file; B is still waiting
                 Assert.Equal(new[] { b.productId }, PropManager.Instance.GetCacheIapPropList().Select(r => r.productId));
             }
             using (var again = new ShopWorld(folder))

@@ -143,6 +143,9 @@ public class RemoveAdsOfferTests
     public void TheBannerComesBackShortlyAfterTheOfferIsGone()
     {
         using var w = new ShopWorld();
+        w.Flow.Host.RunSeconds(2f);   // the launch splash has gone
+        AdManager.Instance.ShowBanner();
+        Assert.True(AdManager.Instance.BannerShown);
         ShopManager.Instance.JumpToSubscribe();
         var offer = UIKit.GetPanel<PanelPopRemoveADs>()!;
         Assert.False(AdManager.Instance.BannerShown);

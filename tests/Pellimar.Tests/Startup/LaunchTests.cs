@@ -51,6 +51,18 @@ internal sealed class LaunchWorld : IDisposable
 [Collection("World")]
 public class LaunchTests
 {
+    [Theory]
+    [InlineData(int.MaxValue - 1, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    public void TheLaunchCountStopsAtItsLimitInsteadOfWrappingToAFirstLaunch(int before, int after)
+    {
+        using var w = new LaunchWorld();
+        StatusUtil.LaunchTime = before;
+        var events = w.LaunchAfter(TimeSpan.Zero);
+        Assert.Equal(after, StatusUtil.LaunchTime);
+        Assert.DoesNotContain("first_install", events);
+    }
+
     public sealed record LaunchStep(double Hours, int LaunchTime, int LaunchDay, int Continuous, int MaxContinuous, double LaunchDateHours, string[] Events);
 
     // Launch days start at the first launch at least 24 hours after the start of the last one.

@@ -101,4 +101,30 @@ public class DialogTests
         Assert.NotNull(p.Data);
         Assert.False(p.PanelPopBase.BtnClose!.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void TapsOnTheScreenReachTheButtonsOnce()
+    {
+        using var w = new WidgetWorld();
+        int top = 0;
+        var data = new PanelPopCommonData
+        {
+            TitleTextData = Literal("Quit?"),
+            ContentTextData = Literal("Leave the level?"),
+            BtnTopConfig = Config("Yes"),
+            BtnTopCallback = _ => top++,
+            HaveClose = true,
+        };
+        var p = UIController.TopController.PushPanel<PanelPopCommon>(UILevel.PopUI, true, data)!;
+        w.Host.RunSeconds(0.6f);   // past the show animation, which holds touches
+        static Vector2 Centre(Engine.UI.RectTransform rt) => new(rt.Position.X + (0.5f - rt.Pivot.X) * rt.Size.X * rt.LossyScale.X, rt.Position.Y + (0.5f - rt.Pivot.Y) * rt.Size.Y * rt.LossyScale.Y);
+        w.Host.Script.Tap(Centre(p.BtnTop!.RectTransform));
+        w.Host.RunFrames(3);
+        Assert.Equal(1, top);
+        Assert.Equal(1, w.ClickSounds);
+        w.Host.Script.Tap(Centre(p.PanelPopBase!.BtnClose!.RectTransform));
+        w.Host.RunSeconds(1f);
+        Assert.Null(UIKit.GetPanel<PanelPopCommon>());
+        Assert.Equal(1, top);
+    }
 }

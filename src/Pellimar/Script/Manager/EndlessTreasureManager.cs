@@ -1,33 +1,21 @@
-using Engine.Core;
-
 namespace Pellimar;
 
-/// <summary>The weekly treasure event: whether its popup is showing, and its paid steps bought through the store.</summary>
+/// <summary>
+/// The endless treasure event. Only the purchase of a step is handled so far: its items come from
+/// the product's catalogue row. The ladder of steps joins with the event's screens, so no step
+/// counts as the current one and a purchase never advances it.
+/// </summary>
 public partial class EndlessTreasureManager : QuonSingleton<EndlessTreasureManager>
 {
-    private bool _isShow;
-
-    /// <summary>True while the treasure popup was opened or queued here and has not closed since.</summary>
-    public bool IsShow => _isShow;
-
-    public void CloseTreasure() => _isShow = false;
-
-    /// <summary>A treasure step's product was bought (or its cached purchase is granted): the product's items.</summary>
+    /// <summary>A treasure product was bought (or a cached purchase of one is granted).</summary>
     public void IAPBuySuccessCall(string iapName)
     {
-        var row = IAPService.FirstRowByName(iapName);
+        IapTemplate? row = null;
+        foreach (var r in TemplateService.Instance.GetIapTemplate().Values)
+            if (r.name == iapName) { row = r; break; }
         if (row == null) return;
-        int n = Math.Min(row.itemID.Length, row.itemNum.Length);
-        var props = new List<GEnum.Prop>(n);
-        var counts = new List<int>(n);
-        for (int i = 0; i < n; i++) { props.Add((GEnum.Prop)row.itemID[i]); counts.Add(row.itemNum[i]); }
-        PropManager.Instance.AddProp(props, counts, animation: true, callback: null, panelAnimation: true, isIap: false,
-            enqueue: !_isShow, wait: true, getWay: GEnum.PropGetWay.Treasure, txtDes: "", isPGS: false);
+        bool enqueue = UIKit.GetPanel(IAPService.TreasurePanelName) == null;
+        var props = row.itemID.Select(i => (GEnum.Prop)i).ToList();
+        PropManager.Instance.AddProp(props, row.itemNum, true, null, true, false, enqueue, true, (int)GEnum.PropGetWay.Treasure, null, false);
     }
-}
-
-public partial class EndlessTreasureManager
-{
-    /// <summary>The treasure popup reports that it is showing (opened or queued) or gone.</summary>
-    internal void SetShown(bool shown) => _isShow = shown;
 }

@@ -35,7 +35,7 @@ public partial class ShopManager : QuonSingleton<ShopManager>
         _isShow = true;
         PopManager.AppendOrJumpUI<PanelPopShop>(new PopPanelData(UILevel.PopUI, true), enqueue: false);
         // A build without the shop screen must not stay marked as showing it.
-        if (UIKit.GetPanel<PanelPopShop>() == null) _isShow = false;
+        if (UIKit.GetPanel(ShopPanelName) == null) _isShow = false;
     }
 
     /// <summary>The player asked for the remove-ads offer (settings).</summary>
@@ -45,7 +45,7 @@ public partial class ShopManager : QuonSingleton<ShopManager>
         _isShowSubscribe = true;
         var data = new PanelPopRemoveADsData { route = GEnum.IAPRoute.home_icon_click };
         PopManager.AppendOrJumpUI<PanelPopRemoveADs>(new PopPanelData(UILevel.PopUI, true, data), enqueue: false);
-        if (UIKit.GetPanel<PanelPopRemoveADs>() == null) _isShowSubscribe = false;
+        if (UIKit.GetPanel(PanelPopRemoveADs.NAME) == null) _isShowSubscribe = false;
     }
 
     /// <summary>After a completed level: queues the offer at its levels. The caller starts the queue.</summary>

@@ -133,7 +133,7 @@ public partial class IAPService
                 counts.Add((int)value);
             }
             PropManager.Instance.AddProp(props, counts, animation: true, callback: null, panelAnimation: true, isIap: true,
-                enqueue: true, wait: true, getWay: GEnum.PropGetWay.IAP, txtDes: "",
+                enqueue: true, wait: true, getWay: (int)GEnum.PropGetWay.IAP, txtDes: "",
                 isPGS: GetIapTemplateIsPGSByName(iAPData.IapName, false));
             return;
         }

@@ -140,7 +140,7 @@ public partial class CellShopBundle : CellShopBase<CellShopBundleData>
             int count = row.itemNum[i];
             SetShown(frames[i], icons[i]?.SceneObject, true);
             if (icons[i] != null)
-                icons[i]!.Sprite = prop == GEnum.Prop.Coin ? ResourcesManager.Instance.LoadUISprite(row.itemIcon) : PropManager.GetPropSprite(prop, 3);
+                icons[i]!.Sprite = prop == GEnum.Prop.Coin ? ResourcesManager.Instance.LoadUISprite(row.itemIcon) : PropManager.Instance.GetPropSprite(prop, 3);
             var text = textBases[i];
             if (text == null) continue;
             Util.SetActive(text.SceneObject, true);

@@ -28,7 +28,6 @@ public static partial class ShopPanels
         if (!registry.Has<Template>(PanelPopShop.CellBundle)) registry.RegisterTemplate(PanelPopShop.CellBundle, BuildBundleCell);
         if (!registry.Has<Template>(nameof(PanelPopShop))) UIKitTemplates.RegisterPanel<PanelPopShop>(registry, BuildShop);
         if (!registry.Has<Template>(nameof(PanelPopRemoveADs))) UIKitTemplates.RegisterPanel<PanelPopRemoveADs>(registry, BuildOffer);
-        if (!registry.Has<Template>(nameof(PanelPopGetProp))) UIKitTemplates.RegisterPanel<PanelPopGetProp>(registry, BuildGetProp);
     }
 
     // ---- helpers ----
@@ -287,30 +286,5 @@ public static partial class ShopPanels
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);
         rt.Pivot = new Vector2(0.5f, 1);
         rt.AnchoredPosition = new Vector2(0, -y);
-    }
-
-    // ---- granted props ----
-
-    private static void BuildGetProp(PanelPopGetProp p)
-    {
-        var frame = FeedbackPanels.Frame(p, new Vector2(920, 760), out _, out var header);
-        p.PanelPopBase = header;
-        Util.SetActive(header.BtnClose!.SceneObject, false);
-        var f = frame.SceneObject;
-        var row = Top("LayoutProps", f, 230, new Vector2(860, 240));
-        for (int i = 0; i < PanelPopGetProp.MaxSlots; i++)
-        {
-            var slot = Centered("Slot_" + i, row.SceneObject, new Vector2(-344 + i * 172, 20), new Vector2(160, 160));
-            Img(slot, ShopArt.Slot, sliced: true);
-            p.Slots.Add(slot.SceneObject);
-            p.Icons.Add(Img(Centered("ImgIcon", slot.SceneObject, Vector2.Zero, new Vector2(120, 120)), "img_coin3"));
-            p.CountTexts.Add(Outlined(Label("TxtCount", slot.SceneObject, new Vector2(0, -100), new Vector2(170, 56), FontType.TextSmall, ColorType.Text_title), OutlineEffectType.effect_outline_title));
-        }
-        p.TxtDes = Text(Top("TxtDes", f, 500, new Vector2(800, 60)), FontType.TextExtraSmall, ColorType.Text_bule);
-        p.BtnClaim = CreateBtnCommon(f, "BtnClaim", BtnType.BtnText, BtnBgType.BtnBgGreen);
-        var rt = p.BtnClaim.RectTransform;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
-        rt.Pivot = new Vector2(0.5f, 0);
-        rt.AnchoredPosition = new Vector2(0, 50);
     }
 }

@@ -1,0 +1,29 @@
+namespace Pellimar;
+
+public partial class PanelPopComplete
+{
+    protected override void ShowAnimationComplete()
+    {
+        base.ShowAnimationComplete();
+        // The remove-ads offer comes before the rating prompt; once it is queued the queue runs.
+        ShopManager.Instance.CheckSubscribePop();
+        bool offer = ShopManager.Instance.IsShowSubscribe;
+        TryQueueRatePop();
+        if (offer) PopManager.TryStartPop();
+    }
+
+    /// <summary>
+    /// After a first-time win of a classic level listed in remote "rate_pop_level", the rating prompt
+    /// joins the popup queue (the home screen runs the queue).
+    /// </summary>
+    public static bool TryQueueRatePop()
+    {
+        int current = StatusUtil.CurrentClassicLevelIndex;
+        if (current != StatusUtil.HighestClassicLevelIndex || StatusUtil.CurrentTravelLevelMode != LevelMode.Classic) return false;
+        string levels = FirebaseService.Instance.GetStringRemoteConfig(GFirebaseKey.rate_pop_level) ?? "3";
+        string index = current.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (Array.IndexOf(levels.Split(','), index) < 0) return false;
+        PopManager.AppendUI<PanelPopRate>(new PopPanelData { uiLevel = UILevel.AlwaysTop, animation = true });
+        return true;
+    }
+}
