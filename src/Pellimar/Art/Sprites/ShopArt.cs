@@ -147,11 +147,15 @@ public static class ShopArt
             (0.5f, 0.5f), (0.36f, 0.56f), (0.64f, 0.56f), (0.5f, 0.38f), (0.24f, 0.66f),
             (0.76f, 0.66f), (0.5f, 0.68f), (0.34f, 0.4f), (0.66f, 0.4f), (0.5f, 0.26f),
         };
-        float r = count == 1 ? w * 0.4f : count <= 3 ? w * 0.3f : w * 0.22f;
-        var used = spots.Take(count).OrderBy(s => s.y).ToArray();
+        float r = count == 1 ? w * 0.4f : count <= 3 ? w * 0.3f : w * 0.25f;
+        // Bigger packs spread wider so they read as more, not as smaller coins.
+        float spread = count <= 3 ? 1f : count <= 5 ? 1.15f : 1.25f;
+        var used = spots.Take(count).Select(s => (0.5f + (s.x - 0.5f) * spread, 0.5f + (s.y - 0.5f) * spread)).OrderBy(s => s.Item2).ToArray();
         if (count == 2) used = new[] { (0.38f, 0.44f), (0.62f, 0.58f) };
         if (count == 3) used = new[] { (0.5f, 0.36f), (0.32f, 0.62f), (0.68f, 0.62f) };
-        foreach (var (x, y) in used) Coin(c, w * x, h * y, r);
+        // Every coin stays whole inside the picture.
+        foreach (var (x, y) in used)
+            Coin(c, Math.Clamp(w * x, r + 6, w - r - 6), Math.Clamp(h * y, r + 6, h - r * 1.12f - 8), r);
     }
 
     private static void Arrow(SKCanvas c, SKPaint p, float x, float y, float degrees)
