@@ -51,10 +51,7 @@ public partial class ShopManager : QuonSingleton<ShopManager>
     /// <summary>After a completed level: queues the offer at its levels. The caller starts the queue.</summary>
     public void CheckSubscribePop()
     {
-        if (StatusUtil.Subscription) return;
-        int index = StatusUtil.CurrentClassicLevelIndex;
-        if (index != GameConfig.SubscribePopLvl && (index <= 0 || index % GameConfig.SubscribePopInterval != 0)) return;
-        if (_isShowSubscribe) return;
+        if (!SubscribePopDue(StatusUtil.CurrentClassicLevelIndex, StatusUtil.Subscription) || _isShowSubscribe) return;
         _isShowSubscribe = true;
         var entry = new PopPanelData(UILevel.PopUI, true, new PanelPopRemoveADsData { route = GEnum.IAPRoute.home_autopop });
         entry.OnDiscarded = () => OnSubscribeEntryDiscarded(entry);

@@ -5,11 +5,7 @@ public partial class PanelPopComplete
     protected override void ShowAnimationComplete()
     {
         base.ShowAnimationComplete();
-        // The remove-ads offer comes before the rating prompt; once it is queued the queue runs.
-        ShopManager.Instance.CheckSubscribePop();
-        bool offer = ShopManager.Instance.IsShowSubscribe;
         TryQueueRatePop();
-        if (offer) PopManager.TryStartPop();
     }
 
     /// <summary>
