@@ -11,7 +11,9 @@ public partial class MainEnter
         // The interface widgets' templates (dialog, overlays) join before any screen opens.
         WidgetTemplates.EnsureRegistered(assets);
         FlowPanelKit.RegisterTemplates(assets);
+        PopupTemplates.EnsureRegistered(assets);
         FeedbackPanels.RegisterTemplates(assets);
         MenuPanels.RegisterTemplates(assets);
+        ShopPanels.RegisterTemplates(assets);
     }
 }

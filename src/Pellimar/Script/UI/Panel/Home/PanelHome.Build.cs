@@ -30,8 +30,8 @@ public partial class PanelHome
         t.DesignFontSize = 170;
         t.RefreshTextContent(GameInfo.ProductName);
 
-        // The gear sits under the top bar's right end, clear of the coin and heart counters.
-        var gear = WidgetTemplates.Rect("BtnSetting", root, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-110, -100), new Vector2(160, 160));
+        // The gear sits under the top bar's right end, clear of the heart counter.
+        var gear = WidgetTemplates.Rect("BtnSetting", root, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-110, -280), new Vector2(160, 160));
         var gearImg = WidgetTemplates.Img(WidgetTemplates.Stretched("ImgIcon", gear.SceneObject), MenuArt.Gear, raycast: true);
         var gearBtn = gear.SceneObject.AddComponent<BtnBehaviour>();
         gearBtn.RTBtnAnimation = gearImg.RectTransform;

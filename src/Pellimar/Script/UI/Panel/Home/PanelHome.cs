@@ -57,6 +57,7 @@ public partial class PanelHome : UIPanel
         EventBus.Register<GEvent_GetInfinitie_Heart>(RefreshHeartState);
         // The shared top bar shows the coins and hearts over this screen.
         UseBtnHeart = true;
+        PropManager.Instance.BtnHeart?.ShowOnHome();
         SetUpStartButton();
         if (!IsProduct) ShowCheatBtn();
         AdManager.Instance.ShouldShowConsentDialog(false);
@@ -78,6 +79,8 @@ public partial class PanelHome : UIPanel
         EndlessTreasureManager.Instance.CheckEndTreasureAsync();
         PopManager.TryStartPop();
     }
+
+    protected override void OnGetFocus() => PropManager.Instance.BtnHeart?.ShowOnHome();
 
     protected override void OnClose()
     {

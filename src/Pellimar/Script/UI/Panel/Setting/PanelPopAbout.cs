@@ -152,6 +152,7 @@ public partial class PanelPopAbout : UIPanel
         test.Product = false;
         test.ShowLog = true;
         ToastManager.Instance.ShowToast(new TextBase.TextData { Text = CheatToast });
+        UIKit.GetPanel<PanelGame>()?.ShowCheatBtn();
         UIKit.GetPanel<PanelHome>()?.ShowCheatBtn();
     }
 
