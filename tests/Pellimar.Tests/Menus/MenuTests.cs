@@ -270,6 +270,21 @@ public class HomeScreenTests
     }
 
     [Fact]
+    public void TheLivesCounterShowsOnHomeAndTakesNoTapsWhereItIsHidden()
+    {
+        using var w = new FlowWorld();
+        var heart = PropManager.Instance.BtnHeart!;
+        Menu.Home(w);
+        Assert.Equal(1f, heart.CanvasGroup!.Alpha);
+        Assert.True(heart.CanvasGroup.BlocksRaycasts);
+        UIController.TopController.PopAll(false);
+        w.Play(FlowWorld.Level(FlowWorld.OpenBoard, 100));
+        // Hidden in a level, it must not swallow the taps meant for the level's own buttons under it.
+        Assert.Equal(0f, heart.CanvasGroup.Alpha);
+        Assert.False(heart.CanvasGroup.BlocksRaycasts);
+    }
+
+    [Fact]
     public void TouchStaysOffUntilTheShowAnimationEnds()
     {
         using var w = new FlowWorld();
@@ -322,6 +337,18 @@ public class SettingsWindowTests
         long vibrations = PlatformUtil.Vibrations.Count - vibrationsBefore;
         Assert.Equal(which == Switch.Vibration && now ? 1 : 0, vibrations);
         if (vibrations == 1) Assert.Equal(10, PlatformUtil.Vibrations.LastMilliseconds);
+    }
+
+    [Fact]
+    public void TheGearOfTheLevelOpensTheWindowForTheLevel()
+    {
+        using var w = new FlowWorld();
+        w.Play(FlowWorld.Level(FlowWorld.OpenBoard, 100));
+        UIKit.GetPanel<PanelGame>()!.BtnSetting!.Press();
+        var window = UIKit.GetPanel<PanelPopSettingWindow>();
+        Assert.NotNull(window);
+        Assert.False(window!.Data.FromHome);
+        Assert.True(window.RTGameGroup!.SceneObject.ActiveSelf);
     }
 
     [Fact]

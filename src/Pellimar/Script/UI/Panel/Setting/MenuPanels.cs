@@ -103,8 +103,9 @@ public static partial class MenuPanels
         using var _ = WidgetTemplates.Building(root.SceneObject);
         var row = WidgetTemplates.Img(WidgetTemplates.Stretched("ImgRow", root.SceneObject), MenuArt.Row, sliced: true, raycast: true);
         var iconImg = WidgetTemplates.Img(WidgetTemplates.Rect("ImgIcon", root.SceneObject, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(100, 4), new Vector2(130, 130)), icon);
-        var label = WidgetTemplates.Text(WidgetTemplates.Rect("TextName", root.SceneObject, Vector2.Zero, Vector2.One, new Vector2(10, 4), new Vector2(-400, 0)),
-            FontType.TextLarge, ColorType.Text_bule, AnchorType.MiddleLeft);
+        var labelRt = WidgetTemplates.Stretched("TextName", root.SceneObject);
+        labelRt.OffsetMin = new Vector2(190, 0); labelRt.OffsetMax = new Vector2(-170, 8);
+        var label = WidgetTemplates.Text(labelRt, FontType.TextLarge, ColorType.Text_bule, AnchorType.MiddleLeft);
         var arrowRt = WidgetTemplates.Rect("ImgArrow", root.SceneObject, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-90, 4), new Vector2(120, 120));
         WidgetTemplates.Img(arrowRt, MenuArt.Arrow);
         var btn = root.SceneObject.AddComponent<Button>();
