@@ -25,7 +25,6 @@ public static class EconomyTemplates
         if (!registry.Has<Template>(ImgCoin)) registry.RegisterTemplate(ImgCoin, CreateImgCoin);
         if (!registry.Has<Template>(FxBtnGlow)) registry.RegisterTemplate(FxBtnGlow, h => Glow(h, FxBtnGlow, 0.6f, 26, 60, 140, Color.Html("#FFF1A8")));
         if (!registry.Has<Template>(nameof(PanelPopGetProp))) UIKitTemplates.RegisterPanel<PanelPopGetProp>(registry, p => p.Build());
-        if (!registry.Has<Template>(nameof(PanelPopRemoveADs))) UIKitTemplates.RegisterPanel<PanelPopRemoveADs>(registry, p => p.Build());
         if (!registry.Has<Template>(FxBtnCoinGlow)) registry.RegisterTemplate(FxBtnCoinGlow, h => Glow(h, FxBtnCoinGlow, 0.35f, 8, 30, 70, Color.Html("#FFE066")));
     }
 
@@ -37,16 +36,16 @@ public static class EconomyTemplates
         heart.CanvasGroup = pill.Group;
         heart._btn = pill.Button;
         heart.HeartIcon = pill.IconParent;
-        heart.TxtHeartCount = pill.Count;
         heart.ImgHeartPlus = pill.Plus?.GetComponent<ImgBase>();
         var inf = WidgetTemplates.Img(WidgetTemplates.Stretched("ImgInfiniteIcon", pill.IconParent.SceneObject), WidgetArt.IconHeartInfinite);
         inf.SceneObject.SetActive(false);
         heart.ImgInfiniteIcon = inf;
-        // The countdown sits under the counter, small.
-        var count = WidgetTemplates.Text(WidgetTemplates.Rect("TxtRecoverCountDown", pill.Root.SceneObject, new Vector2(0, 0), new Vector2(1, 0),
-            new Vector2(30, -18), new Vector2(-120, 44)), FontType.TextExtraSmall, ColorType.Text_title);
-        count.RefreshOutLine(OutlineEffectType.effect_outline_title);
-        heart.TxtRecoverCountDown = count;
+        // The count sits on the heart; the refill or unlimited countdown fills the pill.
+        var count = WidgetTemplates.Text(WidgetTemplates.Stretched("TxtHeartCount", pill.IconParent.SceneObject), FontType.TextExtraSmall, ColorType.Text_title);
+        count.RectTransform.OffsetMin = new Vector2(0, 10);
+        count.RefreshOutLine(OutlineEffectType.effect_outline_btn_red);
+        heart.TxtHeartCount = count;
+        heart.TxtRecoverCountDown = pill.Count;
         return heart;
     }
 

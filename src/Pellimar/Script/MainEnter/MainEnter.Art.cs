@@ -13,5 +13,6 @@ public partial class MainEnter
         FlowPanelKit.RegisterTemplates(assets);
         PopupTemplates.EnsureRegistered(assets);
         FeedbackPanels.RegisterTemplates(assets);
+        ShopPanels.RegisterTemplates(assets);
     }
 }

@@ -41,6 +41,7 @@ public partial class PanelHome : UIPanel
     {
         _data = data as PanelHomeData ?? new PanelHomeData();
         RefreshPlay();
+        AdManager.Instance.ShouldShowConsentDialog(false);
     }
 
     protected override void OnGetFocus() => RefreshPlay();

@@ -66,6 +66,8 @@ public partial class PanelPopGetProp : UIPanel
         _data = data as PanelPopGetPropData ?? new PanelPopGetPropData();
         _claim = false;
         InitUI();
+        // The board's second camera would draw over the popup.
+        Prop3DCamera.Instance?.CloseImmediate();
     }
 
     protected override void InitUI()
@@ -156,6 +158,7 @@ public partial class PanelPopGetProp : UIPanel
     protected override void OnClose()
     {
         SetTopBarInteractable(true);
+        Prop3DCamera.Instance?.TryRecover();
         _all?.Kill();
         _all = null;
     }
@@ -185,11 +188,14 @@ public partial class CellReward : UiBehaviour
     {
         var root = FlowPanelKit.Centered("CellReward", parent, pos, new Vector2(320, 360));
         var cell = root.SceneObject.AddComponent<CellReward>();
-        cell.canvasGroup = root.SceneObject.AddComponent<CanvasGroup>();
+        // The label fades with the cell's group; the icon has a group of its own, as it flies on.
+        var content = FlowPanelKit.Centered("RTContent", root.SceneObject, Vector2.Zero, new Vector2(320, 360));
+        cell.canvasGroup = content.SceneObject.AddComponent<CanvasGroup>();
         var icon = FlowPanelKit.Centered("ImgIcon", root.SceneObject, new Vector2(0, 40), new Vector2(256, 256));
         cell.ImgIcon = icon.SceneObject.AddComponent<ImgBase>();
         cell.ImgIcon.PreserveAspect = true;
-        var count = FlowPanelKit.Centered("TxtShowCount", root.SceneObject, new Vector2(0, -140), new Vector2(320, 100));
+        icon.SceneObject.AddComponent<CanvasGroup>();
+        var count = FlowPanelKit.Centered("TxtShowCount", content.SceneObject, new Vector2(0, -140), new Vector2(320, 100));
         cell.TxtShowCount = FlowPanelKit.Text(count, 76, Color.White);
         return cell;
     }
