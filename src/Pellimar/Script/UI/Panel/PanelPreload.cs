@@ -129,7 +129,12 @@ public partial class PanelPreload : UIPanel
     /// <summary>Takes over the callback when an update dialog is shown.</summary>
     partial void OnCheckUpdate(Action callback, ref bool held);
 
-    public void ShowATT() => EventBus.Send(new GEvent_IDFA_End());
+    /// <summary>The tracking step: the status is asked (the desktop answers 0) and the step ends at once.</summary>
+    public void ShowATT()
+    {
+        PlatformUtil.GetIDFAStatus();
+        EventBus.Send(new GEvent_IDFA_End());
+    }
 
     public void PopAfterATT(GEvent_IDFA_End e)
     {
