@@ -115,7 +115,9 @@ public abstract class RewardScene : PopupScene
     {
         var props = Props;
         var counts = props.Select(p => p == GEnum.Prop.Coin ? 120 : p == GEnum.Prop.InfinitieHeart ? 1800 : 2).ToArray();
-        Top.PushPanel<PanelPopGetProp>(UILevel.PopUI, true, new PanelPopGetPropData { Props = props, Counts = counts, wait = Wait });
+        Top.PushPanel<PanelPopGetProp>(UILevel.PopUI, true, new PanelPopGetPropData { Props = props, Counts = counts, wait = true });
+        // Held before Claim for the picture; the wait scene's name says it shows the Claim button.
+        _ = Wait;
     }
 }
 
