@@ -208,6 +208,10 @@ public static class BoardBench
         Console.WriteLine($"headless, full board + drops of {InFlight} + popup, host step: {Stats(all, "µs", 1000)}");
         Console.WriteLine($"  frames with {InFlight}+ stacks in flight: {Stats(ten, "µs", 1000)}");
         Console.WriteLine($"  {load.Drops} drops, {load.FlightSum / (double)Math.Max(1, load.FlightFrames):0.0} stacks in flight on average, {load.Resets - resets0} new deals (bench driver {keep * 1000 / frames:0.0} µs/frame, outside the step)");
+        var cams = host.World.FindAll<Engine.Rendering.Camera>();
+        Console.WriteLine($"  {Engine.Rendering.RenderRegistry.Of(host.World).Renderers.Count} renderers, {host.World.CallbackList(Engine.Core.Callbacks.FixedStep).Count} components in the fixed step, " +
+            $"{host.World.CallbackList(Engine.Core.Callbacks.Frame).Count} in the frame, {host.World.CallbackList(Engine.Core.Callbacks.LateFrame).Count} in the late frame; " +
+            $"drawn by the {cams.Count} cameras: {string.Join(", ", cams.Select(c => c.LastDrawCount))}");
         Console.WriteLine($"  allocated by the frame: {allBytes / (double)frames:0} bytes/frame overall, {steadyBytes / (double)Math.Max(1, steadyFrames):0} bytes/frame over the {steadyFrames} frames of steady play");
         if (_allocFrames > 0)
         {

@@ -223,6 +223,65 @@ public class CameraRenderTests
         Assert.True(rt.Texture.IsGpuOnly);
     }
 
+    [Fact]
+    public void TheOrderFollowsMovesAndNewcomersFromFrameToFrame()
+    {
+        using var host = new RecordingHost();
+        MakeCamera("Cam", new Vector3(0, 0, -20), Vector3.Zero, false);
+        var quad = Meshes.Quad();
+        var objects = new Dictionary<string, SceneObject>();
+        void Add(string name, float z)
+        {
+            var o = new SceneObject(name);
+            o.Transform.LocalPosition = new Vector3(0, 0, z);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = quad;
+            r.SharedMaterial = new Material(name);
+            objects[name] = o;
+        }
+        string Frame()
+        {
+            host.Recorder.Calls.Clear();
+            host.Step(1f / 60f);
+            return string.Join(" ", host.Recorder.Calls.Where(c => c.Length == 1));
+        }
+        Add("a", 5); Add("b", -5); Add("c", 0);
+        Assert.Equal("b c a", Frame());
+        objects["a"].Transform.LocalPosition = new Vector3(0, 0, -8);
+        Assert.Equal("a b c", Frame());
+        Add("d", -1);
+        objects["b"].SetActive(false);
+        Assert.Equal("a d c", Frame());
+        objects["b"].SetActive(true);
+        objects["a"].Destroy();
+        Assert.Equal("a b d c", Frame()); // destroyed at the end of this frame
+        Assert.Equal("b d c", Frame());
+    }
+
+    [Theory]
+    [InlineData("sorted", 0)]
+    [InlineData("two swapped", 1)]
+    [InlineData("one moved far", 2)]
+    [InlineData("reversed", 3)]
+    [InlineData("shuffled with ties", 4)]
+    [InlineData("empty", 5)]
+    public void TheNearlySortedSortMatchesAFullSort(string name, int kind)
+    {
+        var rng = new Random(kind);
+        int n = kind == 5 ? 0 : 500;
+        var keys = Enumerable.Range(0, n).ToArray();
+        switch (kind)
+        {
+            case 1: (keys[10], keys[11]) = (keys[11], keys[10]); break;
+            case 2: { var l = keys.ToList(); l.RemoveAt(400); l.Insert(3, 400); keys = l.ToArray(); break; }
+            case 3: Array.Reverse(keys); break;
+            case 4: keys = keys.Select(_ => rng.Next(50)).ToArray(); break;
+        }
+        var expected = keys.OrderBy(k => k).ToArray();
+        Camera.SortKeys(keys, keys.Length);
+        Assert.True(expected.SequenceEqual(keys), name);
+    }
+
     // Culling follows every change between frames: the object's own move, a parent's move, a
     // scale, a new mesh and a mesh whose vertices changed.
     public static TheoryData<string, Action<SceneObject, SceneObject, MeshRenderer>> CullingChanges => new()

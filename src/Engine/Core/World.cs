@@ -74,8 +74,8 @@ public sealed class World : IDisposable
     public bool Has<T>() where T : class => _singletons.ContainsKey(typeof(T));
 
     // ---- object bookkeeping ----
-    internal void AddRoot(SceneObject obj) { if (!_roots.Contains(obj)) { _roots.Add(obj); _callbacksDirty = true; } }
-    internal void RemoveRoot(SceneObject obj) { if (_roots.Remove(obj)) _callbacksDirty = true; }
+    internal void AddRoot(SceneObject obj) { if (!_roots.Contains(obj)) { _roots.Add(obj); MarkCallbacksDirty(); } }
+    internal void RemoveRoot(SceneObject obj) { if (_roots.Remove(obj)) MarkCallbacksDirty(); }
     internal void QueueStart(Component c) => _pendingStart.Add(c);
     internal void QueueDestroy(SceneObject obj) { if (!_pendingDestroy.Contains(obj)) _pendingDestroy.Add(obj); }
 
@@ -277,7 +277,7 @@ public sealed class World : IDisposable
         _roots.Clear();
         _pendingStart.Clear();
         _pendingDestroy.Clear();
-        _callbacksDirty = true;
+        MarkCallbacksDirty();
         Scheduler.Clear();
     }
 

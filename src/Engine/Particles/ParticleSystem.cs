@@ -383,6 +383,11 @@ public class ParticleSystem : Component, IAnimated, IDrawPass, IColorTarget
             _viewCacheLayer = layer;
             var main = Camera.Main;
             if (main != null && (main.CullingMask & (1 << layer)) != 0) return _viewCache = main;
+            // The live cameras are few: when none or one of them sees the layer, that settles it
+            // without walking the scene; only a tie needs the scene order.
+            int seeing = Camera.CountSeeing(World, layer, out var only);
+            if (seeing == 0) return _viewCache = main;
+            if (seeing == 1) return _viewCache = only;
             foreach (var cam in World.FindAll<Camera>())
                 if (cam.Enabled && (cam.CullingMask & (1 << layer)) != 0) return _viewCache = cam;
             return _viewCache = main;

@@ -98,6 +98,23 @@ public sealed class Camera : Component, IDrawPass
 
     private sealed class EnabledCameras { public readonly List<Camera> All = new(); }
 
+    /// <summary>How many active, enabled cameras of the world draw the layer; <paramref name="only"/> is one of them.</summary>
+    internal static int CountSeeing(World world, int layer, out Camera? only)
+    {
+        only = null;
+        var all = world.Get<EnabledCameras>()?.All;
+        if (all == null) return 0;
+        int n = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.IsActiveAndEnabled || (c.CullingMask & (1 << layer)) == 0) continue;
+            only = c;
+            n++;
+        }
+        return n;
+    }
+
     // ---- sizes ----
     /// <summary>Size of what the camera draws into: its render texture, else the window.</summary>
     public Vector2 TargetSize
@@ -286,6 +303,12 @@ public sealed class Camera : Component, IDrawPass
         }
     }
 
+    // Last frame's drawing order. Renderers are visited in it first, so the keys come out nearly
+    // sorted and an insertion sort finishes in about one pass; the order is total, so any sort
+    // gives the same result.
+    private readonly List<MeshRenderer> _lastOrder = new();
+    private static int _visitStamp;
+
     // Collects the visible draws into _items and their order into _keys[0..count).
     private int Prepare()
     {
@@ -293,46 +316,82 @@ public sealed class Camera : Component, IDrawPass
         var planes = FrustumPlanes(ViewProjection, _planes);
         var pos = Transform.Position;
         var fwd = Transform.Forward;
-        var all = RenderRegistry.Of(World).Renderers;
+        int stamp = Interlocked.Increment(ref _visitStamp);
+        var registry = RenderRegistry.Of(World);
+        for (int i = 0; i < _lastOrder.Count; i++)
+        {
+            var r = _lastOrder[i];
+            // Only renderers still in this world's list, as the walk below would find them.
+            if (r.Registry != registry || r.VisitStamp == stamp) continue;
+            r.VisitStamp = stamp;
+            Consider(r, planes, pos, fwd);
+        }
+        var all = registry.Renderers;
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
-            var mesh = r.Mesh;
-            var mat = r.SharedMaterial;
-            if (mesh == null || mat == null || mesh.IsDisposed || !r.IsActiveAndEnabled) continue;
-            if ((CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
-            var t = r.Transform;
-            int tv = t.Version;
-            if (r.CullMesh != mesh || r.CullMeshVersion != mesh.Version || r.CullTransformVersion != tv)
-            {
-                var m = t.LocalToWorld;
-                var b = mesh.Bounds;
-                r.CullCentre = Vector3.Transform(b.Center, m);
-                r.CullRadius = b.Extents.Length() * MaxScale(m);
-                r.CullMesh = mesh;
-                r.CullMeshVersion = mesh.Version;
-                r.CullTransformVersion = tv;
-            }
-            var centre = r.CullCentre;
-            if (!SphereInside(planes, centre, r.CullRadius)) continue;
-            var world = t.LocalToWorld;
-            int queue = mat.RenderQueue;
-            float distance = Vector3.Dot(centre - pos, fwd);
-            int n = _items.Count;
-            _items.Add(new DrawItem
-            {
-                Renderer = r, Mesh = mesh, Material = mat, World = world,
-            });
-            if (n == _keys.Length) Array.Resize(ref _keys, n * 2);
-            _keys[n] = new DrawKey
-            {
-                Queue = queue, Order = r.SortingOrder, Shader = (int)mat.Shader, Texture = mat.Texture?.Id ?? 0,
-                DoubleSided = mat.DoubleSided, Distance = distance, Serial = r.Serial, Index = n,
-            };
+            if (r.VisitStamp == stamp) continue;
+            r.VisitStamp = stamp;
+            Consider(r, planes, pos, fwd);
         }
         int count = _items.Count;
-        Array.Sort(_keys, 0, count);
+        SortKeys(_keys, count);
+        _lastOrder.Clear();
+        for (int i = 0; i < count; i++) _lastOrder.Add(_items[_keys[i].Index].Renderer);
         return count;
+    }
+
+    private void Consider(MeshRenderer r, Plane[] planes, Vector3 pos, Vector3 fwd)
+    {
+        var mesh = r.Mesh;
+        var mat = r.SharedMaterial;
+        if (mesh == null || mat == null || mesh.IsDisposed || !r.IsActiveAndEnabled) return;
+        if ((CullingMask & (1 << r.SceneObject.Layer)) == 0) return;
+        var t = r.Transform;
+        int tv = t.Version;
+        if (r.CullMesh != mesh || r.CullMeshVersion != mesh.Version || r.CullTransformVersion != tv)
+        {
+            var m = t.LocalToWorld;
+            var b = mesh.Bounds;
+            r.CullCentre = Vector3.Transform(b.Center, m);
+            r.CullRadius = b.Extents.Length() * MaxScale(m);
+            r.CullMesh = mesh;
+            r.CullMeshVersion = mesh.Version;
+            r.CullTransformVersion = tv;
+        }
+        var centre = r.CullCentre;
+        if (!SphereInside(planes, centre, r.CullRadius)) return;
+        int n = _items.Count;
+        _items.Add(new DrawItem { Renderer = r, Mesh = mesh, Material = mat, World = t.LocalToWorld });
+        if (n == _keys.Length) Array.Resize(ref _keys, n * 2);
+        _keys[n] = new DrawKey
+        {
+            Queue = mat.RenderQueue, Order = r.SortingOrder, Shader = (int)mat.Shader, Texture = mat.Texture?.Id ?? 0,
+            DoubleSided = mat.DoubleSided, Distance = Vector3.Dot(centre - pos, fwd), Serial = r.Serial, Index = n,
+        };
+    }
+
+    // Insertion sort while the input is nearly sorted; a full sort once it moves too much.
+    internal static void SortKeys<T>(T[] keys, int count) where T : IComparable<T>
+    {
+        long budget = 4L * count + 64;
+        for (int i = 1; i < count; i++)
+        {
+            var k = keys[i];
+            int j = i - 1;
+            while (j >= 0 && keys[j].CompareTo(k) > 0)
+            {
+                keys[j + 1] = keys[j];
+                j--;
+                if (--budget < 0)
+                {
+                    keys[j + 1] = k;
+                    Array.Sort(keys, 0, count);
+                    return;
+                }
+            }
+            keys[j + 1] = k;
+        }
     }
 
     public void Draw(IRenderer renderer)

@@ -38,6 +38,10 @@ public sealed class MeshRenderer : Component, IColorTarget
     // Culling sphere in world space, kept while neither the transform nor the mesh changes
     // (cameras test every renderer every frame).
     internal Mesh? CullMesh;
+    internal int VisitStamp;
+
+    /// <summary>The registry that lists this renderer while it is active and enabled.</summary>
+    internal RenderRegistry? Registry;
     internal int CullMeshVersion, CullTransformVersion;
     internal System.Numerics.Vector3 CullCentre;
     internal float CullRadius;
@@ -70,11 +74,13 @@ public sealed class RenderRegistry
         if (_index.ContainsKey(r)) return;
         _index[r] = _renderers.Count;
         _renderers.Add(r);
+        r.Registry = this;
     }
 
     internal void Remove(MeshRenderer r)
     {
         if (!_index.Remove(r, out int i)) return;
+        r.Registry = null;
         int last = _renderers.Count - 1;
         if (i != last)
         {

@@ -200,4 +200,55 @@ public class ParticleSystemTests
         ps.Draw(r);
         Assert.Equal(3, r.Quads.Count);
     }
+
+    // No camera sees the emitter's layer at first; after each change one does (depth 5), and the
+    // emitter's order follows at once.
+    public static TheoryData<string, Action<Camera, Camera>> CameraChanges => new()
+    {
+        { "a culling mask widened", (_, other) => other.CullingMask |= 1 << Layers.NameToLayer("Prop") },
+        { "a camera enabled", (seer, _) => seer.Enabled = true },
+        { "a camera's object activated", (seer, _) => seer.SceneObject.SetActive(true) },
+        { "a camera added", (_, _) => { var c = new SceneObject("late").AddComponent<Camera>(); c.CullingMask = 1 << Layers.NameToLayer("Prop"); c.Depth = 5; } },
+    };
+
+    [Theory]
+    [MemberData(nameof(CameraChanges))]
+    public void TheViewCameraIsFoundOnceACameraSeesTheLayer(string name, Action<Camera, Camera> change)
+    {
+        using var host = new HeadlessHost { FrameTime = 0.02f };
+        int prop = Layers.NameToLayer("Prop");
+        var main = new SceneObject("main") { Tag = "MainCamera" }.AddComponent<Camera>();
+        main.CullingMask = ~(1 << prop);
+        var seer = new SceneObject("seer").AddComponent<Camera>();
+        seer.CullingMask = 1 << prop;
+        seer.Depth = 5;
+        var other = new SceneObject("other").AddComponent<Camera>();
+        other.CullingMask = 1 << Layers.NameToLayer("Board");
+        other.Depth = 5;
+        if (name == "a camera's object activated") seer.SceneObject.SetActive(false);
+        else if (name == "a camera enabled") seer.Enabled = false;
+        else seer.CullingMask = 0;
+        var ps = Emitter();
+        ps.SceneObject.Layer = prop;
+        for (int i = 0; i < 2; i++) Assert.Equal(0.5, ps.Order, 3); // main's depth: no camera sees the layer
+        change(seer, other);
+        Assert.True(Math.Abs(ps.Order - 5.5) < 1e-3, $"{name}: order {ps.Order}");
+    }
+
+    [Fact]
+    public void OfTwoCamerasThatSeeTheLayerTheFirstInTheSceneWins()
+    {
+        using var host = new HeadlessHost { FrameTime = 0.02f };
+        int prop = Layers.NameToLayer("Prop");
+        var main = new SceneObject("main") { Tag = "MainCamera" }.AddComponent<Camera>();
+        main.CullingMask = ~(1 << prop);
+        var first = new SceneObject("first").AddComponent<Camera>();
+        first.Enabled = false;
+        var second = new SceneObject("second").AddComponent<Camera>();
+        foreach (var (cam, depth) in new[] { (first, 3f), (second, 7f) }) { cam.CullingMask = 1 << prop; cam.Depth = depth; }
+        first.Enabled = true; // enabled last, yet first in the scene
+        var ps = Emitter();
+        ps.SceneObject.Layer = prop;
+        Assert.Equal(3.5, ps.Order, 3);
+    }
 }

@@ -63,12 +63,19 @@ public class DesktopStubTests
     }
 
     [Fact]
-    public void TheRewardedTestHookOfTheAdPolicyStillAnswers()
+    public void OnTheStubARewardedRequestWaitsThenFailsOnceAndTheHookAnswersThroughThePolicy()
     {
         using var w = new AdWorld(withPlugin: false);
+        w.Host.World.Set(new NetworkUtil.Reachability { Up = true });
         var failed = 0;
         var rewards = new List<bool>();
         AdManager.Instance.ShowRewardVideo(RewardedVideoType.Hammer, rewards.Add, () => failed++);
+        Assert.Equal(0, failed);
+        w.Host.RunSeconds(8.5f);
+        Assert.Equal(1, failed);
+        w.Host.RunSeconds(9f);
+        Assert.Equal(1, failed);
+
         AdManager.Instance.RewardedVideoAnswer = _ => true;
         AdManager.Instance.ShowRewardVideo(RewardedVideoType.Hammer, rewards.Add, () => failed++);
         Assert.Equal(1, failed);

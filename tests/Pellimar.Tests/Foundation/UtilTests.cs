@@ -189,7 +189,7 @@ public class FileAndImageHelperTests
     }
 
     [Fact]
-    public void ImageBytesBecomeATextureWithRowsBottomUp()
+    public void ImageBytesBecomeATextureWithTheTopRowFirst()
     {
         using var bmp = new SKBitmap(new SKImageInfo(2, 2, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         bmp.SetPixel(0, 0, SKColors.Red);   // top left
@@ -200,8 +200,9 @@ public class FileAndImageHelperTests
         var tex = Util.ConvertByteToTexture2D(data.ToArray());
         Assert.NotNull(tex);
         Assert.Equal((2, 2), (tex!.Width, tex.Height));
-        Assert.Equal(new byte[] { 0, 0, 255, 255 }, tex.Pixels[..4]);      // first row is the bottom
-        Assert.Equal(new byte[] { 255, 0, 0, 255 }, tex.Pixels[8..12]);
+        // Engine textures run top row first, so a picture shows the right way up.
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, tex.Pixels[..4]);
+        Assert.Equal(new byte[] { 0, 0, 255, 255 }, tex.Pixels[8..12]);
 
         var err = Console.Error;
         Console.SetError(TextWriter.Null);

@@ -108,6 +108,9 @@ public class StartupTests
         // The very first launch goes straight into the first level, which shows the banner.
         Assert.NotNull(UIKit.GetPanel<PanelGame>());
         Assert.Null(UIKit.GetPanel<PanelPreload>());
+        // The splash went with the loading screen: the banner comes back a second later.
+        Assert.False(AdManager.Instance.BannerShown);
+        w.Host.RunSeconds(1.1f);
         Assert.True(AdManager.Instance.BannerShown);
     }
 

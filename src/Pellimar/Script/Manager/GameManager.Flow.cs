@@ -52,6 +52,7 @@ public partial class GameManager
         panel?.InitLevel(level);
 
         AdManager.Instance.ShowBanner();
+        AdManager.Instance.ShouldShowConsentDialog(false);
         InitGameController(level);
         if (levels.IsNewLevel) _gameController!.FirstStartGame();
         StartGame(false);

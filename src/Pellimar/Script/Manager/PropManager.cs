@@ -15,6 +15,8 @@ public partial class PropManager : QuonSingleton<PropManager>
         RewardTable = t.GetRewardTemplate();
         PriceTable = t.GetPriceTemplate();
         OnInitTopBar();
+        // Purchases kept from an earlier run are granted at the first moment the game handles purchases.
+        if (!string.IsNullOrEmpty(GameConfig.IapPath) && File.Exists(GameConfig.IapPath)) GameManager.Instance.SetFocusIAP(true);
     }
 
     /// <summary>Creates the top-bar buttons and listens for top-bar changes, where the interface provides them.</summary>

@@ -175,14 +175,10 @@ public static partial class Util
             var info = new SKImageInfo(decoded.Width, decoded.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
             using var rgba = new SKBitmap(info);
             if (!decoded.CopyTo(rgba, SKColorType.Rgba8888)) throw new InvalidDataException("image did not convert");
+            // Engine textures keep the top row first, as the decoder gives it.
             var pixels = rgba.Bytes;
-            // Texture rows run bottom-up; the decoded image runs top-down.
-            int stride = decoded.Width * 4;
-            var flipped = new byte[pixels.Length];
-            for (int y = 0; y < decoded.Height; y++)
-                Buffer.BlockCopy(pixels, y * stride, flipped, (decoded.Height - 1 - y) * stride, stride);
             var tex = new Texture2D("image", 100, 50);
-            tex.SetPixels(decoded.Width, decoded.Height, flipped);
+            tex.SetPixels(decoded.Width, decoded.Height, pixels);
             return tex;
         }
         catch (Exception e)

@@ -130,7 +130,7 @@ public partial class PanelGame : UIPanel
     public void StartGame()
     {
         GameManager.Instance.ResetPureGameTime();
-        ItemMode(false);
+        ResetPropMode();
         StraightRefreshScore();
     }
 
@@ -139,6 +139,8 @@ public partial class PanelGame : UIPanel
     {
         _itemMode = on;
         GameManager.Instance.PropMode = on;
+        if (on) PropUseHelper.Instance.Show(GEnum.Prop.Hammer);
+        else PropUseHelper.Instance.Quit();
     }
 
     /// <summary>Plays the hammer strike at the target; the booster counts as playing until it lands.</summary>

@@ -77,6 +77,8 @@ public partial class PanelPreload : UIPanel
         var vl = version.SceneObject.AddComponent<Label>();
         vl.Text = "v" + Engine.Platform.Application.Version; vl.FontSize = 36; vl.Color = new Color(1f, 1f, 1f, 0.55f); vl.Alignment = TextAnchor.MiddleCenter;
         vl.FontWeight = FontWeight.Medium;
+        // The splash keeps the banner away while it shows and for a moment after.
+        bg.SceneObject.AddComponent<ImgPreload>().TextVersion = vl;
         RefreshLoading();
     }
 

@@ -12,7 +12,7 @@ namespace Pellimar;
 /// </summary>
 public static partial class FeedbackPanels
 {
-    public const float FormWidth = 960, FormHeight = 1720;
+    public const float FormWidth = 960, FormHeight = 1680;
     public const float CellSize = 220;
 
     public static void RegisterTemplates(AssetRegistry registry)
@@ -151,7 +151,7 @@ public static partial class FeedbackPanels
         var submitRt = p.BtnSubmit.RectTransform;
         submitRt.AnchorMin = submitRt.AnchorMax = new Vector2(0.5f, 0);
         submitRt.Pivot = new Vector2(0.5f, 0);
-        submitRt.AnchoredPosition = new Vector2(0, 70);
+        submitRt.AnchoredPosition = new Vector2(0, 150);
         submitRt.LocalScale = new Vector3(0.86f);
     }
 

@@ -246,7 +246,7 @@ public partial class PanelPopFeedback : UIPanel
 
     public void OnPhotoPickGallery(string path)
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || _closed) return;
         var read = FeedbackPicture.TryRead(path, out var bytes);
         if (read == FeedbackPicture.ReadResult.Unreadable || bytes == null)
         {
@@ -265,7 +265,7 @@ public partial class PanelPopFeedback : UIPanel
 
     private static void ShowOverflowToast() => ToastManager.Instance.ShowToast(new TextBase.TextData
     {
-        TextFormat = GLanguageKey.toast_feedback_overflow_image_size.ToString(),
+        TextFormat = GLanguageKey.toast_feedback_overflow_image_size,
         ArgArray = new object[] { "5" },
     });
 

@@ -238,7 +238,7 @@ public partial class PanelPopRate : UIPanel
             slider.stars.Add(star);
         }
 
-        var (field, scroll, viewportButton, text) = FeedbackPanels.MessageBox(f, 420, new Vector2(860, 480));
+        var (field, scroll, viewportButton, text) = FeedbackPanels.MessageBox(f, 446, new Vector2(860, 420));
         p.InputContent = field;
         p.ScrollInputContent = scroll;
         p.ViewportButton = viewportButton;
@@ -248,7 +248,7 @@ public partial class PanelPopRate : UIPanel
         var submitRt = p.BtnSubmit.RectTransform;
         submitRt.AnchorMin = submitRt.AnchorMax = new Vector2(0.5f, 0);
         submitRt.Pivot = new Vector2(0.5f, 0);
-        submitRt.AnchoredPosition = new Vector2(0, 60);
+        submitRt.AnchoredPosition = new Vector2(0, 96);
         submitRt.LocalScale = new Vector3(0.86f);
     }
 }

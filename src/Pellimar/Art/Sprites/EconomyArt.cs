@@ -1,0 +1,114 @@
+using Engine.UI;
+using SkiaSharp;
+using static Engine.UI.SpritePainter;
+
+namespace Pellimar;
+
+/// <summary>
+/// The prop icons of rewards and flights, drawn in code: coin piles of one to six coins, the
+/// small heart, the unlimited-lives heart and the three booster tools.
+/// </summary>
+public static class EconomyArt
+{
+    public const string Heart = "small_heart", InfiniteHeart = "img_healthpoints_infinite",
+        ToolHammer = "img_tool_hammer", ToolHand = "img_tool_hand", ToolChange = "img_tool_change";
+
+    private static readonly object Gate = new();
+    private static bool _registered;
+
+    public static void Register()
+    {
+        lock (Gate)
+        {
+            if (_registered) return;
+            _registered = true;
+        }
+        for (int n = 1; n <= 6; n++)
+        {
+            int count = n;
+            SpriteRegistry.Register("img_coin" + n.ToString(System.Globalization.CultureInfo.InvariantCulture), (c, w, h) => CoinPile(c, w, h, count));
+        }
+        SpriteRegistry.Register(Heart, (c, w, h) => DrawHeart(c, w, h));
+        SpriteRegistry.Register(InfiniteHeart, (c, w, h) =>
+        {
+            DrawHeart(c, w, h);
+            using var p = Stroke(SKColors.White, 15);
+            using var path = new SKPath();
+            float cx = w / 2f, cy = h * 0.5f;
+            path.MoveTo(cx, cy);
+            path.CubicTo(cx + 18, cy - 30, cx + 60, cy - 30, cx + 60, cy);
+            path.CubicTo(cx + 60, cy + 30, cx + 18, cy + 30, cx, cy);
+            path.CubicTo(cx - 18, cy - 30, cx - 60, cy - 30, cx - 60, cy);
+            path.CubicTo(cx - 60, cy + 30, cx - 18, cy + 30, cx, cy);
+            c.DrawPath(path, p);
+        });
+        SpriteRegistry.Register(ToolHammer, (c, w, h) =>
+        {
+            Badge(c, w, h, "#FFB347", "#E0700F");
+            c.Save(); c.RotateDegrees(-35, w / 2f, h / 2f);
+            Panel(c, new SKRect(w / 2f - 14, h * 0.38f, w / 2f + 14, h * 0.86f), 12, Hex("#D9A066"), Hex("#9C6431"), Hex("#5E3A18"), 5);
+            Panel(c, new SKRect(w * 0.24f, h * 0.18f, w * 0.76f, h * 0.42f), 18, Hex("#E3E9F0"), Hex("#7B8796"), Hex("#3F4852"), 7, gloss: true);
+            c.Restore();
+        });
+        SpriteRegistry.Register(ToolHand, (c, w, h) =>
+        {
+            Badge(c, w, h, "#7ED957", "#2F9420");
+            using var p = Stroke(SKColors.White, 20);
+            float y1 = h * 0.38f, y2 = h * 0.62f;
+            c.DrawLine(w * 0.26f, y1, w * 0.72f, y1, p);
+            c.DrawLine(w * 0.72f, y1, w * 0.6f, y1 - 16, p);
+            c.DrawLine(w * 0.74f, y2, w * 0.28f, y2, p);
+            c.DrawLine(w * 0.28f, y2, w * 0.4f, y2 + 16, p);
+        });
+        SpriteRegistry.Register(ToolChange, (c, w, h) =>
+        {
+            Badge(c, w, h, "#5CB2FF", "#1D4FA8");
+            using var p = Stroke(SKColors.White, 20);
+            var box = new SKRect(w * 0.28f, h * 0.28f, w * 0.72f, h * 0.72f);
+            c.DrawArc(box, 200, 130, false, p);
+            c.DrawArc(box, 20, 130, false, p);
+            c.DrawLine(box.Right, h * 0.5f, box.Right + 14, h * 0.5f - 22, p);
+            c.DrawLine(box.Left, h * 0.5f, box.Left - 14, h * 0.5f + 22, p);
+        });
+    }
+
+    private static void Badge(SKCanvas c, int w, int h, string top, string bottom) =>
+        Circle(c, w / 2f, h / 2f, w / 2f - 14, Hex(top), Hex(bottom), Hex("#FFFFFF"), 10);
+
+    private static void Coin(SKCanvas c, float cx, float cy, float r)
+    {
+        Circle(c, cx, cy, r, Hex("#FFE066"), Hex("#E09A00"), Hex("#A86B00"), r * 0.12f);
+        using (var ring = Stroke(Hex("#C98400"), r * 0.09f)) c.DrawCircle(cx, cy, r * 0.64f, ring);
+        using (var star = Star(cx, cy + r * 0.04f, r * 0.42f, r * 0.18f)) using (var sp = Fill(Hex("#FFF3B0"))) c.DrawPath(star, sp);
+    }
+
+    // A pile that grows with the reward: one coin alone, then coins stacked behind one another.
+    private static void CoinPile(SKCanvas c, int w, int h, int count)
+    {
+        if (count == 1) { Coin(c, w / 2f, h / 2f, w / 2f - 12); return; }
+        float r = w * 0.27f;
+        for (int i = 0; i < count; i++)
+        {
+            int row = i < 3 ? 0 : i < 5 ? 1 : 2;
+            int inRow = row == 0 ? Math.Min(count, 3) : row == 1 ? Math.Min(count - 3, 2) : 1;
+            int k = row == 0 ? i : row == 1 ? i - 3 : 0;
+            float cx = w / 2f + (k - (inRow - 1) / 2f) * r * 1.25f;
+            float cy = h - r - 10 - row * r * 1.05f;
+            Coin(c, cx, cy, r);
+        }
+    }
+
+    private static void DrawHeart(SKCanvas c, int w, int h)
+    {
+        using var path = new SKPath();
+        float cx = w / 2f;
+        path.MoveTo(cx, h * 0.86f);
+        path.CubicTo(w * 0.02f, h * 0.52f, w * 0.12f, h * 0.1f, cx, h * 0.3f);
+        path.CubicTo(w * 0.88f, h * 0.1f, w * 0.98f, h * 0.52f, cx, h * 0.86f);
+        path.Close();
+        using (var p = Gradient(new SKRect(0, h * 0.1f, w, h * 0.86f), Hex("#FF6B7A"), Hex("#D91E36"))) c.DrawPath(path, p);
+        using (var o = Stroke(Hex("#8E0E20"), 10)) c.DrawPath(path, o);
+        using var hi = Fill(new SKColor(255, 255, 255, 150));
+        c.DrawOval(new SKRect(w * 0.22f, h * 0.24f, w * 0.4f, h * 0.36f), hi);
+    }
+}

@@ -1,0 +1,6 @@
+namespace Pellimar;
+
+public partial class LevelManager
+{
+    partial void OnNewLevelFreeProp() => PreGameFreePropManager.Instance.OnNewLevel();
+}

@@ -1,0 +1,6 @@
+namespace Pellimar;
+
+public partial class TimeService
+{
+    partial void OnInitHeartButton() => PropManager.InstanceOrNull?.BtnHeart?.Init();
+}
