@@ -12,5 +12,6 @@ public partial class MainEnter
         WidgetTemplates.EnsureRegistered(assets);
         FlowPanelKit.RegisterTemplates(assets);
         FeedbackPanels.RegisterTemplates(assets);
+        DebugPanels.RegisterTemplates(assets);
     }
 }

@@ -41,6 +41,7 @@ public partial class PanelHome : UIPanel
     {
         _data = data as PanelHomeData ?? new PanelHomeData();
         RefreshPlay();
+        if (!PanelPopCheat.IsProductBuild) ShowCheatBtn();
     }
 
     protected override void OnGetFocus() => RefreshPlay();

@@ -60,9 +60,14 @@ public partial class PanelGame : UIPanel
     {
         _data = data as PanelGameData ?? new PanelGameData();
         GameManager.Instance.RegisterTimeEvent();
+        if (!PanelPopCheat.IsProductBuild) ShowCheatBtn();
     }
 
-    protected override void OnClose() => GameManager.Instance.UnregisterTimeEvent();
+    protected override void OnClose()
+    {
+        GameManager.Instance.UnregisterTimeEvent();
+        CheatBtn?.Quit();
+    }
 
     protected override void OnDestroy()
     {

@@ -113,11 +113,19 @@ public partial class PanelPopCheat : UIPanel
         Show(BtnLoad, inGame);
         Show(BtnShowPos, inGame);
         Show(NotErrorDescribe, !inGame);
+        // Outside a level the sections below the action row are hidden: the frame ends under the hint.
+        if (PanelPopBase != null)
+            PanelPopBase.RectTransform.SizeDelta = PanelPopBase.RectTransform.SizeDelta with { Y = inGame ? DebugPanels.CheatHeightInGame : DebugPanels.CheatHeightHome };
     }
 
     private static void Show(Component? c, bool on)
     {
         if (c != null) Util.SetActive(c.SceneObject, on);
+    }
+
+    private static void Show(Transform? t, bool on)
+    {
+        if (t != null) Util.SetActive(t.SceneObject, on);
     }
 
     private void FillDropdowns()
