@@ -258,8 +258,9 @@ public partial class AddPresetTilesPanel : ViewController
     {
         if (SelectColorPanel == null) return;
         var btnRt = Cells[index].SelectColorBtn.RectTransform;
+        // The middle of the button's upper edge: the picker opens just above the cell.
         var corners = btnRt.GetWorldCorners();
-        var world = (corners[0] + corners[2]) * 0.5f;
+        var world = (corners[1] + corners[2]) * 0.5f;
         var screen = RectTransformUtility.WorldToScreenPoint(UICamera, world);
         var parent = SelectColorPanel.Transform.Parent as RectTransform ?? (RectTransform)Transform;
         RectTransformUtility.ScreenPointToLocalPointInRectangle(parent, screen, UICamera, out var local);

@@ -18,7 +18,7 @@ public static partial class DebugPanels
 {
     public const string SwatchSprite = "img_debug_swatch", CheatBtnSprite = "img_debug_cheat_btn";
     public const string ComposerTemplate = "addpresettilespanel", NumberBoxTemplate = "simpleinfopanel", GridButtonTemplate = "cellroundbtn";
-    public const float CheatWidth = 1000, CheatHeightInGame = 1560, CheatHeightHome = 900;
+    public const float CheatWidth = 1000, CheatHeightInGame = 1590, CheatHeightHome = 900;
 
     public static readonly Color Ink = Color.Html("#2B3A55");
     public static readonly Color Muted = Color.Html("#6C7A91");
@@ -101,16 +101,29 @@ public static partial class DebugPanels
         return t;
     }
 
+    /// <summary>
+    /// A button face for a small button: the face sprites carry wide rims and a lip meant for full-size
+    /// buttons, so the face is drawn at twice the size and halved, the lip and shadow outside the button.
+    /// </summary>
+    private static ImgBase Face(SceneObject parent, string name, Vector2 size, string sprite)
+    {
+        const float mTop = 50, mBottom = 35, mSide = 18;
+        var rt = WidgetTemplates.Centered(name, parent, new Vector2(0, (mTop - mBottom) * 0.25f), new Vector2(size.X * 2 + mSide * 2, size.Y * 2 + mTop + mBottom));
+        rt.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        return WidgetTemplates.Img(rt, sprite, sliced: true, raycast: true);
+    }
+
     /// <summary>A small pill button with a white outlined caption.</summary>
     public static BtnBehaviour SmallButton(SceneObject parent, string name, float x, float y, Vector2 size, string caption, string sprite = WidgetArt.BtnSetBlue)
     {
         var root = Top(name, parent, x, y, size);
         using var building = WidgetTemplates.Building(root.SceneObject);
         var anim = WidgetTemplates.Stretched("RTBtnAnimation", root.SceneObject);
-        var bg = WidgetTemplates.Img(WidgetTemplates.Stretched("ImgBtnBg", anim.SceneObject), sprite, sliced: true, raycast: true);
+        var bg = Face(anim.SceneObject, "ImgBtnBg", size, sprite);
         var textRt = WidgetTemplates.Stretched("TextTitle", anim.SceneObject);
         textRt.OffsetMin = new Vector2(16, 10); textRt.OffsetMax = new Vector2(-16, -6);
         var label = Label(textRt, 40, Color.White, caption, TextAnchor.MiddleCenter);
+        label.RefreshShrinkType(TextShrinkType.ShrinkLine);
         var outline = textRt.SceneObject.AddComponent<Outline>();
         outline.EffectColor = Color.Html("#0B2F6E"); outline.EffectDistance = new Vector2(-3, -3);
         var btn = root.SceneObject.AddComponent<BtnBehaviour>();
@@ -143,7 +156,7 @@ public static partial class DebugPanels
     public static Dropdown DropDown(SceneObject parent, string name, float x, float y, Vector2 size, IEnumerable<string>? options = null)
     {
         var rt = Top(name, parent, x, y, size);
-        WidgetTemplates.Img(rt, WidgetArt.BtnSetBlue, sliced: true, raycast: true);
+        Face(rt.SceneObject, "ImgBg", size, WidgetArt.BtnSetBlue);
         var capRt = WidgetTemplates.Stretched("Label", rt.SceneObject);
         capRt.OffsetMin = new Vector2(26, 12); capRt.OffsetMax = new Vector2(-54, -6);
         var cap = Label(capRt, 38, Color.White, "", TextAnchor.MiddleLeft);
@@ -388,7 +401,10 @@ public static partial class DebugPanels
         var img = WidgetTemplates.Img(WidgetTemplates.Stretched("Img", obj), WidgetArt.BtnSmall, sliced: true, raycast: true);
         var textRt = WidgetTemplates.Stretched("Txt", obj);
         textRt.OffsetMin = new Vector2(12, 8); textRt.OffsetMax = new Vector2(-12, -8);
-        var txt = Label(textRt, 34, Ink, CellRoundBtn.EmptyText, TextAnchor.MiddleCenter);
+        // White with a dark edge: readable on the white, yellow and red faces alike.
+        var txt = Label(textRt, 34, Color.White, CellRoundBtn.EmptyText, TextAnchor.MiddleCenter);
+        var edge = textRt.SceneObject.AddComponent<Outline>();
+        edge.EffectColor = Color.Html("#1B2433"); edge.EffectDistance = new Vector2(-3, -3);
         var btn = obj.AddComponent<Button>();
         btn.TargetGraphic = img;
         btn.Transition = Transition.None;
@@ -427,12 +443,12 @@ public static partial class DebugPanels
         for (int i = 0; i < cells; i++)
         {
             float x = -360 + i * 180;
+            // The empty slot behind the button: a cell without colour still shows where to tap.
+            var slot = WidgetTemplates.Img(Top("ImgSlot" + i, obj, x, 150, new Vector2(140, 140)), SwatchSprite);
+            slot.Color = new Color(0.55f, 0.6f, 0.7f, 0.35f);
             var btnRt = Top("SelectColorBtn" + i, obj, x, 150, new Vector2(140, 140));
             var swatch = WidgetTemplates.Img(btnRt, SwatchSprite, raycast: true);
             swatch.Color = panel.DEFAULT_COLOR;
-            // The empty cell's outline, so a cell without colour still shows where to tap.
-            var rim = WidgetTemplates.Img(WidgetTemplates.Stretched("ImgRim", btnRt.SceneObject), SwatchSprite);
-            rim.Color = new Color(0.55f, 0.6f, 0.7f, 0.35f);
             var btn = btnRt.SceneObject.AddComponent<Button>();
             btn.TargetGraphic = swatch;
             btn.Transition = Transition.None;
@@ -442,7 +458,8 @@ public static partial class DebugPanels
         panel.CancelBtn = SmallButton(obj, "CancelBtn", -200, 470, new Vector2(300, 100), "Cancel", WidgetArt.BtnGrey);
         panel.ConfirmBtn = SmallButton(obj, "ConfirmBtn", 200, 470, new Vector2(300, 100), "Confirm", WidgetArt.BtnSetGreen);
 
-        var picker = WidgetTemplates.Rect("SelectColorPanel", obj, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 220), new Vector2(0.5f, 1));
+        // Opened above the tapped cell (pivot at its bottom edge), so the cells and counts stay in view.
+        var picker = WidgetTemplates.Rect("SelectColorPanel", obj, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 220), new Vector2(0.5f, 0));
         WidgetTemplates.Img(picker, FeedbackArt.Field, sliced: true, raycast: true);
         var select = picker.SceneObject.AddComponent<SelectColorPanel>();
         select.Rect = picker;
