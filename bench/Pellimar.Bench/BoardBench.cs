@@ -267,7 +267,9 @@ public static class BoardBench
             var steady = new List<double>(frames);
             int sinceDeal = 10;
             double draw = 0, present = 0;
-            long calls = 0;
+            long calls = 0, unblended = 0;
+            // BENCH_BLEND=1 draws opaque batches blended as before, to compare.
+            if (Environment.GetEnvironmentVariable("BENCH_BLEND") == "1") ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).OpaqueBatchesUnblended = false;
             var sw = new Stopwatch();
             for (int i = 0; i < frames && !host.ShouldClose; i++)
             {
@@ -277,6 +279,7 @@ public static class BoardBench
                 draw += host.LastDrawMilliseconds;
                 present += host.LastPresentMilliseconds;
                 calls += ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).DrawCallsThisFrame;
+                unblended += ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).UnblendedCallsThisFrame;
                 load.Keep(host);
                 all.Add(ms);
                 if (load.Flying >= InFlight) ten.Add(ms);
@@ -296,7 +299,7 @@ public static class BoardBench
             Console.WriteLine($"{label}: {Stats(all, "ms", 1)}");
             Console.WriteLine($"  frames with {InFlight}+ stacks in flight: {Stats(ten, "ms", 1)}");
             Console.WriteLine($"  without the two frames after each new deal: {Stats(steady, "ms", 1)}");
-            Console.WriteLine($"  issuing draws {draw / n:0.00} ms, presenting {present / n:0.00} ms, {calls / n} draw calls/frame; " +
+            Console.WriteLine($"  issuing draws {draw / n:0.00} ms, presenting {present / n:0.00} ms, {calls / n} draw calls/frame ({unblended / n} without blending); " +
                               $"{load.FlightSum / (double)Math.Max(1, load.FlightFrames):0.0} stacks in flight on average, {load.Resets - resets0} new deals " +
                               $"({host.GlRenderer}, MSAA {(host.MsaaEnabled ? "on" : "off")}, {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()})");
         }

@@ -30,13 +30,17 @@ internal sealed class FakeAdPlugin : INativeBridge
     public readonly Dictionary<string, object> Remote = new();
     /// <summary>Load error text by unit id; ids not listed load.</summary>
     public readonly Dictionary<string, string?> LoadFails = new();
-    /// <summary>What a show does, by unit id (rewarded videos: reward and close by default).</summary>
+    /// <summary>What a show does, by unit id (by default rewarded videos reward and close, interstitials show and close).</summary>
     public readonly Dictionary<string, Show> Shows = new();
     /// <summary>Ids reported ready; a load that succeeds adds its id, a show removes it.</summary>
     public readonly HashSet<string> Ready = new();
     /// <summary>Whether load calls are answered at all.</summary>
     public bool AnswerLoads = true;
     public bool SubjectToGdpr = true;
+    /// <summary>The answer to "isSubjectToGDPR".</summary>
+    public bool GdprAnswer;
+    /// <summary>Whether the consent dialog reports that it was shown.</summary>
+    public bool ConsentDialogShows;
     /// <summary>The plug-in's answer to "getPlatform".</summary>
     public int PlatformAnswer;
 
@@ -116,7 +120,9 @@ internal sealed class FakeAdPlugin : INativeBridge
                 return null;
             case "getRcBool" or "getRcInt" or "getRcString" or "getRcDouble":
                 return Remote.TryGetValue((string)args[0]!, out var v) ? v : args[1];
-            case "isSdkInitialized" or "isSubjectToGDPR" or "showConsentDialog" or "isLogTaEvent" or "isLogFirebaseAdImpressionEvent": return false;
+            case "isSubjectToGDPR": return GdprAnswer;
+            case "showConsentDialog": return ConsentDialogShows;
+            case "isSdkInitialized" or "isLogTaEvent" or "isLogFirebaseAdImpressionEvent": return false;
             case "getPlatform": return PlatformAnswer;
             case "getFrequencyOfEvent": return 0;
             case "getLtAdValue": return 0.0;
@@ -150,6 +156,9 @@ internal sealed class FakeAdPlugin : INativeBridge
     private void ShowInterstitial(string id)
     {
         Ready.Remove(id);
+        var how = Shows.TryGetValue(id, out var s) ? s : Show.Rewarded;
+        if (how == Show.DisplayFailed) { Send(Messages.CallbackTypeInterstitialDisplayFailed, id, ("error", "cannot show")); return; }
+        if (how == Show.Silent) return;
         Send(Messages.CallbackTypeInterstitialDisplayed, id);
         Send(Messages.CallbackTypeInterstitialOpened, id);
         Send(Messages.CallbackTypeInterstitialClosed, id);
@@ -163,6 +172,29 @@ internal sealed class FakeAdPlugin : INativeBridge
         public void Call(string method, params object?[] args) => _owner.Answer(_name, method, args);
         public T Call<T>(string method, params object?[] args) => (T)_owner.Answer(_name, method, args)!;
         public override string ToString() => _name;
+    }
+}
+
+/// <summary>Ad plug-in set-ups for Worlds that other fixtures make.</summary>
+internal static class FakeAds
+{
+    /// <summary>
+    /// Configures the six units in the current World, installs the fake plug-in with banners off,
+    /// counts the device online, starts the SDK and delivers its start-up loads (every unit ready).
+    /// </summary>
+    public static FakeAdPlugin StartIn(World world)
+    {
+        var values = new Dictionary<string, string>();
+        for (int i = 0; i < AdWorld.Ids.Length; i++) values[AdConfig.AndroidUnitKeys[i]] = AdWorld.Ids[i];
+        AdConfig.UseSettings(GameSettings.FromValues(values));
+        var plugin = new FakeAdPlugin(world);
+        plugin.Install();
+        plugin.Remote[JexRemoteConfigKeys.AdSdkEnableBanner] = false;
+        world.Set(new NetworkUtil.Reachability { Up = true });
+        JexAdHandler.Instance.IsNetworkReachable = () => true;
+        JexAdHandler.Instance.InitSDK(true);
+        plugin.Deliver();
+        return plugin;
     }
 }
 

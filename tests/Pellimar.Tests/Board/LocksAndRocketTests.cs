@@ -1,3 +1,4 @@
+using Pellimar.Tests.Ads;
 using Pellimar;
 
 namespace Pellimar.Tests.Board;
@@ -85,19 +86,29 @@ public class LocksAndRocketTests
     {
         using var f = new BoardFixture();
         Assert.True(f.Start("L:_ L:_ _"));
-        var ads = AdManager.Instance;
-        ads.RewardedVideoAnswer = _ => null; // no video ready
+        var plugin = FakeAds.StartIn(f.Host.World);
+        // No video ready, and the load the request starts is never answered.
+        plugin.Ready.Clear();
+        plugin.AnswerLoads = false;
+        JexAdHandler.Instance.SetFailedStatus(AdWorld.MaxRv);
         MapManager.Instance.OnClickRVLock(new PosIndex(0, 0), RewardedVideoType.RVLock);
+        f.Host.RunSeconds(9f);
         Assert.True(f.Driver.Cell(0, 0).IsRVLock); // no video: nothing opens, nothing logged
         Assert.Equal(0, StatusUtil.TileUnlockCnt);
 
-        ads.RewardedVideoAnswer = _ => false;
+        // A video closed before its reward.
+        plugin.Ready.Add(AdWorld.MaxRv);
+        plugin.Shows[AdWorld.MaxRv] = FakeAdPlugin.Show.NoReward;
         MapManager.Instance.OnClickRVLock(new PosIndex(0, 0), RewardedVideoType.RVLock);
+        plugin.Deliver();
         Assert.True(f.Driver.Cell(0, 0).IsRVLock);
         Assert.Equal(0, StatusUtil.TileUnlockCnt);
 
-        ads.RewardedVideoAnswer = _ => true;
+        plugin.Ready.Add(AdWorld.MaxRv);
+        plugin.Shows[AdWorld.MaxRv] = FakeAdPlugin.Show.Rewarded;
         MapManager.Instance.OnClickRVLock(new PosIndex(0, 1), RewardedVideoType.AddSpace);
+        plugin.Deliver();
+        Assert.Contains("showRv(" + AdWorld.MaxRv + ", AddSpace)", plugin.Lines());
         Assert.True(f.Driver.Cell(0, 0).IsRVLock);
         Assert.False(f.Driver.Cell(0, 1).IsRVLock);
         Assert.Equal(1, StatusUtil.TileUnlockCnt);

@@ -1,3 +1,4 @@
+using Pellimar.Tests.Ads;
 using System.Numerics;
 using Engine.Hosting;
 using Engine.UI;
@@ -88,8 +89,9 @@ public class CellTouchAndLockTests
         using var f = new BoardFixture();
         Assert.True(f.Start("L:_ _", score: 1000));
         FirebaseService.Instance.SetRemoteValue(GFirebaseKey.addsspace_open, bubbleOn);
-        var asked = new List<RewardedVideoType>();
-        AdManager.Instance.RewardedVideoAnswer = t => { asked.Add(t); return false; };
+        var plugin = FakeAds.StartIn(f.Host.World);
+        plugin.Shows[AdWorld.MaxRv] = FakeAdPlugin.Show.NoReward;
+        List<RewardedVideoType> Asked() => plugin.Lines(c => c.Method == "showRv").Select(l => Enum.Parse<RewardedVideoType>(l.Split(", ")[1].TrimEnd(')'))).ToList();
         GEvent_Show_Bubble? shown = null;
         Action<GEvent_Show_Bubble> onShow = e => shown = e;
         EventBus.Register(onShow);
@@ -99,12 +101,15 @@ public class CellTouchAndLockTests
         }
         finally { EventBus.UnRegister(onShow); }
         Assert.Equal(bubbleOn, shown.HasValue);
-        Assert.Equal(bubbleOn ? Array.Empty<RewardedVideoType>() : new[] { RewardedVideoType.RVLock }, asked);
+        plugin.Deliver();
+        Assert.Equal(bubbleOn ? Array.Empty<RewardedVideoType>() : new[] { RewardedVideoType.RVLock }, Asked());
         Assert.True(f.Driver.Cell(0, 0).IsRVLock);
         Assert.Equal(1 - (bubbleOn ? 1 : 0), GameManager.Instance.CurLevelTryUntieRVCount);
         if (!bubbleOn) return;
+        plugin.Ready.Add(AdWorld.MaxRv);
         Assert.True(shown!.Value.OnAdClick!());
-        Assert.Equal(new[] { RewardedVideoType.AddSpace }, asked);
+        plugin.Deliver();
+        Assert.Equal(new[] { RewardedVideoType.AddSpace }, Asked());
         Assert.True(f.Driver.Cell(0, 0).IsRVLock);
     }
 

@@ -64,7 +64,7 @@ public class GameStateTests
         Assert.Null(UIKit.GetPanel<PanelPopFailToast>());
         var offer = UIKit.GetPanel<PanelPopNoSpace>()!;
         Assert.NotNull(offer);
-        offer.OnRetry();
+        offer.OnBtnRetryClick();
         Assert.True(w.Game.IsGameState);
         Assert.Equal(0, w.Game.LevelResult);
         Assert.Single(w.Events("stage_end"));

@@ -70,7 +70,9 @@ public class LevelChoiceTests
         w.Game.GMChangeScore(100000);
         Assert.True(w.Game.IsState(GameState.Success));
         w.Host.RunSeconds(0.6f);
-        UIKit.GetPanel<PanelPopComplete>()!.OnNext();
+        UIKit.GetPanel<PanelPopComplete>()!.OnBtnNextClick();
+        // The coins fly in first; the next level starts when their popup closes.
+        w.Host.RunSeconds(4f);
 
         var dialog = UIKit.GetPanel<PanelPopCommon>();
         Assert.NotNull(dialog);

@@ -49,7 +49,7 @@ public class StartupTests
         "GameConfig.Init", "TemplateService.Init", "LanguageService.Init", "MobileService.Init", "DeviceFitManager.Init",
         "RemoteAnalyticsManager.Init", "AnalyticService.InitSDK", "IAPService.ConvertTemplateToIapData", "AdManager.Init",
         "PropManager.Init", "LaunchManager.Init", "TestManager.ShowLogCheck", "ResourcesManager.Init",
-        "AdaptiveScreenManager.IsShortScreen", "UserInfoService.Init", "GameManager.Init", "LevelManager.Init",
+        "AdaptiveScreenManager.IsShortScreen", "UserInfoService.Init", "GameManager.Init", "LevelManager.Init", "PropManager.GrantPendingCompleteReward",
         "TimeService.Init", "AlternateHexagonsManager.InitCurve",
         "PanelPreload",
     };

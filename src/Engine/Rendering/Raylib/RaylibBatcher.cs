@@ -21,8 +21,12 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>Meshes larger than this are drawn on their own (boards, combined meshes).</summary>
     public int BatchMeshVertexLimit { get; set; } = 1024;
     public bool BatchingEnabled { get; set; } = true;
+    /// <summary>Draw batches whose every vertex is opaque without blending (same picture; off to compare).</summary>
+    public bool OpaqueBatchesUnblended { get; set; } = true;
     /// <summary>Draw calls issued for meshes this frame (batches count once).</summary>
     public int DrawCallsThisFrame { get; private set; }
+    /// <summary>Of those, the batches drawn without blending.</summary>
+    public int UnblendedCallsThisFrame { get; private set; }
 
     // One GPU buffer per flush within a frame: refilling a buffer the previous draw still reads
     // would make the driver wait for that draw.
@@ -35,6 +39,9 @@ public sealed unsafe partial class RaylibRenderer
     private readonly ushort[] _bIdx = new ushort[BatchIndexCapacity];
     private int _bVerts, _bIndices;
     private BatchKey _bKey;
+    // Whether every vertex of the batch so far comes out fully opaque (no texture, opaque colours):
+    // such a batch is drawn without blending, which gives the same pixels for less fragment work.
+    private bool _bOpaque = true;
 
     private RlMesh NextBatchMesh()
     {
@@ -58,6 +65,7 @@ public sealed unsafe partial class RaylibRenderer
         if (!BatchingEnabled || mesh.VertexCount > BatchMeshVertexLimit) return false;
         bool flip = true;
         uint tex = material.Texture != null ? TextureId(material.Texture, out flip) : 0;
+        bool untextured = tex == 0;
         if (tex == 0) { tex = Rlgl.GetTextureIdDefault(); flip = true; }
         bool transparent = material.IsTransparent;
         var key = new BatchKey(material.Shader, tex, flip, transparent, !transparent || material.ForceDepthWrite, material.DoubleSided,
@@ -73,6 +81,7 @@ public sealed unsafe partial class RaylibRenderer
         var tint = material.Color;
         byte tr = tint.R8, tg = tint.G8, tb = tint.B8, ta = tint.A8;
         int baseVertex = _bVerts;
+        bool opaque = untextured && !transparent && ta == 255;
         var verts = mesh.Vertices; var norms = mesh.Normals; var uvs = mesh.Uvs; var cols = mesh.Colors;
         fixed (float* pos = &_bPos[baseVertex * 3], nrm = &_bNrm[baseVertex * 3], uvp = &_bUv[baseVertex * 2])
         fixed (byte* col = &_bCol[baseVertex * 4])
@@ -94,6 +103,7 @@ public sealed unsafe partial class RaylibRenderer
                 {
                     var c = cols[i] * tint;
                     col[i * 4] = c.R8; col[i * 4 + 1] = c.G8; col[i * 4 + 2] = c.B8; col[i * 4 + 3] = c.A8;
+                    if (c.A8 != 255) opaque = false;
                 }
             }
         }
@@ -101,6 +111,7 @@ public sealed unsafe partial class RaylibRenderer
         for (int i = 0; i < idx.Length; i++) _bIdx[_bIndices + i] = (ushort)(baseVertex + idx[i]);
         _bVerts += verts.Length;
         _bIndices += idx.Length;
+        _bOpaque &= opaque;
         return true;
     }
 
@@ -132,10 +143,14 @@ public sealed unsafe partial class RaylibRenderer
         var draw = batch;
         draw.TriangleCount = _bIndices / 3;
         draw.VertexCount = _bVerts;
+        bool noBlend = _bOpaque && OpaqueBatchesUnblended;
+        if (noBlend) Rlgl.DisableColorBlend();
         Raylib_cs.Raylib.DrawMesh(draw, slot.Material, Matrix4x4.Identity);
+        if (noBlend) { Rlgl.EnableColorBlend(); UnblendedCallsThisFrame++; }
         DrawCallsThisFrame++;
         _bVerts = 0;
         _bIndices = 0;
+        _bOpaque = true;
     }
 
     private void DisposeBatch()

@@ -118,6 +118,7 @@ public sealed unsafe partial class RaylibRenderer
         }
         MeshDrawsThisFrame = 0;
         DrawCallsThisFrame = 0;
+        UnblendedCallsThisFrame = 0;
         BeginFrameBatches();
     }
 

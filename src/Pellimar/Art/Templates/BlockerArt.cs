@@ -674,8 +674,21 @@ public static partial class BlockerArt
     private static SceneObject BuildCollectSnow(SceneObject holder)
     {
         var root = new SceneObject("collectsnow", holder);
-        root.AddComponent<CollectSnow>();
+        var snow = root.AddComponent<CollectSnow>();
         Part("Flake", root, BlockerMeshes.Snowflake(0.5f, Color.White), new Material("snowflake", Color.Html("#F4FBFF"), ShaderKind.Unlit));
+        // The flake pops up over the broken ice, then curves away to the snow counter, spinning and shrinking.
+        var appear = new AnimationClip(CollectSnow.AppearClipName)
+            .SmoothLocalScaleKeys("Flake", (0f, new Vector3(0.2f)), (0.2f, new Vector3(1.35f)), (0.35f, Vector3.One));
+        snow.anim = root.AddComponent<ClipPlayer>();
+        snow.anim.PlayAutomatically = false;
+        snow.anim.AddClip(appear);
+        var flight = new CollectBezierParams { UsePositionXLeftOrRight = true, FlyOffsetX = 1.6f, FlyOffsetRadio = 0.45f };
+        ICollectableExtend.GetDefaultParams(flight);
+        flight.TweenTimer = 0.75f;
+        flight.FlyFinalScale = 0.6f;
+        flight.RotateAxis = 240f;
+        flight.CollectableType = CollectType.Snow;
+        snow.bezierParams = flight;
         return root;
     }
 

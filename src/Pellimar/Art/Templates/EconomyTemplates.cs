@@ -37,16 +37,16 @@ public static class EconomyTemplates
         heart.CanvasGroup = pill.Group;
         heart._btn = pill.Button;
         heart.HeartIcon = pill.IconParent;
-        heart.TxtHeartCount = pill.Count;
         heart.ImgHeartPlus = pill.Plus?.GetComponent<ImgBase>();
         var inf = WidgetTemplates.Img(WidgetTemplates.Stretched("ImgInfiniteIcon", pill.IconParent.SceneObject), WidgetArt.IconHeartInfinite);
         inf.SceneObject.SetActive(false);
         heart.ImgInfiniteIcon = inf;
-        // The countdown sits under the counter, small.
-        var count = WidgetTemplates.Text(WidgetTemplates.Rect("TxtRecoverCountDown", pill.Root.SceneObject, new Vector2(0, 0), new Vector2(1, 0),
-            new Vector2(30, -18), new Vector2(-120, 44)), FontType.TextExtraSmall, ColorType.Text_title);
-        count.RefreshOutLine(OutlineEffectType.effect_outline_title);
-        heart.TxtRecoverCountDown = count;
+        // The count sits on the heart; the refill or unlimited countdown fills the pill.
+        var count = WidgetTemplates.Text(WidgetTemplates.Stretched("TxtHeartCount", pill.IconParent.SceneObject), FontType.TextExtraSmall, ColorType.Text_title);
+        count.RectTransform.OffsetMin = new Vector2(0, 10);
+        count.RefreshOutLine(OutlineEffectType.effect_outline_btn_red);
+        heart.TxtHeartCount = count;
+        heart.TxtRecoverCountDown = pill.Count;
         return heart;
     }
 

@@ -11,6 +11,7 @@ public partial class MainEnter
         // The interface widgets' templates (dialog, overlays) join before any screen opens.
         WidgetTemplates.EnsureRegistered(assets);
         FlowPanelKit.RegisterTemplates(assets);
+        PopupTemplates.EnsureRegistered(assets);
         FeedbackPanels.RegisterTemplates(assets);
         DebugPanels.RegisterTemplates(assets);
     }

@@ -122,6 +122,7 @@ public partial class MainEnter : Component
         Step("UserInfoService.Init", () => UserInfoService.Instance.Init());
         Step("GameManager.Init", () => GameManager.Instance.Init());
         Step("LevelManager.Init", () => LevelManager.Instance.Init());
+        Step("PropManager.GrantPendingCompleteReward", () => PropManager.Instance.GrantPendingCompleteReward());
         Step("TimeService.Init", () => TimeService.Instance.Init());
         Step("AlternateHexagonsManager.InitCurve", () => AlternateHexagonsManager.Instance.InitCurve());
     }

@@ -45,9 +45,12 @@ public partial class DeviceFitManager : QuonSingleton<DeviceFitManager>
             FirebaseService.Instance.OnRemoteConfigFetchSuccessCallBack += OnRemoteConfigFetchSuccessCallBack;
             _registered = true;
         }
-        _curDeviceModel = (PlatformUtil.GetDeviceName() ?? "").ToLowerInvariant();
+        UseDeviceModel(PlatformUtil.GetDeviceName());
         AnalyzeData(FirebaseService.Instance.GetStringRemoteConfig(GFirebaseKey.device_fit_data));
     }
+
+    /// <summary>The model name entries are matched against (start-up takes the platform's); read records are not re-matched.</summary>
+    public void UseDeviceModel(string? name) => _curDeviceModel = (name ?? "").ToLowerInvariant();
 
     public void OnRemoteConfigFetchSuccessCallBack()
     {

@@ -229,6 +229,8 @@ public partial class GameManager
         StatusUtil.ToLevelCount = 0;
         StatusUtil.InLevelRetryCount = 0;
         LevelManager.Instance.SaveGame(1);
+        // Stored with the win, so leaving on the popup does not lose the level's base reward.
+        PropManager.Instance.StorePendingCompleteReward();
         LevelManager.Instance.LevelComplete<T>();
         AchievementManager.Instance.ReportProgress(GEnum.AchievementType.Level, StatusUtil.HighestClassicLevelIndex);
         if (StatusUtil.HighestClassicLevelIndex == 1) AchievementManager.Instance.ReportComplete(GEnum.AchievementType.TutorialGuid);

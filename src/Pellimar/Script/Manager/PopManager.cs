@@ -80,6 +80,21 @@ public static partial class PopManager
     {
         request ??= new PopPanelData();
         request.panelName = typeof(T).Name;
+        JumpOrWait<T>(request);
+    }
+
+    /// <summary>
+    /// Pushes the panel at once; when one of that type is open (which a push would reuse, dropping
+    /// its popped action) the request follows as soon as that one has closed.
+    /// </summary>
+    public static void JumpOrWait<T>(PopPanelData request) where T : UIPanel
+    {
+        var open = UIKit.GetPanel<T>();
+        if (open != null && !open.IsDestroyed)
+        {
+            open.SceneObject.Destroyed += _ => Wait(0f, () => JumpOrWait<T>(request));
+            return;
+        }
         UIController.TopController.PushPanel<T>(request.uiLevel, request.animation, request.uiData, request.OnPoppedAction);
     }
 
@@ -159,6 +174,14 @@ public static partial class PopManager
 
     private static void Show(PopPanelData request)
     {
+        // Pushing a panel that is open would reuse it and replace its record and popped action,
+        // losing the first opener's follow-up: the entry waits until that one has closed.
+        var open = UIKit.GetPanel(request.panelName);
+        if (open != null && !open.IsDestroyed)
+        {
+            open.SceneObject.Destroyed += _ => Wait(0f, () => Show(request));
+            return;
+        }
         bool advanced = false;
         void Advance()
         {

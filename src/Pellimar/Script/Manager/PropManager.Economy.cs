@@ -288,6 +288,7 @@ public partial class PropManager
     {
         ShowFakeCoin(count);
         var data = new PanelPopGetPropData { Props = [GEnum.Prop.Coin], Counts = [count], showIcon = showIcon };
-        UIController.TopController.PushPanel<PanelPopGetProp>(UILevel.PopUI, showIcon, data, callback);
+        // A reward popup already open is not reused: this one follows it, keeping both completions.
+        PopManager.JumpOrWait<PanelPopGetProp>(new PopPanelData(UILevel.PopUI, showIcon, data, callback));
     }
 }

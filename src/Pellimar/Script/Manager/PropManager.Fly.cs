@@ -202,7 +202,7 @@ public partial class PropManager
             callback?.Invoke();
             if (num >= 1) SoundUtil.PlaySound("heart_show");
         });
-        seq.InsertCallback(0f, () => button?.FadeIn(true));
+        seq.InsertCallback(0f, () => button?.ShowForFlight());
         if (canvasGroup != null) seq.Insert(0f, canvasGroup.FadeTo(0f, 0.12f).SetEase(Ease.InQuad));
         seq.OnKill(Finish);
         return seq.Paused();
@@ -278,7 +278,7 @@ public partial class PropManager
         seq.InsertCallback(0f, () =>
         {
             if (!heart.IsDestroyed) heart.SceneObject.SetActive(true);
-            BtnHeart?.FadeIn(true);
+            BtnHeart?.ShowForFlight();
         });
         seq.AppendCallback(() =>
         {

@@ -18,12 +18,12 @@ public partial class PropManager
         EconomyTemplates.EnsureRegistered(AssetRegistry.Of(World.Current));
         if (BtnCoin == null || BtnCoin.IsDestroyed)
         {
-            BtnCoin = MakeBarButton<BtnCoin>("btncoin", new Vector2(-518, -55));
+            BtnCoin = MakeBarButton<BtnCoin>("btncoin", new Vector2(-518, -55), new Vector2(0, 1));
             BtnCoin?.RefreshCoinCount(false, 0);
         }
         if (BtnHeart == null || BtnHeart.IsDestroyed)
         {
-            BtnHeart = MakeBarButton<BtnHeart>(EconomyTemplates.BtnHeart, new Vector2(355, -55));
+            BtnHeart = MakeBarButton<BtnHeart>(EconomyTemplates.BtnHeart, new Vector2(355, -55), new Vector2(0.5f, 1));
             BtnHeart?.RefreshHeartCount();
         }
         if (!_topBarListening)
@@ -33,7 +33,8 @@ public partial class PropManager
         }
     }
 
-    private static T? MakeBarButton<T>(string template, Vector2 anchored) where T : Component
+    // Placed from the top middle of the screen: the coin button hangs from its left corner, the heart button from its middle.
+    private static T? MakeBarButton<T>(string template, Vector2 anchored, Vector2 pivot) where T : Component
     {
         var obj = ResLoader.Instantiate(template);
         var button = obj?.GetComponent<T>();
@@ -47,8 +48,8 @@ public partial class PropManager
         var rt = (RectTransform)button.Transform;
         rt.LocalScale = Vector3.One;
         rt.LocalRotation = Quaternion.Identity;
-        // Placed from the top middle of the screen, where the bar is.
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1f);
+        rt.Pivot = pivot;
         rt.AnchoredPosition = anchored;
         return button;
     }

@@ -197,23 +197,25 @@ public static partial class ICollectableExtend
         return pos;
     }
 
+    /// <summary>Depth in front of the board camera at which a point of a screen-space interface is placed on the board.</summary>
+    public const float InterfaceDepth = TiledMapRoot.CAMERA_DISTANCE - 6f;
+
     /// <summary>
-    /// Turns an interface point into a board point. Set by the in-game screen, which knows the
-    /// interface camera; without it the target's own world position is the end of the flight.
+    /// The target's world point; for a flight from the board to the interface, the interface point
+    /// turned into a screen point by the interface camera, and that back into a board point by the
+    /// board's camera (a screen-space interface has no depth, so the point lies a fixed distance in front).
     /// </summary>
-    public static Func<Transform, Vector3>? InterfaceToBoard
-    {
-        get => World.Current.Get<BoardProjection>()?.Project;
-        set => World.Current.Set(new BoardProjection(value));
-    }
-
-    private sealed record BoardProjection(Func<Transform, Vector3>? Project);
-
     public static Vector3 GetTargetWorldPos(Transform? target, bool uiToUi)
     {
         if (target == null || target.SceneObject.IsDestroyed) return Vector3.Zero;
-        if (uiToUi || InterfaceToBoard == null) return target.Position;
-        return InterfaceToBoard(target);
+        // A board object needs no projection; only an interface element does.
+        if (uiToUi || target is not Engine.UI.RectTransform) return target.Position;
+        var board = MapManager.Instance.TiledMapMono?.TripleDCamera;
+        if (board == null) return target.Position;
+        Engine.UI.IUiCamera? ui = UIRoot.HasInstance ? UIRoot.Instance.UICamera : null;
+        var screen = ui?.WorldToScreenPoint(target.Position) ?? target.Position;
+        float depth = screen.Z > 0 ? screen.Z : InterfaceDepth;
+        return board.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, depth));
     }
 
     public static void CancelFly(ICollectable c)

@@ -18,6 +18,8 @@ public static partial class FlowPanelKit
     {
         PreloadArt.Register();
         Register<PanelGame>(registry, p => p.Build());
+        CellGoalFly.RegisterTemplate(registry);
+        CellGameFreeItem.RegisterTemplate(registry);
         Register<PanelHome>(registry, p => p.Build());
         Register<PanelPopComplete>(registry, p => p.Build());
         Register<PanelPopFailToast>(registry, p => p.Build());

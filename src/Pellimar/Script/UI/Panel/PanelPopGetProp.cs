@@ -185,11 +185,14 @@ public partial class CellReward : UiBehaviour
     {
         var root = FlowPanelKit.Centered("CellReward", parent, pos, new Vector2(320, 360));
         var cell = root.SceneObject.AddComponent<CellReward>();
-        cell.canvasGroup = root.SceneObject.AddComponent<CanvasGroup>();
+        // The label fades with the cell's group; the icon has a group of its own, as it flies on.
+        var content = FlowPanelKit.Centered("RTContent", root.SceneObject, Vector2.Zero, new Vector2(320, 360));
+        cell.canvasGroup = content.SceneObject.AddComponent<CanvasGroup>();
         var icon = FlowPanelKit.Centered("ImgIcon", root.SceneObject, new Vector2(0, 40), new Vector2(256, 256));
         cell.ImgIcon = icon.SceneObject.AddComponent<ImgBase>();
         cell.ImgIcon.PreserveAspect = true;
-        var count = FlowPanelKit.Centered("TxtShowCount", root.SceneObject, new Vector2(0, -140), new Vector2(320, 100));
+        icon.SceneObject.AddComponent<CanvasGroup>();
+        var count = FlowPanelKit.Centered("TxtShowCount", content.SceneObject, new Vector2(0, -140), new Vector2(320, 100));
         cell.TxtShowCount = FlowPanelKit.Text(count, 76, Color.White);
         return cell;
     }

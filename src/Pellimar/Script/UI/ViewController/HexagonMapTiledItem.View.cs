@@ -262,8 +262,8 @@ public partial class HexagonMapTiledItem
         foreach (var p in batch.Items) p?.HideCellNum();
         CollectFlyManager.Fly(list, i => i * interval,
             startCallBack: () => SoundUtil.PlaySound("complete_single"),
-            everyArrivedCallBack: () => BoardFlyHooks.OnScoreArrived?.Invoke(),
-            endCallBackWithoutDelayDestroy: () => BoardFlyHooks.OnScoreAllArrived?.Invoke(),
+            everyArrivedCallBack: () => ScorePanel?.CollectScoreAni(),
+            endCallBackWithoutDelayDestroy: () => ScorePanel?.ScoreAni(0.5f),
             completelyCompleteCallBack: () =>
             {
                 if (generation == _killGeneration) InflightEnd(channel);
@@ -271,17 +271,7 @@ public partial class HexagonMapTiledItem
                 batch.Dispose();
             });
     }
-}
 
-/// <summary>
-/// Where the in-game screen hears of removed pieces reaching the score counter: each arrival (its
-/// collect animation) and the last one (its count-up to the current score over 0.5 s).
-/// </summary>
-public static partial class BoardFlyHooks
-{
-    private sealed class Hooks { public Action? Arrived, AllArrived; }
-    private static Hooks Current => World.Current.GetOrCreate(() => new Hooks());
-
-    public static Action? OnScoreArrived { get => Current.Arrived; set => Current.Arrived = value; }
-    public static Action? OnScoreAllArrived { get => Current.AllArrived; set => Current.AllArrived = value; }
+    // The in-game screen counts the score as removed pieces land; boards without it just fly them.
+    private static PanelGame? ScorePanel => GameManager.Instance.PanelGame is { IsDestroyed: false } p ? p : null;
 }

@@ -54,8 +54,11 @@ public partial class BtnHeart : BtnTopBar
     public bool IsState(State state) => _state == state;
     public string ClockTimerStr => _clockTimerStr;
 
-    // The heart button keeps its own alpha: it shows whenever the bar does.
+    // Panels never bring the heart button in: lives are not spent in this game.
     public override void FadeIn(bool hasProgress) { }
+
+    /// <summary>Brings the button in for a flight that lands on it, so the hearts are seen arriving.</summary>
+    public void ShowForFlight() => base.FadeIn(true);
 
     /// <summary>Start-up, once: the click, the second tick and the first state.</summary>
     public void Init()
@@ -95,7 +98,24 @@ public partial class BtnHeart : BtnTopBar
         if (_state == state) return;
         _state = state;
         SetPerformance(state == State.InfiniteCountDown);
+        // The label follows the new state at once rather than at the next second.
+        var now = TimeService.Instance.StandardTime;
+        string text = state switch
+        {
+            State.InfiniteCountDown => (nowShowTime - now).ToTimeString(),
+            State.Recovering => LeftText(Math.Max(0, (now - StatusUtil.LAST_UNDERFILL_HEART_DATE).TotalSeconds)),
+            _ => LanguageService.Instance.GetText(GLanguageKey.heart_full),
+        };
+        _clockTimerStr = text;
+        TxtRecoverCountDown?.RefreshTextContent(text);
         EventBus.Send(new GEvent_Heart_State_Has_Changed());
+    }
+
+    private string LeftText(double elapsed)
+    {
+        double period = _recoverOneHeartTime > 0 ? _recoverOneHeartTime : GameConfig.HEART_RECOVER_TIME.TotalSeconds;
+        var left = TimeSpan.FromSeconds(Math.Max(0, period - elapsed % period));
+        return ((int)left.TotalMinutes).ToString("00", CultureInfo.InvariantCulture) + ":" + left.Seconds.ToString("00", CultureInfo.InvariantCulture);
     }
 
     public void RefreshHeartCount()
@@ -160,8 +180,7 @@ public partial class BtnHeart : BtnTopBar
             if (IsState(State.Full)) return LanguageService.Instance.GetText(GLanguageKey.heart_full);
             elapsed -= gained * _recoverOneHeartTime;
         }
-        var left = TimeSpan.FromSeconds(Math.Max(0, _recoverOneHeartTime - elapsed));
-        return ((int)left.TotalMinutes).ToString("00", CultureInfo.InvariantCulture) + ":" + left.Seconds.ToString("00", CultureInfo.InvariantCulture);
+        return LeftText(elapsed);
     }
 
     protected override void OnDestroy()

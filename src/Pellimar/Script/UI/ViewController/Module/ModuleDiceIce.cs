@@ -164,43 +164,121 @@ public partial class ModuleIceEffect : ModuleBase
 }
 
 /// <summary>
-/// The snowflake that leaves a broken ice cell for the snow goal. Without a goal counter on
-/// screen it rises and fades on its own, then goes back to its pool.
+/// The snowflake freed from an ice cell: it appears on the cell, then flies to the snow goal's
+/// counter and goes back to its pool when it lands. Without a snow counter to fly to it rises and
+/// fades where it was freed.
 /// </summary>
-public partial class CollectSnow : ModuleBase
+public partial class CollectSnow : ModuleBase, ICollectable
 {
+    public enum State { None = 0, Show = 1, Fly = 2 }
+
+    public const string AppearClipName = "anim_collect_snow_appear";
+
+    /// <summary>The flake's flight, supplied with its template.</summary>
+    public CollectParams? bezierParams;
+    public ClipPlayer? anim;
     public float Lifetime = 1f;
     public float Rise = 2.5f;
 
+    private const float _topDistance = -0.15f;
+    private State _state = State.None;
+    private float _waitTime;
     private float _timer;
-    private bool _flying;
+    private bool _rising;
     private System.Numerics.Vector3 _start;
 
-    public override float TopDistance => -0.4f;
-    public bool Flying => _flying;
+    public override float TopDistance => _topDistance;
+    public State CurrentState => _state;
+    public bool Flying => _state != State.None || _rising;
+
+    public ICollectableParam? CollectableParams { get; set; }
+    public ICollectableAction? CollectableActions { get; set; }
 
     public CollectSnow Init() => this;
 
-    public void Show()
+    /// <summary>Shows the flake on its cell and flies it to the snow counter.</summary>
+    public void Show() => OnShow(null, null, null);
+
+    public void OnShow(Action? startAction, Action? flyStartAction, Action? flyEndAction)
     {
         SetActive(true);
-        _flying = true;
-        _timer = 0;
-        _start = Trans.Position;
         Trans.LocalScale = System.Numerics.Vector3.One;
-        OnShow();
+        if (bezierParams == null)
+        {
+            bezierParams = new CollectParams();
+            ICollectableExtend.GetDefaultParams(bezierParams);
+        }
+        CollectableParams = bezierParams;
+        CollectableActions = new CollectActions
+        {
+            OnFlyBegin = flyStartAction,
+            OnFlyEnd = () => { flyEndAction?.Invoke(); RecycleSelf(); },
+        };
+        startAction?.Invoke();
+        if (!HasSnowTarget())
+        {
+            // Nothing on screen counts snow: the flake drifts up and fades where it was freed.
+            _rising = true;
+            _timer = 0;
+            _start = Trans.Position;
+            return;
+        }
+        ChangeState(State.Show);
     }
 
-    /// <summary>The fly-to-goal system takes the flake over here when it is present.</summary>
-    partial void OnShow();
+    private static bool HasSnowTarget() =>
+        CollectFlyManager.targets?.SpecialFlyTarget is { } map && map.TryGetValue(SpecialGoal.Snow, out var t) && t != null && !t.SceneObject.IsDestroyed;
+
+    private void ChangeState(State state)
+    {
+        _state = state;
+        _timer = 0;
+        switch (state)
+        {
+            case State.Show:
+                _waitTime = anim?.GetLength(AppearClipName) ?? 0f;
+                anim?.Play(AppearClipName);
+                break;
+            case State.Fly:
+                anim?.Stop();
+                var p = bezierParams;
+                _waitTime = p == null ? 0f : p.DelayFly + p.TweenTimer;
+                CollectFlyManager.Fly(this, 0f);
+                break;
+        }
+    }
+
+    public void Fly(float delay) => ICollectableExtend.AutoFly(this, SceneObject, delay);
+
+    public override void RecycleSelf()
+    {
+        _state = State.None;
+        _rising = false;
+        base.RecycleSelf();
+    }
 
     protected override void FixedStep()
     {
-        if (!_flying) return;
+        if (_rising)
+        {
+            _timer += StepLength;
+            float t = Lifetime > 0 ? MathF.Min(1f, _timer / Lifetime) : 1f;
+            Trans.Position = _start + new System.Numerics.Vector3(0, 0, -Rise * t);
+            Trans.LocalScale = new System.Numerics.Vector3(1f - 0.7f * t * t);
+            if (t >= 1f) { _rising = false; RecycleSelf(); }
+            return;
+        }
+        switch (_state)
+        {
+            case State.Show:
+                if (_timer >= _waitTime) { ChangeState(State.Fly); return; }
+                break;
+            case State.Fly:
+                if (_timer >= _waitTime) { _state = State.None; _timer = 0; return; }
+                break;
+            default:
+                return;
+        }
         _timer += StepLength;
-        float t = Lifetime > 0 ? MathF.Min(1f, _timer / Lifetime) : 1f;
-        Trans.Position = _start + new System.Numerics.Vector3(0, 0, -Rise * t);
-        Trans.LocalScale = new System.Numerics.Vector3(1f - 0.7f * t * t);
-        if (t >= 1f) { _flying = false; RecycleSelf(); }
     }
 }

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.UI;
+
+namespace Pellimar;
+
+/// <summary>
+/// Shared parts of the result, booster, lives and reward popup templates: the dimmed backdrop,
+/// the cream body with its blue title band and close button, labels, icons and styled buttons.
+/// </summary>
+public static partial class PopupTemplates
+{
+    /// <summary>Registers the popups that have no other home for their templates.</summary>
+    public static void EnsureRegistered(AssetRegistry registry)
+    {
+        PopupArt.Register();
+        Register<PanelPopTryUseItem>(registry, PanelPopTryUseItem.BuildTemplate);
+        Register<PanelPopFreeReward>(registry, PanelPopFreeReward.BuildTemplate);
+        Register<PanelPopUnlockHiddenLevel>(registry, PanelPopUnlockHiddenLevel.BuildTemplate);
+    }
+
+    private static void Register<T>(AssetRegistry registry, Action<T> build) where T : UIPanel, new()
+    {
+        if (registry.Has<Template>(typeof(T).Name)) return;
+        UIKitTemplates.RegisterPanel(registry, build);
+    }
+
+    public static SceneObject Content(UIPanel panel) => panel.Transform.Find("PanelBase/ImgBaseUI")?.SceneObject ?? panel.SceneObject;
+
+    /// <summary>The dimmed full-screen backdrop; it also swallows touches behind the popup.</summary>
+    public static Image Dim(UIPanel panel, float alpha = 0.62f)
+    {
+        var backdrop = panel.Transform.Find("PanelBase/ImgBaseBg")!.SceneObject;
+        var dim = backdrop.GetOrAddComponent<Image>();
+        dim.Color = new Color(0.02f, 0.05f, 0.14f, alpha);
+        var frame = panel.Transform.Find("PanelBase")?.SceneObject.GetComponent<PanelBase>();
+        if (frame != null) frame.ImgBaseBg = dim;
+        return dim;
+    }
+
+    /// <summary>The popup body: cream, with the blue title band (and the close button when asked).</summary>
+    public static RectTransform Frame(UIPanel panel, Vector2 size, bool close, out PanelPopBase header, float y = 0)
+    {
+        var content = Content(panel);
+        var frame = WidgetTemplates.Centered("PanelPopBase", content, new Vector2(0, y), size);
+        WidgetTemplates.Img(frame, WidgetArt.PopBody, sliced: true, raycast: true);
+        header = frame.SceneObject.AddComponent<PanelPopBase>();
+        var band = WidgetTemplates.Rect("RTTitleBg", frame.SceneObject, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 26), new Vector2(-56, 176), new Vector2(0.5f, 1));
+        WidgetTemplates.Img(band, WidgetArt.PopTitleBand, sliced: true);
+        var titleRt = WidgetTemplates.Stretched("TextTitle", band.SceneObject);
+        titleRt.OffsetMin = new Vector2(150, 22); titleRt.OffsetMax = new Vector2(-150, -8);
+        var title = WidgetTemplates.Text(titleRt, FontType.TitleLarge, ColorType.Text_title);
+        title.RefreshOutLine(OutlineEffectType.effect_outline_btn_blue);
+        title.RefreshShadow(ShadowEffectType.effect_shadow_btn_blue);
+        header.RTTitleBg = band;
+        header.TextTitle = title;
+        if (close) header.BtnClose = WidgetTemplates.CreateCloseButton(frame.SceneObject, "BtnClose", new Vector2(-14, -6), 150);
+        return frame;
+    }
+
+    public static TextBase Label(SceneObject parent, string name, Vector2 pos, Vector2 size, FontType font, ColorType color)
+        => WidgetTemplates.Text(WidgetTemplates.Centered(name, parent, pos, size), font, color);
+
+    public static ImgBase Icon(SceneObject parent, string name, Vector2 pos, Vector2 size, string sprite)
+        => WidgetTemplates.Img(WidgetTemplates.Centered(name, parent, pos, size), sprite);
+
+    public static RectTransform Group(SceneObject parent, string name, Vector2 pos, Vector2 size)
+        => WidgetTemplates.Centered(name, parent, pos, size);
+
+    /// <summary>A styled button placed at its centre.</summary>
+    public static BtnCommon Button(SceneObject parent, string name, Vector2 pos, BtnType type, BtnBgType bg, float scale = 1f)
+    {
+        var btn = WidgetTemplates.CreateBtnCommon(parent, name, type, bg);
+        var rt = btn.RectTransform;
+        rt.AnchoredPosition = pos;
+        rt.LocalScale = new Vector3(scale);
+        return btn;
+    }
+}
