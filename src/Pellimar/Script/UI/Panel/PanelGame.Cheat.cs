@@ -8,13 +8,15 @@ public partial class PanelGame
 {
     public CellBtnCheat? CheatBtn => _cellBtnCheat is { IsDestroyed: false } b ? b : null;
 
-    // Left edge, just under the top bar: clear of the level title, the score and the board.
+    /// <summary>Where the button hangs: the left edge, under the top bar and the target band, above the board.</summary>
+    public static readonly Vector2 CheatBtnAnchor = new(0, 0.79f);
+
     private static void PlaceCheatBtn(CellBtnCheat btn)
     {
         var rt = btn.RectTransform;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 0.86f);
+        rt.AnchorMin = rt.AnchorMax = CheatBtnAnchor;
         rt.Pivot = new Vector2(0, 1);
-        rt.AnchoredPosition = new Vector2(24, -24);
+        rt.AnchoredPosition = new Vector2(24, -16);
     }
 
     partial void OpenCheatPanel()

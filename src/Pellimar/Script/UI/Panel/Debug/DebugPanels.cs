@@ -244,9 +244,9 @@ public static partial class DebugPanels
         var t = tidy.SceneObject;
         var cell = new Vector2(292, 96);
         p.BtnAnalytic = SmallButton(t, "BtnAnalytic", -306, 0, cell, "Analytics");
-        p.BtnFirebase = SmallButton(t, "BtnFirebase", 0, 0, cell, "Remote Config");
+        p.BtnFirebase = SmallButton(t, "BtnFirebase", 0, 0, cell, "Config");
         p.BtnData = SmallButton(t, "BtnData", 306, 0, cell, "Device Fit");
-        p.BtnAd = SmallButton(t, "BtnAd", -306, 112, cell, "Ad Debugger");
+        p.BtnAd = SmallButton(t, "BtnAd", -306, 112, cell, "Ad Debug");
         p.BtnRate = SmallButton(t, "BtnRate", 0, 112, cell, "Rate Us");
         p.BtnClean = SmallButton(t, "BtnClean", 306, 112, cell, "Clear Data", WidgetArt.BtnGrey);
 

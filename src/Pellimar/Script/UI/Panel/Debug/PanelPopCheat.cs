@@ -91,7 +91,8 @@ public partial class PanelPopCheat : UIPanel
         _data = data as PanelPopCheatData ?? new PanelPopCheatData();
         StatusUtil.CheatedUser = true;
         TextLevel?.RefreshTextContent("Lv" + (StatusUtil.CurrentClassicLevelIndex + 1).ToString(CultureInfo.InvariantCulture));
-        if (SelectGroupBtnDo != null) SelectGroupBtnDo.InteractableType = !string.IsNullOrEmpty(InputFieldNumber?.Text);
+        SetInteractable(SelectGroupBtnDo, !string.IsNullOrEmpty(InputFieldNumber?.Text));
+        SetInteractable(TargetSelectGroupBtnDo, false);
         Prop3DCamera.Instance?.CloseImmediate();
         TextVersion?.RefreshTextContent(string.Format(CultureInfo.InvariantCulture, "v{0}_{1}", Engine.Platform.Application.Version, PlatformUtil.GetBuildCode()));
         ShowSections(GameManager.Instance.IsGameState);
@@ -150,7 +151,7 @@ public partial class PanelPopCheat : UIPanel
             TargetSelectGroupDropdown.ClearOptions();
             TargetSelectGroupDropdown.AddOptions(targetLst);
         }
-        if (TargetSelectGroupBtnDo != null) TargetSelectGroupBtnDo.InteractableType = true;
+        SetInteractable(TargetSelectGroupBtnDo, true);
     }
 
     // ---- handlers ----
@@ -189,9 +190,18 @@ public partial class PanelPopCheat : UIPanel
     private void BindEndEdit(InputField? field, BtnBehaviour? doButton)
     {
         if (field == null) return;
-        Action<string> handler = text => { if (doButton != null && TryParse(text, out _)) doButton.InteractableType = true; };
+        Action<string> handler = text => { if (TryParse(text, out _)) SetInteractable(doButton, true); };
         field.OnEndEdit.AddListener(handler);
         _boundEdits.Add((field.OnEndEdit, handler));
+    }
+
+    /// <summary>A Do button that cannot act yet takes no taps and shows faded.</summary>
+    private static void SetInteractable(BtnBehaviour? btn, bool on)
+    {
+        if (btn == null) return;
+        btn.InteractableType = on;
+        btn.Interactable = on;
+        if (btn.ImgBtnBg != null) btn.ImgBtnBg.Color = btn.ImgBtnBg.Color with { A = on ? 1f : 0.45f };
     }
 
     private void UnbindHandlers()
