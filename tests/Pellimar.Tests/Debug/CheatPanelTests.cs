@@ -461,6 +461,10 @@ public class CheatPanelTests
             w.Host.Quit();
             Assert.False(File.Exists(GameConfig.SavePath));
             Assert.False(File.Exists(GameConfig.IapPath));
+            // No kept copy of the old values is left to be restored from.
+            var status = StatusUtil.DefaultSettings();
+            Assert.False(File.Exists(status.PreviousPath));
+            Assert.Empty(Engine.Storage.AtomicFile.KeptAsideCopies(status.Path));
 
             w = FlowWorld.Restart(w);
             Assert.Equal(StatusConfig.Coin, StatusUtil.Coin);

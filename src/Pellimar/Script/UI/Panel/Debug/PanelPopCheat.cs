@@ -193,6 +193,9 @@ public partial class PanelPopCheat : UIPanel
         Action<string> handler = text => { if (TryParse(text, out _)) SetInteractable(doButton, true); };
         field.OnEndEdit.AddListener(handler);
         _boundEdits.Add((field.OnEndEdit, handler));
+        // Also while typing: the tap on Do that ends the edit must already find the button ready.
+        field.OnValueChanged.AddListener(handler);
+        _boundEdits.Add((field.OnValueChanged, handler));
     }
 
     /// <summary>A Do button that cannot act yet takes no taps and shows faded.</summary>
@@ -438,7 +441,7 @@ public partial class PanelPopCheat : UIPanel
         LaunchManager.Instance?.SkipQuitSave();
         LevelManager.Instance.DeleteSave();
         PropManager.DeleteIapCache();
-        StatusUtil.DeleteAll();
+        StatusUtil.DeleteAllWithCopies();
         StatusUtil.StopWrites();
         var prefs = Engine.Storage.PreferenceStore.Of(World.Current);
         prefs.DeleteAll();
