@@ -289,3 +289,12 @@ public partial class AddPresetTilesPanel : ViewController
         base.OnDestroy();
     }
 }
+
+/// <summary>One row of an editor grid: its grid buttons, shown or hidden together.</summary>
+public partial class CellRound : ViewController
+{
+    public Transform? Rect;
+    public List<CellRoundBtn> Btns = new();
+
+    public void SetActive(bool active) => Util.SetActive(SceneObject, active);
+}
