@@ -57,15 +57,19 @@ public class GameScreenTests
         using var w = new FlowWorld();
         var panel = Start(w, Level(score, new SpecialGoalGroup(3, SpecialGoal.Plate)), toEnd: false);
         var root = MapManager.Instance.TiledMapMono!;
+        // A purchase reward held back meanwhile is granted by the last step.
+        w.Game.SetFocusIAP(true);
         w.Host.RunSeconds(end - 0.1f);
         Assert.True(panel.StartRunning);
         Assert.True(UIKit.IsPointBlocked);
         Assert.Equal(TiledMapRoot.OperationState.Lock, root.State);
+        Assert.True(w.Game.Focus);
 
         w.Host.RunSeconds(0.15f);
         Assert.False(panel.StartRunning);
         Assert.False(UIKit.IsPointBlocked);
         Assert.Equal(TiledMapRoot.OperationState.Waiting, root.State);
+        Assert.False(w.Game.Focus);
 
         // Without a score goal the score icon and the remaining score stay transparent for the level.
         w.Host.RunSeconds(1f);
@@ -259,6 +263,7 @@ public class GameScreenTests
         w.Game.PropMode = propMode;
         swap.UseItem();
         Assert.Equal(buys, swap.BuyPopupRequests);
+        Assert.Equal(buys == 1, UIKit.GetPanel<PanelPopTryUseItem>() != null);
     }
 
     [Fact]
@@ -347,12 +352,18 @@ public class GameScreenTests
     public void A_strike_holds_the_boosters_until_the_hammer_is_done()
     {
         using var w = new FlowWorld();
+        PropUnlockedHelper.Set(GEnum.Prop.Hammer, true);
+        StatusUtil.Hammer = 3;
         var panel = Start(w, Level(100));
         var cell = MapManager.Instance.GetTiled(0, 0)!;
         w.Game.UseHammer(cell.Transform.Position, cell);
         Assert.True(w.Game.PropProgressing);
         Assert.NotNull(panel.Hammer);
         Assert.Equal(1, w.Game.CurLevelUseHammerCount);
+        Assert.Equal(2, StatusUtil.Hammer);
+        // Another booster click while the hammer swings is ignored.
+        panel.BtnHammer!.UseItem();
+        Assert.False(w.Game.PropMode);
         w.Host.RunSeconds(1.5f);
         Assert.False(w.Game.PropProgressing);
         Assert.Null(panel.Hammer);
@@ -404,6 +415,14 @@ public class GameScreenTests
         Assert.Equal(1, EventBus.HandlerCount<GEvent_Wait_Prop_Mode_Has_Used>());
         Assert.Equal(1, EventBus.HandlerCount<GEvent_HexagonAlternateSeatItem_Move_End>());
         Assert.Equal(3, EventBus.HandlerCount<GEvent_Refresh_Prop>());
+
+        // The booster-use machine steps once per fixed step: the 0.3 s show clip still runs at 0.2 s.
+        PropUnlockedHelper.Set(GEnum.Prop.Hammer, true);
+        panel.ItemMode(true);
+        w.Host.RunSeconds(0.2f);
+        Assert.Equal(PropUseHelper.UseState.ToShow, PropUseHelper.Instance.State);
+        w.Host.RunSeconds(0.2f);
+        Assert.Equal(PropUseHelper.UseState.Show, PropUseHelper.Instance.State);
     }
 
     [Fact]
@@ -433,5 +452,60 @@ public class GameScreenTests
         w.Host.RunFrames(2);
         Assert.Same(bubble, panel.Bubble);
         Assert.NotEqual(first, bubble.Transform.Position);
+    }
+
+    // ---- the freed snowflake ----
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_freed_snowflake_appears_then_flies_to_the_snow_counter_and_goes_back_to_its_pool(bool snowGoal)
+    {
+        using var w = new FlowWorld();
+        var goals = snowGoal ? new[] { new SpecialGoalGroup(3, SpecialGoal.Snow) } : new[] { new SpecialGoalGroup(3, SpecialGoal.Plate) };
+        var panel = Start(w, Level(100, goals));
+        var cell = MapManager.Instance.GetTiled(1, 1)!;
+        var flake = BlockerPools.Take<CollectSnow>(ObjectPoolName.MODULE_ICE_COLLECT_EFF_OBJ_POOL)!;
+        Assert.NotNull(flake);
+        flake.Init().AttachEff(cell);
+        var start = flake.Transform.Position;
+        flake.Show();
+        if (!snowGoal)
+        {
+            // Nothing counts snow here: the flake drifts up where it was freed and goes.
+            Assert.Equal(CollectSnow.State.None, flake.CurrentState);
+            Assert.True(flake.Flying);
+            w.Host.RunSeconds(flake.Lifetime + 0.1f);
+            Assert.False(flake.SceneObject.ActiveSelf);
+            return;
+        }
+        Assert.Equal(CollectSnow.State.Show, flake.CurrentState);
+        float appear = flake.anim!.GetLength(CollectSnow.AppearClipName);
+        w.Host.RunSeconds(appear + 0.05f);
+        Assert.Equal(CollectSnow.State.Fly, flake.CurrentState);
+        var target = ICollectableExtend.GetTargetWorldPos(panel.GoalCells[0].Transform, false);
+        Assert.Equal(target, flake.CollectableParams!.TargetPos);
+        w.Host.RunSeconds(flake.bezierParams!.TweenTimer * 0.5f);
+        Assert.NotEqual(start, flake.Transform.Position);
+        w.Host.RunSeconds(flake.bezierParams.TweenTimer);
+        Assert.False(flake.SceneObject.ActiveSelf);
+        Assert.Equal(CollectSnow.State.None, flake.CurrentState);
+    }
+
+    [Fact]
+    public void An_interface_target_is_seen_through_both_cameras_and_a_board_target_as_it_is()
+    {
+        using var w = new FlowWorld();
+        var panel = Start(w, Level(100));
+        var board = MapManager.Instance.TiledMapMono!.TripleDCamera!;
+        var icon = panel.ImgGoalHexa!.Transform;
+        var onBoard = ICollectableExtend.GetTargetWorldPos(icon, false);
+        var back = board.WorldToScreenPoint(onBoard);
+        var screen = UIRoot.Instance.UICamera.WorldToScreenPoint(icon.Position);
+        Assert.Equal(screen.X, back.X, 1);
+        Assert.Equal(screen.Y, back.Y, 1);
+        Assert.Equal(icon.Position, ICollectableExtend.GetTargetWorldPos(icon, true));
+        var cell = MapManager.Instance.GetTiled(0, 0)!.Transform;
+        Assert.Equal(cell.Position, ICollectableExtend.GetTargetWorldPos(cell, false));
     }
 }

@@ -25,7 +25,6 @@ public static class EconomyTemplates
         if (!registry.Has<Template>(ImgCoin)) registry.RegisterTemplate(ImgCoin, CreateImgCoin);
         if (!registry.Has<Template>(FxBtnGlow)) registry.RegisterTemplate(FxBtnGlow, h => Glow(h, FxBtnGlow, 0.6f, 26, 60, 140, Color.Html("#FFF1A8")));
         if (!registry.Has<Template>(nameof(PanelPopGetProp))) UIKitTemplates.RegisterPanel<PanelPopGetProp>(registry, p => p.Build());
-        if (!registry.Has<Template>(nameof(PanelPopRemoveADs))) UIKitTemplates.RegisterPanel<PanelPopRemoveADs>(registry, p => p.Build());
         if (!registry.Has<Template>(FxBtnCoinGlow)) registry.RegisterTemplate(FxBtnCoinGlow, h => Glow(h, FxBtnCoinGlow, 0.35f, 8, 30, 70, Color.Html("#FFE066")));
     }
 

@@ -13,6 +13,7 @@ public partial class MainEnter
         FlowPanelKit.RegisterTemplates(assets);
         PopupTemplates.EnsureRegistered(assets);
         FeedbackPanels.RegisterTemplates(assets);
+        ShopPanels.RegisterTemplates(assets);
         DebugPanels.RegisterTemplates(assets);
     }
 }

@@ -19,6 +19,10 @@ public partial class PopPanelData : PopData
     public float startInterval;
     /// <summary>Pause after it has been popped, before the next entry, seconds.</summary>
     public float endInterval;
+    /// <summary>Runs when the entry leaves the queue without its panel being shown (deleted, the queue stopped, or the push failed).</summary>
+    public Action? OnDiscarded;
+    /// <summary>Runs when the entry's panel has been pushed.</summary>
+    public Action? OnShown;
 
     public PopPanelData(UILevel uiLevel = UILevel.PopUI, bool animation = false, IUIData? uiData = null,
         Action? OnPoppedAction = null, float startInterval = 0f, float endInterval = 0f)
@@ -123,13 +127,16 @@ public static partial class PopManager
         return found;
     }
 
-    public static void TryDeleteUI(PopPanelData request) => Current.Entries.Remove(request);
+    public static void TryDeleteUI(PopPanelData request)
+    {
+        if (Current.Entries.Remove(request)) request.OnDiscarded?.Invoke();
+    }
 
     /// <summary>Removes the index-th pending request for panel T, when there is one.</summary>
     public static void TryDeleteUI<T>(int index) where T : UIPanel
     {
         var found = FindUI<T>();
-        if (index >= 0 && index < found.Count) Current.Entries.Remove(found[index]);
+        if (index >= 0 && index < found.Count) TryDeleteUI(found[index]);
     }
 
     public static void TryStartPop()
@@ -144,8 +151,11 @@ public static partial class PopManager
     public static void TryStop()
     {
         var state = Current;
+        var dropped = state.Entries.ToArray();
         state.Entries.Clear();
         state.Started = false;
+        foreach (var e in dropped)
+            if (e is PopPanelData p) p.OnDiscarded?.Invoke();
     }
 
     private static void PopNext()
@@ -198,9 +208,11 @@ public static partial class PopManager
         if (panel == null)
         {
             Log.Error("PopManager: " + request.panelName + " could not be shown; the queue goes on");
+            request.OnDiscarded?.Invoke();
             Advance();
             return;
         }
+        request.OnShown?.Invoke();
         // A popup closed some other way than a pop (or whose popped action was replaced) would
         // never call back; the queue moves on once its object is gone.
         panel.SceneObject.Destroyed += _ => Advance();

@@ -105,8 +105,18 @@ public partial class PropManager
             PopManager.AppendOrJumpUI<PanelPopRemoveADs>(new PopPanelData(UILevel.PopUI, true), false);
             return;
         }
-        var props = row.itemID.Select(i => (GEnum.Prop)i).ToList();
-        AddProp(props, row.itemNum, true, null, true, true, true, true, (int)GEnum.PropGetWay.IAP, null, row.isPlayPoint);
+        // The ad-free option is a flag, not a count: granted here as it is at the time of purchase.
+        var props = new List<GEnum.Prop>();
+        var counts = new List<int>();
+        for (int i = 0; i < row.itemID.Length; i++)
+        {
+            var prop = (GEnum.Prop)row.itemID[i];
+            if (prop == GEnum.Prop.RemoveAd) { IAPService.Instance.GrantRemoveAd(); continue; }
+            props.Add(prop);
+            counts.Add(row.itemNum[i]);
+        }
+        if (props.Count == 0) return;
+        AddProp(props, counts, true, null, true, true, true, true, (int)GEnum.PropGetWay.IAP, null, row.isPlayPoint);
     }
 
     // The shipped catalogue row of the product a cached row names, when it is one that can be granted.

@@ -53,8 +53,12 @@ public partial class IAPService : QuonSingleton<IAPService>
         return list;
     }
 
-    /// <summary>Start-up: builds the catalogue once and keeps it.</summary>
-    public void InitCatalogue() => iAPData = ConvertTemplateToIapData();
+    /// <summary>Start-up: builds the catalogue once, keeps it and hands it to the store.</summary>
+    public void InitCatalogue()
+    {
+        iAPData = ConvertTemplateToIapData();
+        Store.Initialize(iAPData);
+    }
 
     public IAPData? GetIAPDataByID(string productId) => iAPData.Find(d => string.Equals(d.ProductId, productId, StringComparison.Ordinal));
 

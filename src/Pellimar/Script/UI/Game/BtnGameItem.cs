@@ -201,17 +201,19 @@ public partial class BtnGameItem : UiBehaviour
         _normalCallBack?.Invoke();
     }
 
-    /// <summary>Counts how often the buy popup was asked for (it is opened where the popup is built).</summary>
+    /// <summary>How often this button opened the buy popup.</summary>
     public int BuyPopupRequests { get; private set; }
 
+    // None left: three for coins or one for a video, granted through the booster store.
     private void OpenBuyPopup(GEnum.Prop prop)
     {
         BuyPopupRequests++;
-        OnOpenBuyPopup(prop);
+        UIController.TopController.PushPanel<PanelPopTryUseItem>(UILevel.PopUI, true, new PanelPopTryUseItemData
+        {
+            PropType = prop,
+            BuyCallBack = (count, way) => PropManager.Instance.AddProp(prop, count, true, null, true, false, false, false, way),
+        });
     }
-
-    // The buy-booster popup opens here: it grants what the player buys through the booster store.
-    partial void OnOpenBuyPopup(GEnum.Prop prop);
 
     /// <summary>Only in state Rv: a rewarded video for this button's placement.</summary>
     public void ShowRewardedVideo()

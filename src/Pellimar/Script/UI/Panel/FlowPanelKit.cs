@@ -36,18 +36,11 @@ public static partial class FlowPanelKit
     public static SceneObject Content(UIPanel panel) => panel.Transform.Find("PanelBase/ImgBaseUI")?.SceneObject ?? panel.SceneObject;
     public static SceneObject Backdrop(UIPanel panel) => panel.Transform.Find("PanelBase/ImgBaseBg")?.SceneObject ?? panel.SceneObject;
 
-    public static RectTransform Rect(string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size)
-    {
-        var o = SceneObject.Create<RectTransform>(name, parent);
-        o.Layer = parent.Layer;
-        var rt = (RectTransform)o.Transform;
-        rt.AnchorMin = anchorMin; rt.AnchorMax = anchorMax; rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = size; rt.AnchoredPosition = pos;
-        return rt;
-    }
+    public static RectTransform Rect(string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size) =>
+        WidgetTemplates.Rect(name, parent, anchorMin, anchorMax, pos, size);
 
     public static RectTransform Centered(string name, SceneObject parent, Vector2 pos, Vector2 size) =>
-        Rect(name, parent, new(0.5f, 0.5f), new(0.5f, 0.5f), pos, size);
+        WidgetTemplates.Centered(name, parent, pos, size);
 
     /// <summary>A text of the interface (a <see cref="TextBase"/>, so a language change refreshes it).</summary>
     public static TextBase Text(RectTransform rt, float size, Color color, string text = "")
@@ -89,21 +82,16 @@ public static partial class FlowPanelKit
         return l;
     }
 
-    /// <summary>A yellow game button with its caption; the click plays the button sound first.</summary>
+    /// <summary>The game's green button with its caption; the button plays its click sound before the handler.</summary>
     public static Button Button(SceneObject parent, string name, Vector2 pos, Vector2 size, Action onClick, out TextBase caption)
     {
-        var rt = Centered(name, parent, pos, size);
-        var img = rt.SceneObject.AddComponent<Image>();
-        img.SpriteName = PreloadArt.BarFill; img.Type = ImageType.Sliced;
-        var btn = rt.SceneObject.AddComponent<Button>();
-        btn.TargetGraphic = img;
-        var label = Rect("Text", rt.SceneObject, Vector2.Zero, Vector2.One, new Vector2(0, 4), Vector2.Zero);
-        caption = Text(label, 64, Color.White);
-        btn.OnClick.AddListener(() =>
-        {
-            SoundUtil.PlaySound(GSoundKey.eff_btn_click);
-            onClick();
-        });
+        WidgetArt.Register();
+        var btn = WidgetTemplates.CreateBtnCommon(parent, name);
+        var rt = (RectTransform)btn.Transform;
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = pos;
+        caption = btn.TextTitle!;
+        btn.OnClick.AddListener(onClick);
         return btn;
     }
 

@@ -42,6 +42,7 @@ public partial class PanelHome : UIPanel
         _data = data as PanelHomeData ?? new PanelHomeData();
         RefreshPlay();
         if (!PanelPopCheat.IsProductBuild) ShowCheatBtn();
+        AdManager.Instance.ShouldShowConsentDialog(false);
     }
 
     protected override void OnGetFocus() => RefreshPlay();

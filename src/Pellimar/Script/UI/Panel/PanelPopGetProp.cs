@@ -66,6 +66,8 @@ public partial class PanelPopGetProp : UIPanel
         _data = data as PanelPopGetPropData ?? new PanelPopGetPropData();
         _claim = false;
         InitUI();
+        // The board's second camera would draw over the popup.
+        Prop3DCamera.Instance?.CloseImmediate();
     }
 
     protected override void InitUI()
@@ -156,6 +158,7 @@ public partial class PanelPopGetProp : UIPanel
     protected override void OnClose()
     {
         SetTopBarInteractable(true);
+        Prop3DCamera.Instance?.TryRecover();
         _all?.Kill();
         _all = null;
     }

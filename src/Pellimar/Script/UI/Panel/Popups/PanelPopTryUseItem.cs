@@ -148,13 +148,13 @@ public partial class PanelPopTryUseItem : UIPanel
         p.ShowAnimationType = AnimationType.PanelPopUp;
         p.HideAnimationType = AnimationType.PanelPopUp;
         PopupTemplates.Dim(p);
-        var frame = PopupTemplates.Frame(p, new Vector2(940, 1180), true, out var header, 20);
+        var frame = PopupTemplates.Frame(p, new Vector2(940, 1300), true, out var header, 0);
         p.PanelPopBase = header;
         var f = frame.SceneObject;
-        p.Efx = PopupTemplates.Icon(f, "Efx", new Vector2(0, 250), new Vector2(520, 520), PopupArt.Glow).SceneObject;
-        p.ImgItemIcon = PopupTemplates.Icon(f, "ImgItemIcon", new Vector2(0, 250), new Vector2(300, 300), PopupArt.ToolHammer);
-        p.TextItemInfo = PopupTemplates.Label(f, "TextItemInfo", new Vector2(0, 0), new Vector2(820, 180), FontType.TextSmall, ColorType.Text_bule);
-        p.BtnCoin = PopupTemplates.Button(f, "BtnCoin", new Vector2(0, -200), BtnType.BtnWithCoinCorner, BtnBgType.BtnBgGreen, 0.95f);
-        p.BtnRV = PopupTemplates.Button(f, "BtnRV", new Vector2(0, -440), BtnType.BtnWithADCorner, BtnBgType.BtnBgBlue, 0.95f);
+        p.Efx = PopupTemplates.Icon(f, "Efx", new Vector2(0, 350), new Vector2(460, 460), PopupArt.Glow).SceneObject;
+        p.ImgItemIcon = PopupTemplates.Icon(f, "ImgItemIcon", new Vector2(0, 350), new Vector2(260, 260), PopupArt.ToolHammer);
+        p.TextItemInfo = PopupTemplates.Label(f, "TextItemInfo", new Vector2(0, 115), new Vector2(820, 170), FontType.TextSmall, ColorType.Text_bule);
+        p.BtnCoin = PopupTemplates.Button(f, "BtnCoin", new Vector2(0, -150), BtnType.BtnWithCoinCorner, BtnBgType.BtnBgGreen, 0.95f);
+        p.BtnRV = PopupTemplates.Button(f, "BtnRV", new Vector2(0, -430), BtnType.BtnWithADCorner, BtnBgType.BtnBgBlue, 0.95f);
     }
 }

@@ -10,7 +10,7 @@ namespace Pellimar;
 // multiplier bar with its five segments, masks, labels and arrow, and the claim buttons.
 public partial class PanelPopComplete
 {
-    public static readonly Vector2 FrameSize = new(940, 1060);
+    public static readonly Vector2 FrameSize = new(940, 1160);
     public const float BarWidth = 800, BarHeight = 120;
     private static readonly string[] SegmentColours = { "#7FB8FF", "#7ED957", "#FFB347", "#FF7AA8", "#7FB8FF" };
 
@@ -20,7 +20,7 @@ public partial class PanelPopComplete
         HideAnimationType = AnimationType.None;
         PopupArt.Register();
         PopupTemplates.Dim(this).SceneObject.GetOrAddComponent<CanvasGroup>();
-        var frame = PopupTemplates.Frame(this, FrameSize, false, out var header, 40);
+        var frame = PopupTemplates.Frame(this, FrameSize, false, out var header, 0);
         PanelPopBase = header;
         var f = frame.SceneObject;
 
@@ -35,8 +35,8 @@ public partial class PanelPopComplete
         // With the bar: the base reward, the bar with its arrow, and the claim buttons.
         var multi = PopupTemplates.Group(f, "MultiCoinObj", new Vector2(0, 150), new Vector2(900, 560));
         MultiCoinObj = multi.SceneObject;
-        PopupTemplates.Icon(MultiCoinObj, "ImgCoin", new Vector2(-90, 170), new Vector2(170, 170), WidgetArt.IconCoin);
-        TextFreeCoinTitle = PopupTemplates.Label(MultiCoinObj, "TextFreeCoinTitle", new Vector2(70, 170), new Vector2(320, 150), FontType.TextLarge140, ColorType.Text_bule);
+        PopupTemplates.Icon(MultiCoinObj, "ImgCoin", new Vector2(-150, 170), new Vector2(170, 170), WidgetArt.IconCoin);
+        TextFreeCoinTitle = PopupTemplates.Label(MultiCoinObj, "TextFreeCoinTitle", new Vector2(110, 170), new Vector2(340, 150), FontType.TextLarge140, ColorType.Text_bule);
         TextFreeCoinTitle.RefreshTextAnchor(AnchorType.MiddleLeft);
         var bg = PopupTemplates.Group(MultiCoinObj, "imgMultiplBg", new Vector2(0, -60), new Vector2(BarWidth, BarHeight));
         WidgetTemplates.Img(bg, PopupArt.BarPill, sliced: true);
@@ -50,7 +50,7 @@ public partial class PanelPopComplete
             var mask = WidgetTemplates.Stretched("mask" + (i + 1), cell.SceneObject);
             mask.SceneObject.AddComponent<Image>().Color = new Color(0.1f, 0.14f, 0.3f, 0.45f);
             _objMasks[i] = mask.SceneObject;
-            var label = WidgetTemplates.Text(WidgetTemplates.Stretched("txtReward" + (i + 1), cell.SceneObject), FontType.Number, ColorType.Text_title);
+            var label = WidgetTemplates.Text(WidgetTemplates.Stretched("txtReward" + (i + 1), cell.SceneObject), FontType.TextLarge, ColorType.Text_title);
             label.RefreshOutLine(OutlineEffectType.effect_outline_btn_blue);
             txtReward[i] = label;
         }
@@ -58,11 +58,11 @@ public partial class PanelPopComplete
         WidgetTemplates.Img(arrow, PopupArt.BarArrow);
         ImgArrow = arrow;
 
-        var row = PopupTemplates.Group(f, "RootCommonClaim", new Vector2(0, -330), new Vector2(860, 360));
+        var row = PopupTemplates.Group(f, "RootCommonClaim", new Vector2(0, -300), new Vector2(860, 360));
         RootCommonClaim = row.SceneObject;
-        BtnFreeClaim = PopupTemplates.Button(RootCommonClaim, "BtnFreeClaim", new Vector2(0, 70), BtnType.BtnText, BtnBgType.BtnBgGreen);
-        BtnRvClaim = PopupTemplates.Button(RootCommonClaim, "BtnRvClaim", new Vector2(0, 70), BtnType.BtnWithADCorner, BtnBgType.BtnBgGreen);
-        BtnContinue = PopupTemplates.Button(RootCommonClaim, "BtnContinue", new Vector2(0, -110), BtnType.BtnText, BtnBgType.BtnBgBlue, 0.8f);
+        BtnFreeClaim = PopupTemplates.Button(RootCommonClaim, "BtnFreeClaim", new Vector2(0, 110), BtnType.BtnText, BtnBgType.BtnBgGreen);
+        BtnRvClaim = PopupTemplates.Button(RootCommonClaim, "BtnRvClaim", new Vector2(0, 110), BtnType.BtnWithADCorner, BtnBgType.BtnBgGreen);
+        BtnContinue = PopupTemplates.Button(RootCommonClaim, "BtnContinue", new Vector2(0, -160), BtnType.BtnText, BtnBgType.BtnBgBlue, 0.8f);
 
         Anim = SceneObject.AddComponent<ClipPlayer>();
         Anim.PlayAutomatically = false;

@@ -203,20 +203,10 @@ public partial class PanelPopComplete : UIPanel
         PopManager.TryStartPop();
     }
 
-    /// <summary>Queues the rating prompt at the listed levels for a player at the front of the classic road.</summary>
+    /// <summary>Queues the rating prompt at the listed levels for a player at the front of the classic road; otherwise runs the callback.</summary>
     public static void ShowAppRatePop(Action? callBack = null)
     {
-        string[] levels;
-        try { levels = (FirebaseService.Instance.GetStringRemoteConfig(GFirebaseKey.rate_pop_level) ?? "").Split(','); }
-        catch (Exception) { levels = new[] { "3" }; }
-        int cur = StatusUtil.CurrentClassicLevelIndex;
-        string curText = cur.ToString(CultureInfo.InvariantCulture);
-        if (cur == StatusUtil.HighestClassicLevelIndex && levels.Any(l => l.Trim() == curText) && StatusUtil.CurrentTravelLevelMode == LevelMode.Classic)
-        {
-            PopManager.AppendUI<PanelPopRate>(new PopPanelData(UILevel.AlwaysTop, true));
-            return;
-        }
-        callBack?.Invoke();
+        if (!TryQueueRatePop()) callBack?.Invoke();
     }
 
     /// <summary>Shows the level-done interstitial when the remote interval allows; the clip may call it.</summary>

@@ -47,7 +47,7 @@ public partial class PanelPopNoSpace
         var goalCell = cell.SceneObject.AddComponent<CellGoal>();
         WidgetTemplates.Img(WidgetTemplates.Centered("ImgCellBg", cell.SceneObject, Vector2.Zero, new Vector2(190, 190)), WidgetArt.ScrollCard, sliced: true);
         goalCell.ImgIcon = WidgetTemplates.Img(WidgetTemplates.Centered("ImgIcon", cell.SceneObject, new Vector2(0, 18), new Vector2(120, 120)), PopupArt.GoalScore);
-        goalCell.TextCount = WidgetTemplates.Text(WidgetTemplates.Centered("TextCount", cell.SceneObject, new Vector2(0, -62), new Vector2(190, 70)), FontType.Number, ColorType.Text_title);
+        goalCell.TextCount = WidgetTemplates.Text(WidgetTemplates.Centered("TextCount", cell.SceneObject, new Vector2(0, -62), new Vector2(190, 70)), FontType.TextLarge, ColorType.Text_title);
         goalCell.TextCount.RefreshOutLine(OutlineEffectType.effect_outline_btn_blue);
         CellGoal = goalCell;
 
