@@ -7,7 +7,7 @@ using Pellimar;
 namespace Gallery.Scenes;
 
 /// <summary>
-/// A reward granted over level 1 with its popup, caught mid-flight: the grant is made so that the
+/// A reward granted over level 1 in play, with its popup, caught mid-flight: the grant is made so that the
 /// default 60-frame screenshot lands <see cref="SecondsIn"/> into the flight.
 /// </summary>
 public abstract class EconomyFlyScene : GalleryScene
@@ -23,6 +23,8 @@ public abstract class EconomyFlyScene : GalleryScene
         {
             FlowSceneKit.SkipPreload();
             GameManager.Instance.InitGame<ClassicLevelData>();
+            // Past the level's start sequence, so the reward comes in over the playing screen.
+            for (int i = 0; i < 150; i++) host.Step(1f / 60f);
         }
         int at = Math.Max(2, 60 - (int)MathF.Round(SecondsIn * 60));
         if (frame == at) Grant();
@@ -61,7 +63,7 @@ public sealed class FlyBoosterScene : EconomyFlyScene
 {
     public override string Name => "fly-booster";
     public override string Description => "a hammer reward dashing to the in-game hammer button";
-    protected override float SecondsIn => 0.52f;
+    protected override float SecondsIn => 0.56f;
 
     protected override void Grant()
     {

@@ -223,17 +223,6 @@ public partial class PanelGame
         });
     }
 
-    /// <summary>Where the tapped board point lies on the interface layer of the bubble and the hammer.</summary>
-    public Vector2 BoardPointOnInterface(Vector3 worldPos)
-    {
-        var board = MapManager.Instance.TiledMapMono?.TripleDCamera;
-        if (board == null || RtBubbleAreaLimit == null) return Vector2.Zero;
-        var screen = board.WorldToScreenPoint(worldPos);
-        var ui = UIRoot.HasInstance ? UIRoot.Instance.UICamera : null;
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(RtBubbleAreaLimit, new Vector2(screen.X, screen.Y), ui, out var local);
-        return local;
-    }
-
     // ---- the booster unlock guide ----
 
     private void OnPropLayerChange(GEvent_Prop_Layer_Change e)
