@@ -146,3 +146,39 @@ public sealed class HiddenLevelScene : PopupScene
     public override string Description => "the challenge-level popup with its pointing hand, Play and Skip";
     protected override void Open(GameHost host) => Top.PushPanel<PanelPopUnlockHiddenLevel>(UILevel.PopUI, false);
 }
+
+/// <summary>
+/// Level 1 resumed from a saved level whose every cell is taken: the level is lost at once, the
+/// notice shows and pops itself, and the revive offer opens, all through the game flow.
+/// </summary>
+public sealed class FailFlowScene : GalleryScene
+{
+    public override string Name => "popup-fail-flow";
+    public override string Description => "a saved level with no free cell: the loss opens the notice, then the revive offer";
+
+    public override void Build(GameHost host) => Console.WriteLine("data folder: " + FlowSceneKit.StartGame(host, "fail-flow"));
+
+    public override void Tick(GameHost host, int frame)
+    {
+        if (frame != 1) return;
+        FlowSceneKit.SkipPreload();
+        WriteFullBoard();
+        GameManager.Instance.InitGame<ClassicLevelData>();
+    }
+
+    public static void WriteFullBoard()
+    {
+        var level = LevelManager.Instance.GetLevel<ClassicLevelData>(0);
+        if (level?.HexagonTiles == null) return;
+        var board = BoardJson.Deserialize<LevelData>(BoardJson.Serialize<LevelData>(level))!;
+        string[] stacks = { "r1", "g1", "b1", "y1" };
+        foreach (var cell in board.HexagonTiles!)
+        {
+            if (cell.TiledType != HexagonMapTiledType.Normal || cell.HexagonsHeapPreset is { Count: > 0 }) continue;
+            cell.HexagonsHeapPreset = BoardDriver.ParseStack(stacks[(cell.RowIndex * 2 + cell.ColIndex) % 4]);
+        }
+        var save = new SaveDataVersion2 { BaseData = board, SaveGoal = new Goal(6), Finished = 0, CurLevelAlternateRoundCount = 1 };
+        LevelManager.Instance.DeleteSave();
+        File.WriteAllText(GameConfig.SavePath, Util.Encrypt(BoardJson.Serialize(save)));
+    }
+}

@@ -95,27 +95,60 @@ public partial class BtnHeart : BtnTopBar
 
     private void ChangeState(State state)
     {
-        if (_state == state) return;
-        _state = state;
-        SetPerformance(state == State.InfiniteCountDown);
-        // The label follows the new state at once rather than at the next second.
         var now = TimeService.Instance.StandardTime;
-        string text = state switch
+        switch (state)
         {
-            State.InfiniteCountDown => (nowShowTime - now).ToTimeString(),
-            State.Recovering => LeftText(Math.Max(0, (now - StatusUtil.LAST_UNDERFILL_HEART_DATE).TotalSeconds)),
-            _ => LanguageService.Instance.GetText(GLanguageKey.heart_full),
-        };
-        _clockTimerStr = text;
-        TxtRecoverCountDown?.RefreshTextContent(text);
-        EventBus.Send(new GEvent_Heart_State_Has_Changed());
+            case State.InfiniteCountDown:
+                SetPerformance(true);
+                if (now <= nowShowTime) UpdateTime(nowShowTime - now);
+                else ShowClock(ZeroClock);
+                break;
+            case State.Recovering:
+            {
+                RefreshHeartCount();
+                SetPerformance(false);
+                double period = RecoverPeriod;
+                var remaining = StatusUtil.LAST_UNDERFILL_HEART_DATE.AddSeconds(period) - now;
+                if (remaining > TimeSpan.Zero && remaining.TotalSeconds <= period) UpdateTime(remaining);
+                else ShowClock(ZeroClock);
+                break;
+            }
+            case State.Full:
+                SetPerformance(false);
+                ShowClock(LanguageService.Instance.GetText(GLanguageKey.heart_full));
+                break;
+        }
+        var old = _state;
+        _state = state;
+        if (old != state) EventBus.Send(new GEvent_Heart_State_Has_Changed());
     }
 
-    private string LeftText(double elapsed)
+    public const string ZeroClock = "00:00";
+
+    private double RecoverPeriod => _recoverOneHeartTime > 0 ? _recoverOneHeartTime : GameConfig.HEART_RECOVER_TIME.TotalSeconds;
+
+    /// <summary>A countdown as 05:09, or with whole hours in front as 1:05:09 (26:00:00 past a day).</summary>
+    public static string FormatCountdown(TimeSpan left)
     {
-        double period = _recoverOneHeartTime > 0 ? _recoverOneHeartTime : GameConfig.HEART_RECOVER_TIME.TotalSeconds;
-        var left = TimeSpan.FromSeconds(Math.Max(0, period - elapsed % period));
-        return ((int)left.TotalMinutes).ToString("00", CultureInfo.InvariantCulture) + ":" + left.Seconds.ToString("00", CultureInfo.InvariantCulture);
+        if (left < TimeSpan.Zero) left = TimeSpan.Zero;
+        var b = new System.Text.StringBuilder(8);
+        int hours = (int)left.TotalHours;
+        if (hours >= 1) b.Append(hours.ToString(CultureInfo.InvariantCulture)).Append(':');
+        b.Append(left.Minutes.ToString("00", CultureInfo.InvariantCulture)).Append(':').Append(left.Seconds.ToString("00", CultureInfo.InvariantCulture));
+        return b.ToString();
+    }
+
+    private void UpdateTime(TimeSpan left)
+    {
+        var text = FormatCountdown(left);
+        ShowClock(text);
+        _onTickCallback?.Invoke(text);
+    }
+
+    private void ShowClock(string text)
+    {
+        _clockTimerStr = text;
+        TxtRecoverCountDown?.RefreshTextContent(text);
     }
 
     public void RefreshHeartCount()
@@ -136,51 +169,43 @@ public partial class BtnHeart : BtnTopBar
     public void OnSecondUpdate()
     {
         if (IsDestroyed || RefreshLock || InGetingAni) return;
+        if (_state is State.None or State.Full) return;
         var now = TimeService.Instance.StandardTime;
-        bool wasInfinite = IsState(State.InfiniteCountDown);
-        RefreshState();
-        if (wasInfinite && !IsState(State.InfiniteCountDown)) EventBus.Send(new GEvent_Infinitie_Heart_Expire());
-        string text;
-        switch (_state)
+        if (_state == State.Recovering)
         {
-            case State.InfiniteCountDown:
-                text = (nowShowTime - now).ToTimeString();
-                break;
-            case State.Recovering:
-                text = Recover(now);
-                break;
-            default:
-                text = LanguageService.Instance.GetText(GLanguageKey.heart_full);
-                break;
+            if (StatusUtil.Heart > GameConfig.MAX_HEART_LIMIT - 1) { ChangeState(State.Full); return; }
+            double period = RecoverPeriod;
+            double elapsed = (now - StatusUtil.LAST_UNDERFILL_HEART_DATE).TotalSeconds;
+            // A clock set back: count from now rather than waiting out the difference.
+            if (elapsed < 0) StatusUtil.LAST_UNDERFILL_HEART_DATE = now;
+            // A heart comes only once a whole period is strictly exceeded.
+            else if (elapsed > 0 && elapsed / period > 1.0) OnRecoverHeart((int)(elapsed / period));
+            UpdateTime(StatusUtil.LAST_UNDERFILL_HEART_DATE.AddSeconds(period) - now);
+            return;
         }
-        _clockTimerStr = text;
-        TxtRecoverCountDown?.RefreshTextContent(text);
-        _onTickCallback?.Invoke(text);
+        if (now > nowShowTime) { OnInfiniteHeartExpire(); return; }
+        UpdateTime(nowShowTime - now);
     }
 
-    // One heart per recovery period since lives fell below full; answers the time to the next one.
-    private string Recover(DateTime now)
+    private void OnRecoverHeart(int n)
     {
-        if (_recoverOneHeartTime <= 0) _recoverOneHeartTime = GameConfig.HEART_RECOVER_TIME.TotalSeconds;
-        var since = StatusUtil.LAST_UNDERFILL_HEART_DATE;
-        double elapsed = (now - since).TotalSeconds;
-        if (elapsed < 0)
-        {
-            // A clock set back: count from now rather than waiting out the difference.
-            StatusUtil.LAST_UNDERFILL_HEART_DATE = now;
-            elapsed = 0;
-        }
-        int gained = (int)Math.Min(GameConfig.MAX_HEART_LIMIT, Math.Floor(elapsed / _recoverOneHeartTime));
-        if (gained > 0)
-        {
-            StatusUtil.Heart = Math.Min(GameConfig.MAX_HEART_LIMIT, StatusUtil.Heart + gained);
-            StatusUtil.LAST_UNDERFILL_HEART_DATE = since.AddSeconds(gained * _recoverOneHeartTime);
-            RefreshHeartCount();
-            RefreshState();
-            if (IsState(State.Full)) return LanguageService.Instance.GetText(GLanguageKey.heart_full);
-            elapsed -= gained * _recoverOneHeartTime;
-        }
-        return LeftText(elapsed);
+        if (n <= 0) return;
+        int before = StatusUtil.Heart;
+        StatusUtil.Heart = Math.Min(before + n, GameConfig.MAX_HEART_LIMIT);
+        int added = Math.Max(0, StatusUtil.Heart - before);
+        StatusUtil.Heart_Getted += added;
+        AnalyticService.Instance.SetUserPropThinkingAnalytic("heart_get", StatusUtil.Heart_Getted);
+        StatusUtil.LAST_UNDERFILL_HEART_DATE = StatusUtil.LAST_UNDERFILL_HEART_DATE.AddSeconds(n * RecoverPeriod);
+        RefreshHeartCount();
+    }
+
+    private void OnInfiniteHeartExpire()
+    {
+        EventBus.Send(new GEvent_Infinitie_Heart_Expire());
+        double elapsed = (TimeService.Instance.StandardTime - StatusUtil.LAST_UNDERFILL_HEART_DATE).TotalSeconds;
+        double period = RecoverPeriod;
+        if (elapsed > 0 && elapsed / period > 1.0) OnRecoverHeart((int)Math.Min(int.MaxValue, elapsed / period));
+        RefreshState();
     }
 
     protected override void OnDestroy()
