@@ -23,13 +23,4 @@ public partial class PanelGame
     {
         if (UIKit.GetPanel<PanelPopCheat>() == null) PanelPopCheat.Open();
     }
-
-    /// <summary>Removes the new-player guide's arrow, hand and description.</summary>
-    public void DestroyNewGuideSupplies() => DestroyGuideSupplies();
-
-    /// <summary>Removes the hammer and unlock tips shown on this screen (also when a level starts).</summary>
-    public void DestroyTips()
-    {
-        foreach (var tip in SceneObject.GetComponentsInChildren<CommonTips>(true)) tip.SceneObject.Destroy();
-    }
 }

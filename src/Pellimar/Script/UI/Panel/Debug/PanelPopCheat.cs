@@ -317,7 +317,7 @@ public partial class PanelPopCheat : UIPanel
         PropUnlockManager.Instance.GMUnlock(n);
         EventBus.Send(new GEvent_Game_UI_Refresh());
         var panel = gm.PanelGame;
-        if (TutorialManager.Instance.inNewGuideTutorials) panel?.DestroyNewGuideSupplies();
+        if (TutorialManager.Instance.InNewGuideTutorials) panel?.DestroyNewGuideSupplies();
         panel?.DestroyTips();
         LevelManager.Instance.DeleteSave();
         World.Current.Scheduler.After(LevelJumpDelay, () =>
@@ -338,7 +338,7 @@ public partial class PanelPopCheat : UIPanel
         EventBus.Send(new GEvent_Game_UI_Refresh());
         var panel = gm.PanelGame;
         var tutorial = TutorialManager.Instance;
-        if (tutorial.inNewGuideTutorials)
+        if (tutorial.InNewGuideTutorials)
         {
             StatusUtil.TutorialsProgress = 4;
             tutorial.FinishNewGuide();
