@@ -264,7 +264,7 @@ public class HomeScreenTests
         Assert.Equal(buttons, cheats.Length);
         if (buttons == 1)
         {
-            Assert.Equal(PanelHome.CheatPosition, ((RectTransform)cheats[0].Transform).AnchoredPosition);
+            Assert.Equal(PanelHome.CheatBtnPos, ((RectTransform)cheats[0].Transform).AnchoredPosition);
             Assert.True(cheats[0].SceneObject.ActiveSelf);
         }
     }

@@ -100,7 +100,12 @@ public partial class PanelPreload : UIPanel
         World.Scheduler.After(BeforeAttDelay, PopBeforeATT, SceneObject);
     }
 
-    protected override void OnClose() => EventBus.UnRegister<GEvent_IDFA_End>(PopAfterATT);
+    protected override void OnClose()
+    {
+        EventBus.UnRegister<GEvent_IDFA_End>(PopAfterATT);
+        // A screen closed before its entry must not leave the camera window open behind it.
+        if (!_entered) Prop3DCamera.Instance?.CancelOrEnd();
+    }
 
     protected override void ClearUIComponents()
     {

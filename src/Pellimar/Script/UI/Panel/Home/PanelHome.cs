@@ -19,9 +19,10 @@ public partial class PanelHomeData : UIPanelData
 /// </summary>
 public partial class PanelHome : UIPanel
 {
-    public const string CheatTemplate = "cellbtncheat";
     public const float FadeTime = 0.5f;
-    public static readonly Vector2 CheatPosition = new(50, 356);
+
+    /// <summary>Where the cheat button sits on the layout board (from its lower left corner).</summary>
+    public static readonly Vector2 CheatBtnPos = new(50, 356);
 
     private float _enterDelay = 0.1f;
     private CellBtnCheat? _cellBtnCheat;
@@ -36,7 +37,7 @@ public partial class PanelHome : UIPanel
     public BtnCommon? BtnStart;
 
     public PanelHomeData? Data => _data;
-    public CellBtnCheat? CellBtnCheat => _cellBtnCheat;
+    public CellBtnCheat? CheatBtn => _cellBtnCheat is { IsDestroyed: false } b ? b : null;
     public float EnterDelay => _enterDelay;
 
     /// <summary>Whether the play button offers the saved unfinished level.</summary>
@@ -148,9 +149,9 @@ public partial class PanelHome : UIPanel
             {
                 AddHeartPanel = true,
                 getLifeCallBack = () => DoEnterGameAni(PlayZoomIn, SpendHeartAndEnter),
-                ToCostHeartWay = CostHeartWay.HomeStartGameNoLife,
+                ToCostHeartWay = ToCostHeartWay.HomeStartGameNoLife,
             };
-            (Controller ?? UIController.TopController).PushPanel(PanelPopCostHeartData.PanelName, UILevel.PopUI, true, data);
+            (Controller ?? UIController.TopController).PushPanel<PanelPopCostHeart>(UILevel.PopUI, true, data);
             return;
         }
         DoEnterGameAni(PlayZoomIn, SpendHeartAndEnter);
@@ -212,19 +213,17 @@ public partial class PanelHome : UIPanel
             new PanelPopSettingWindowData { FromHome = true });
     }
 
-    /// <summary>Shows the cheat button, making it on first need; there is never more than one.</summary>
+    /// <summary>Shows the cheat button, making it on first need (never in a product build); there is never more than one.</summary>
     public void ShowCheatBtn()
     {
-        if (_cellBtnCheat == null || _cellBtnCheat.IsDestroyed)
+        if (CheatBtn == null)
         {
-            var obj = ResourcesManager.Instance.TempResLoader.Instantiate(CheatTemplate);
-            _cellBtnCheat = obj?.GetComponent<CellBtnCheat>();
+            var board = PanelBase?.RTBaseBoard ?? (Transform)FlowPanelKit.Content(this).Transform;
+            _cellBtnCheat = CellBtnCheat.Create(board);
             if (_cellBtnCheat == null) return;
-            var board = PanelBase?.RTBaseBoard ?? (RectTransform?)Transform.Find("PanelBase/ImgBaseUI");
-            if (board != null) _cellBtnCheat.SetFather(board);
-            _cellBtnCheat.Init();
-            if (_cellBtnCheat.Transform is RectTransform rt) rt.AnchoredPosition = CheatPosition;
+            if (_cellBtnCheat.Transform is RectTransform rt) rt.AnchoredPosition = CheatBtnPos;
         }
+        _cellBtnCheat!.Init();
         _cellBtnCheat.SetActive(true);
     }
 

@@ -18,7 +18,6 @@ public static partial class MenuPanels
     {
         WidgetTemplates.EnsureRegistered(registry);
         MenuArt.Register();
-        CellBtnCheat.RegisterTemplate(registry);
         if (!registry.Has<Template>(nameof(PanelPopSettingWindow))) UIKitTemplates.RegisterPanel<PanelPopSettingWindow>(registry, BuildSettings);
         if (!registry.Has<Template>(nameof(PanelPopAbout))) UIKitTemplates.RegisterPanel<PanelPopAbout>(registry, BuildAbout);
         if (!registry.Has<Template>(nameof(PanelPopPrivacy))) UIKitTemplates.RegisterPanel<PanelPopPrivacy>(registry, BuildPrivacy);
