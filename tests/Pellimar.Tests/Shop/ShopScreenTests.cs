@@ -123,12 +123,15 @@ public class ShopScreenTests
     {
         using var w = new ShopWorld();
         int before = EventBus.HandlerCount<GEvent_IAP_Subscription>();
+        var heart = PropManager.Instance.BtnHeart!.TopBarCanvasGroup!;
         ShopManager.Instance.JumpToShop();
         Assert.True(ShopManager.Instance.IsShow);
+        Assert.False(heart.Interactable);   // the heart button does not react while the shop is open
         Assert.Equal(before + 1, EventBus.HandlerCount<GEvent_IAP_Subscription>());
         UIKit.GetPanel<PanelPopShop>()!.OnClickBtnClose();
         w.Frames(60);
         Assert.False(ShopManager.Instance.IsShow);
+        Assert.True(heart.Interactable);
         Assert.Equal(before, EventBus.HandlerCount<GEvent_IAP_Subscription>());
         ShopManager.Instance.JumpToShop();
         Assert.NotNull(UIKit.GetPanel<PanelPopShop>());
