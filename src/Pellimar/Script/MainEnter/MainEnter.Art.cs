@@ -14,5 +14,6 @@ public partial class MainEnter
         PopupTemplates.EnsureRegistered(assets);
         FeedbackPanels.RegisterTemplates(assets);
         ShopPanels.RegisterTemplates(assets);
+        TreasurePanels.RegisterTemplates(assets);
     }
 }
