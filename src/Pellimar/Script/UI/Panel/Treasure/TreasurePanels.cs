@@ -216,9 +216,9 @@ public static partial class TreasurePanels
         p.BtnClose.RectTransform.AnchorMin = p.BtnClose.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         p.BtnClose.RectTransform.AnchoredPosition = new Vector2(455, 640);
 
-        p.TextEndlessDes = Text(Centered("TextEndlessDes", root, new Vector2(0, 512), new Vector2(880, 130)), FontType.TextSmall42, ColorType.Text_bule, shrink: false);
+        p.TextEndlessDes = Text(Centered("TextEndlessDes", root, new Vector2(0, 518), new Vector2(880, 130)), FontType.TextSmall42, ColorType.Text_bule, shrink: false);
         p.TextEndlessDes.HorizontalOverflow = Engine.Text.HorizontalWrapMode.Wrap;
-        var time = Centered("RTTimeGroup", root, new Vector2(0, 412), new Vector2(380, 84));
+        var time = Centered("RTTimeGroup", root, new Vector2(0, 394), new Vector2(380, 84));
         Img(time, TreasureArt.HomeLabel, sliced: true);
         Img(Centered("ImgClock", time.SceneObject, new Vector2(-150, 0), new Vector2(76, 76)), TreasureArt.Clock);
         p.RTTimeGroup = time;
