@@ -266,5 +266,10 @@ public class TreasureEventTests
         Assert.NotNull(panel);
         Assert.True(T.IsShow);
         Assert.False(panel!.Data.isAutoPop);
+        // While it shows, the button opens nothing more.
+        T.JumpTreasure(true);
+        w.Frames();
+        Assert.Single(UIController.Controllers.SelectMany(c => c.Panels).OfType<PanelPopTreasure>());
+        Assert.False(panel.Data.isAutoPop);
     }
 }

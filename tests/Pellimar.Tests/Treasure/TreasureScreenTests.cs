@@ -162,11 +162,20 @@ public class TreasureScreenTests
     {
         using var w = new TreasureWorld(Wednesday);
         T.StartTreasure();
+        int before = EventBus.HandlerCount<GEvent_Treasure_Buy_Finish_State>();
         var panel = w.Open();
+        Assert.Equal(before + 1, EventBus.HandlerCount<GEvent_Treasure_Buy_Finish_State>());
+        // Closed and opened again, the panel listens once.
+        panel.OnBtnCloseClick();
+        w.Seconds(1f);
+        Assert.Equal(before, EventBus.HandlerCount<GEvent_Treasure_Buy_Finish_State>());
+        panel = w.Open();
+        Assert.Equal(before + 1, EventBus.HandlerCount<GEvent_Treasure_Buy_Finish_State>());
+
+        // Destroyed without closing (a scene change): nothing is left listening, and the shown flag goes too.
         panel.SceneObject.Destroy();
         w.Frames();
-        // Nothing is left listening: the event reaches no destroyed panel.
-        EventBus.Send(new GEvent_Treasure_Buy_Finish_State());
+        Assert.Equal(before, EventBus.HandlerCount<GEvent_Treasure_Buy_Finish_State>());
         Assert.False(T.IsShow);
     }
 
