@@ -126,6 +126,35 @@ public class TreasureScreenTests
         Assert.False(panel.IsBusy);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABoxTooltipListsItsRewardsUntilTheNextPress(bool touch)
+    {
+        using var w = new TreasureWorld(Wednesday);
+        T.StartTreasure();
+        var panel = w.Open();
+        var box = panel.mCellEndlessList.First(c => c.IsBox);
+        box.OnBtnBoxClick();
+        var tip = panel.GiftBoxRewardTip!;
+        Assert.True(tip.SceneObject.ActiveSelf);
+        Assert.Equal(box.treasureConfig!.Rewards.Length, tip.ItemsList.Count);
+        Assert.Equal("1000", tip.ItemsList[0].TextCnt!.Text);
+        w.Frames(5);
+        Assert.True(tip.SceneObject.ActiveSelf);
+
+        var input = new Engine.Input.ScriptedInput();
+        if (touch) input.Down(new Vector2(5, 5)).Up(new Vector2(5, 5));
+        else input.Key(Engine.Input.Key.Space);
+        w.Shop.Flow.Host.World.Input.Source = input;
+        w.Frames(3);
+        Assert.False(tip.SceneObject.ActiveSelf);
+        // Shown again, it reuses its entries.
+        box.OnBtnBoxClick();
+        Assert.Equal(box.treasureConfig.Rewards.Length, tip.ItemsList.Count);
+        Assert.Equal(box.treasureConfig.Rewards.Length, tip.Content!.ChildCount);
+    }
+
     [Fact]
     public void AFailedPurchaseFreesTheChain()
     {
