@@ -155,19 +155,28 @@ public class TreasureScreenTests
         Assert.Equal(box.treasureConfig.Rewards.Length, tip.Content!.ChildCount);
     }
 
-    [Fact]
-    public void AFailedPurchaseFreesTheChain()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFailedPurchaseFreesTheChain(bool desktop)
     {
         using var w = new TreasureWorld(Wednesday);
+        if (desktop) IAPService.Instance.UseStore(new NoStore());
         T.StartTreasure();
         StatusUtil.CurTreasureLevel = 1;
         var panel = w.Open();
         First(panel).OnBtnClaimClick();
-        Assert.True(panel.IsBusy);
-        w.Shop.Store.Fail(Treasure1);
+        if (!desktop)
+        {
+            Assert.True(panel.IsBusy);
+            w.Shop.Store.Fail(Treasure1);
+        }
         w.Frames();
         Assert.False(panel.IsBusy);
         Assert.Equal(1, StatusUtil.CurTreasureLevel);
+        // The step can be tried again.
+        First(panel).OnBtnClaimClick();
+        Assert.Equal(2, w.Events("IAP_click").Count());
     }
 
     [Theory]

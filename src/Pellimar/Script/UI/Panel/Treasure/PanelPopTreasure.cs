@@ -201,9 +201,10 @@ public partial class PanelPopTreasure : UIPanel
         curIapCellEndless = cell;
         if (shop == null) return;
         _busy = true;
-        // A purchase that fails (no store on the desktop, cancelled) frees the chain again.
+        _pendingBuy = true;
+        // A purchase that fails (no store on the desktop, cancelled) frees the chain again; the
+        // desktop's store fails before the call returns.
         IAPService.Instance.BuyProduct(shop.iapTemplateData.productId, Route, null, () => { if (_pendingBuy) EndBuy(); });
-        _pendingBuy = _busy;
     }
 
     private bool _pendingBuy;
