@@ -71,8 +71,12 @@ public static partial class GuideArt
     public static SceneObject BuildArrow(SceneObject obj)
     {
         var arrow = obj.AddComponent<TutorialsArrow>();
+        obj.Transform.LocalScale = new Vector3(1.5f);
         var body = new SceneObject("Body", obj);
-        Renderer(body, ArrowMesh, new Material("GuideArrow", ArrowColor));
+        var lean = new SceneObject("Lean", body);
+        // Leaning so the tilted board camera sees its side: the tip points down the screen onto the cell.
+        lean.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.93f);
+        Renderer(lean, ArrowMesh, new Material("GuideArrow", ArrowColor));
         var anim = obj.AddComponent<SkeletonPlayer>();
         anim.AddClip(ArrowBob());
         arrow.Anim = anim;
@@ -82,37 +86,45 @@ public static partial class GuideArt
 
     // The hand is built in the board camera's frame: x right, y up the screen, z away from the
     // viewer. Its fingertip sits one unit above the origin, where the offset puts the target.
+    public const float HandScale = 1.7f;
+
     public static SceneObject BuildHand3D(SceneObject obj)
     {
         var hand = obj.AddComponent<TutorialsHand3DMono>();
         var body = new SceneObject("Body", obj);
+        // The fingertip lands where the offset puts the target, whatever the hand's scale.
+        var model = new SceneObject("Model", body);
+        model.Transform.LocalPosition = new Vector3(0.12f, 1.8f / HandScale - 1.02f, 0);
         var glove = new Material("GuideGlove", Glove);
         var cuffMat = new Material("GuideCuff", Cuff);
-        var palm = new SceneObject("Palm", body);
+        var palm = new SceneObject("Palm", model);
         palm.Transform.LocalPosition = new Vector3(0.06f, 0.3f, 0);
         Renderer(palm, PalmMesh, glove);
-        var cuff = new SceneObject("Cuff", body);
+        var cuff = new SceneObject("Cuff", model);
         cuff.Transform.LocalPosition = new Vector3(0.06f, 0.02f, 0);
         Renderer(cuff, CuffMesh, cuffMat);
         // The pointing finger up the screen; the others curled over the palm; the thumb to the side.
-        var finger = new SceneObject("Finger", body);
+        var finger = new SceneObject("Finger", model);
         finger.Transform.LocalPosition = new Vector3(-0.12f, 0.5f, -0.02f);
         finger.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
         Renderer(finger, FingerMesh, glove);
         for (int i = 0; i < 3; i++)
         {
-            var k = new SceneObject("Knuckle" + i, body);
+            var k = new SceneObject("Knuckle" + i, model);
             k.Transform.LocalPosition = new Vector3(0.02f + 0.12f * i, 0.5f, -0.06f);
             k.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
             Renderer(k, KnuckleMesh, glove);
         }
-        var thumb = new SceneObject("Thumb", body);
+        var thumb = new SceneObject("Thumb", model);
         thumb.Transform.LocalPosition = new Vector3(-0.2f, 0.26f, -0.06f);
         thumb.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.9f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
         Renderer(thumb, KnuckleMesh, glove);
         var sg = obj.AddComponent<SkeletonPlayer>();
         sg.AddClip(Tap3D()).AddClip(Drag3D());
         hand.Sg = sg;
+        obj.Transform.LocalScale = new Vector3(HandScale);
+        // Drawn by the second board camera over the seats and the interface while the guide holds it.
+        obj.SetLayerRecursively(Layers.NameToLayer(GameConfig.LAYER_PROP_UNLOCK));
         obj.SetActive(false);
         return obj;
     }
@@ -145,7 +157,7 @@ public static partial class GuideArt
         var txt = WidgetTemplates.Centered("Txt", bg.SceneObject, Vector2.Zero, new Vector2(860, 160));
         panel.BGRect = bg;
         panel.TxtRect = txt;
-        panel.Txt = WidgetTemplates.Text(txt, FontType.TextSmall, ColorType.Text_bule, shrink: false);
+        panel.Txt = WidgetTemplates.Text(txt, FontType.TextSmall42, ColorType.Text_bule);
         return obj;
     }
 
