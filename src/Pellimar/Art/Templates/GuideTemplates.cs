@@ -50,7 +50,11 @@ public static partial class GuideArt
         (0f, -1.05f), (0.13f, -1.05f), (0.13f, -0.42f), (0.32f, -0.42f), (0f, 0f),
     }, 28));
 
-    private static Mesh PalmMesh => Cached(ref _palm, () => Meshes.Box(new Vector3(0.5f, 0.46f, 0.2f), "GlovePalm"));
+    // Rounded solids about their own axis; the hand stands them up the screen and flattens them.
+    private static Mesh PalmMesh => Cached(ref _palm, () => BoosterArt.Lathe("GlovePalm", new[]
+    {
+        (0f, -0.23f), (0.2f, -0.23f), (0.25f, -0.17f), (0.27f, 0f), (0.26f, 0.16f), (0.21f, 0.23f), (0f, 0.24f),
+    }, 24));
     private static Mesh FingerMesh => Cached(ref _finger, () => BoosterArt.Lathe("GloveFinger", new[]
     {
         (0f, 0f), (0.05f, 0.01f), (0.075f, 0.05f), (0.08f, 0.1f), (0.08f, 0.46f), (0.06f, 0.5f), (0f, 0.52f),
@@ -59,7 +63,10 @@ public static partial class GuideArt
     {
         (0f, 0f), (0.07f, 0.01f), (0.085f, 0.06f), (0.085f, 0.2f), (0.06f, 0.24f), (0f, 0.25f),
     }, 14));
-    private static Mesh CuffMesh => Cached(ref _cuff, () => Meshes.Box(new Vector3(0.56f, 0.16f, 0.24f), "GloveCuff"));
+    private static Mesh CuffMesh => Cached(ref _cuff, () => BoosterArt.Lathe("GloveCuff", new[]
+    {
+        (0f, -0.08f), (0.27f, -0.08f), (0.29f, -0.05f), (0.29f, 0.05f), (0.27f, 0.08f), (0f, 0.08f),
+    }, 24));
 
     private static void Renderer(SceneObject o, Mesh mesh, Material mat)
     {
@@ -99,9 +106,13 @@ public static partial class GuideArt
         var cuffMat = new Material("GuideCuff", Cuff);
         var palm = new SceneObject("Palm", model);
         palm.Transform.LocalPosition = new Vector3(0.06f, 0.3f, 0);
+        palm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        palm.Transform.LocalScale = new Vector3(1f, 0.45f, 1f);
         Renderer(palm, PalmMesh, glove);
         var cuff = new SceneObject("Cuff", model);
         cuff.Transform.LocalPosition = new Vector3(0.06f, 0.02f, 0);
+        cuff.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        cuff.Transform.LocalScale = new Vector3(1f, 0.5f, 1f);
         Renderer(cuff, CuffMesh, cuffMat);
         // The pointing finger up the screen; the others curled over the palm; the thumb to the side.
         var finger = new SceneObject("Finger", model);
