@@ -16,5 +16,6 @@ public partial class MainEnter
         TutorialsSceneTemplates.EnsureRegistered(assets);
         FeedbackPanels.RegisterTemplates(assets);
         ShopPanels.RegisterTemplates(assets);
+        DebugPanels.RegisterTemplates(assets);
     }
 }

@@ -264,14 +264,13 @@ public partial class PanelGame
 
     // ---- tips ----
 
-    partial void DestroyTips()
+    /// <summary>Removes the hammer and unlock tips shown on this screen (also when a level starts).</summary>
+    public void DestroyTips()
     {
         if (_hammerTips is { IsDestroyed: false }) _hammerTips.SceneObject.Destroy();
         if (_unlockTips is { IsDestroyed: false }) _unlockTips.SceneObject.Destroy();
         _hammerTips = _unlockTips = null;
     }
-
-    public void DestroyTipsNow() => DestroyTips();
 
     partial void CloseHammerTip() => CancelHammerTips();
 
