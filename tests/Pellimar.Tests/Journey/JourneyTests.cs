@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using Engine.UI;
+using Pellimar.Tests.Flow;
+using Xunit.Abstractions;
+
+namespace Pellimar.Tests.Journey;
+
+/// <summary>
+/// The game from its first launch on a fresh data folder, played by the scripted player: it only
+/// touches the screen, and every screen is reached the way a player reaches it.
+/// </summary>
+[Collection("World")]
+public class JourneyTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public JourneyTests(ITestOutputHelper output) => _output = output;
+
+    private static string Caption(Button button) =>
+        string.Join(" ", button.SceneObject.GetComponentsInChildren<TextBase>().Select(t => t.ShownText).Where(t => !string.IsNullOrEmpty(t)));
+
+    private static T? Open<T>() where T : UIPanel => UIKit.GetPanel<T>() is { } p && p.SceneObject.ActiveInHierarchy ? p : null;
+
+    /// <summary>Plays the level on screen to its end with greedy drops; fails when it is not won.</summary>
+    private static void WinLevel(ScriptedPlayer player)
+    {
+        player.WaitFor("the level's board to take drops", ScriptedPlayer.BoardReady, 15f);
+        int drops = player.PlayUntilOver();
+        player.Check(GameManager.Instance.LevelResult == 1, $"the level was not won after {drops} drops");
+    }
+
+    /// <summary>Claims the level-complete popup's coins: the coins arrive once, and the home screen opens.</summary>
+    private static void ClaimComplete(ScriptedPlayer player, ref int coinsEarned)
+    {
+        player.WaitFor("the level-complete popup", () => Open<PanelPopComplete>() != null, 15f);
+        player.Wait(1.5f);
+        int before = StatusUtil.Coin;
+        player.Press("BtnClaim");
+        player.WaitFor("the home screen after claiming", () => Open<PanelHome>() != null, 15f);
+        player.Wait(2f);
+        int gained = StatusUtil.Coin - before;
+        player.Check(gained > 0, $"claiming granted no coins ({before} before, {StatusUtil.Coin} after)");
+        coinsEarned += gained;
+        player.Wait(1f);
+        player.Check(StatusUtil.Coin == before + gained, $"the coins changed again after the claim ({before + gained} then {StatusUtil.Coin})");
+    }
+
+    private static Button HomePlay(ScriptedPlayer player)
+    {
+        Button? play = null;
+        player.WaitFor("the home screen's play button", () => (play = player.FindButton("BtnPlay")) != null);
+        return play!;
+    }
+
+    [Fact]
+    public void A_new_player_plays_from_the_first_launch_through_the_screens()
+    {
+        var clock = Stopwatch.StartNew();
+        var w = new FlowWorld(keepPreload: true);
+        try
+        {
+            var player = new ScriptedPlayer(w.Host);
+            int coinsAtStart = StatusUtil.Coin, coinsEarned = 0;
+
+            player.Step = "1 first launch";
+            player.WaitFor("the first level to start by itself", () => Open<PanelGame>() != null && w.Game.CurLevelData != null, 20f);
+            player.Check(Open<PanelHome>() == null, "the home screen opened before the first level");
+            player.Check(StatusUtil.CurrentClassicLevelIndex == 0, $"the first launch started level index {StatusUtil.CurrentClassicLevelIndex}");
+            WinLevel(player);
+            ClaimComplete(player, ref coinsEarned);
+            var play = HomePlay(player);
+            player.Check(Caption(play).Contains("Level 2"), $"the home screen's play button says \"{Caption(play)}\"");
+
+            player.Step = "2 level 2 from home";
+            player.Press(play, "the play button");
+            player.WaitFor("level 2's in-game screen", () => Open<PanelGame>() != null && Open<PanelHome>() == null, 10f);
+            player.Check(StatusUtil.CurrentClassicLevelIndex == 1, $"the play button started level index {StatusUtil.CurrentClassicLevelIndex}");
+            player.WaitFor("level 2's board", ScriptedPlayer.BoardReady, 15f);
+            var game = Open<PanelGame>()!;
+            player.Check(game.GoalCells.Count + (game.ScoreStartCell != null ? 1 : 0) > 0, "the in-game screen shows no goal");
+            foreach (var booster in new[] { "BtnHammer", "BtnSwitch", "BtnShuffle" })
+                player.Check(player.FindButton(booster) != null, $"the {booster} booster button cannot be touched");
+            string scoreShown = game.ScoreText;
+            player.Drop();
+            player.WaitFor("the remaining score to count down", () => game.ScoreText != scoreShown || w.Game.LevelResult != 0, 10f);
+            WinLevel(player);
+            ClaimComplete(player, ref coinsEarned);
+            play = HomePlay(player);
+            player.Check(Caption(play).Contains("Level 3"), $"after level 2 the play button says \"{Caption(play)}\"");
+
+            player.Step = "7 after the journey";
+            player.Check(StatusUtil.Coin == coinsAtStart + coinsEarned, $"coins {StatusUtil.Coin}, expected start {coinsAtStart} + rewards {coinsEarned}");
+            lock (w.Errors) player.Check(w.Errors.Count == 0, "errors were logged: " + string.Join(" | ", w.Errors));
+        }
+        finally
+        {
+            w.Dispose();
+            _output.WriteLine($"journey ran in {clock.Elapsed.TotalSeconds:0.0} s");
+        }
+    }
+}
