@@ -24,32 +24,27 @@ public class JourneyTests
     /// <summary>Plays the level on screen to its end with greedy drops; fails when it is not won.</summary>
     private static void WinLevel(ScriptedPlayer player)
     {
+        player.Check(StatusUtil.CurrentClassicLevelIndex == player.Level, $"level index {StatusUtil.CurrentClassicLevelIndex} is in play, not {player.Level}");
         player.WaitFor("the level's board to take drops", ScriptedPlayer.BoardReady, 15f);
         int drops = player.PlayUntilOver();
         player.Check(GameManager.Instance.LevelResult == 1, $"the level was not won after {drops} drops");
     }
 
-    /// <summary>Claims the level-complete popup's coins: the coins arrive once, and the home screen opens.</summary>
+    /// <summary>Claims the level-complete popup's coins: they arrive once, and the next level starts.</summary>
     private static void ClaimComplete(ScriptedPlayer player, ref int coinsEarned)
     {
         player.WaitFor("the level-complete popup", () => Open<PanelPopComplete>() != null, 15f);
         player.Wait(1.5f);
         int before = StatusUtil.Coin;
         player.Press("BtnClaim");
-        player.WaitFor("the home screen after claiming", () => Open<PanelHome>() != null, 15f);
-        player.Wait(2f);
+        player.WaitFor("the next level after claiming", () => Open<PanelPopComplete>() == null && ScriptedPlayer.BoardReady(), 20f);
         int gained = StatusUtil.Coin - before;
         player.Check(gained > 0, $"claiming granted no coins ({before} before, {StatusUtil.Coin} after)");
         coinsEarned += gained;
         player.Wait(1f);
         player.Check(StatusUtil.Coin == before + gained, $"the coins changed again after the claim ({before + gained} then {StatusUtil.Coin})");
-    }
-
-    private static Button HomePlay(ScriptedPlayer player)
-    {
-        Button? play = null;
-        player.WaitFor("the home screen's play button", () => (play = player.FindButton("BtnPlay")) != null);
-        return play!;
+        player.Level++;
+        player.Check(StatusUtil.CurrentClassicLevelIndex == player.Level, $"after claiming, level index {StatusUtil.CurrentClassicLevelIndex} is in play, not {player.Level}");
     }
 
     [Fact]
@@ -68,25 +63,18 @@ public class JourneyTests
             player.Check(StatusUtil.CurrentClassicLevelIndex == 0, $"the first launch started level index {StatusUtil.CurrentClassicLevelIndex}");
             WinLevel(player);
             ClaimComplete(player, ref coinsEarned);
-            var play = HomePlay(player);
-            player.Check(Caption(play).Contains("Level 2"), $"the home screen's play button says \"{Caption(play)}\"");
 
-            player.Step = "2 level 2 from home";
-            player.Press(play, "the play button");
-            player.WaitFor("level 2's in-game screen", () => Open<PanelGame>() != null && Open<PanelHome>() == null, 10f);
-            player.Check(StatusUtil.CurrentClassicLevelIndex == 1, $"the play button started level index {StatusUtil.CurrentClassicLevelIndex}");
-            player.WaitFor("level 2's board", ScriptedPlayer.BoardReady, 15f);
-            var game = Open<PanelGame>()!;
-            player.Check(game.GoalCells.Count + (game.ScoreStartCell != null ? 1 : 0) > 0, "the in-game screen shows no goal");
+            player.Step = "2 level 2";
+            var game = Open<PanelGame>();
+            player.Check(game != null, "the in-game screen is not open for level 2");
+            player.Check(game!.GoalCells.Count + (game.ScoreStartCell != null ? 1 : 0) > 0, "the in-game screen shows no goal");
             foreach (var booster in new[] { "BtnHammer", "BtnSwitch", "BtnShuffle" })
                 player.Check(player.FindButton(booster) != null, $"the {booster} booster button cannot be touched");
             string scoreShown = game.ScoreText;
-            player.Drop();
+            for (int i = 0; i < 40 && (w.Game.CurGoalState?.Score ?? 0) == 0 && player.Drop(); i++) { }
             player.WaitFor("the remaining score to count down", () => game.ScoreText != scoreShown || w.Game.LevelResult != 0, 10f);
             WinLevel(player);
             ClaimComplete(player, ref coinsEarned);
-            play = HomePlay(player);
-            player.Check(Caption(play).Contains("Level 3"), $"after level 2 the play button says \"{Caption(play)}\"");
 
             player.Step = "7 after the journey";
             player.Check(StatusUtil.Coin == coinsAtStart + coinsEarned, $"coins {StatusUtil.Coin}, expected start {coinsAtStart} + rewards {coinsEarned}");

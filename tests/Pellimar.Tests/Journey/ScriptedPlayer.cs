@@ -20,6 +20,9 @@ internal sealed class ScriptedPlayer
     /// <summary>The step of the journey under way, named in every failure.</summary>
     public string Step { get; set; } = "start";
 
+    /// <summary>The classic level index the player believes is in play.</summary>
+    public int Level { get; set; }
+
     public ScriptedPlayer(HeadlessHost host) => _host = host;
 
     public World World => _host.World;
