@@ -76,6 +76,28 @@ public class JourneyTests
             WinLevel(player);
             ClaimComplete(player, ref coinsEarned);
 
+            player.Step = "3 a level lost on purpose";
+            // Early levels are generous: one won despite the player's worst is claimed, and the next one tried.
+            int hearts = StatusUtil.Heart, drops = 0;
+            for (int attempt = 0; attempt < 6; attempt++)
+            {
+                player.WaitFor("the board of the level to lose", ScriptedPlayer.BoardReady, 15f);
+                hearts = StatusUtil.Heart;
+                drops = player.FillBoard();
+                if (w.Game.LevelResult != 1) break;
+                _output.WriteLine($"level index {player.Level} was won by the worst drops ({drops}); trying the next");
+                ClaimComplete(player, ref coinsEarned);
+            }
+            player.Check(w.Game.LevelResult == 2, $"no level was lost by filling the board (last: {drops} drops, result {w.Game.LevelResult})");
+            player.WaitFor("the fail notice", () => Open<PanelPopFailToast>() != null, 10f);
+            player.WaitFor("the revive offer", () => Open<PanelPopNoSpace>() != null, 10f);
+            player.Wait(1.5f);
+            player.Press("BtnClose");
+            player.WaitFor("the home screen after declining", () => Open<PanelHome>() != null && Open<PanelGame>() == null, 10f);
+            player.Wait(1f);
+            // Lives are unlimited in this build: losing costs no heart.
+            player.Check(StatusUtil.Heart == hearts, $"hearts went from {hearts} to {StatusUtil.Heart} on a lost level");
+
             player.Step = "7 after the journey";
             player.Check(StatusUtil.Coin == coinsAtStart + coinsEarned, $"coins {StatusUtil.Coin}, expected start {coinsAtStart} + rewards {coinsEarned}");
             lock (w.Errors) player.Check(w.Errors.Count == 0, "errors were logged: " + string.Join(" | ", w.Errors));
