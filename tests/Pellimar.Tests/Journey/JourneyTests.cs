@@ -61,6 +61,11 @@ public class JourneyTests
             player.WaitFor("the first level to start by itself", () => Open<PanelGame>() != null && w.Game.CurLevelData != null, 20f);
             player.Check(Open<PanelHome>() == null, "the home screen opened before the first level");
             player.Check(StatusUtil.CurrentClassicLevelIndex == 0, $"the first launch started level index {StatusUtil.CurrentClassicLevelIndex}");
+            TutorialsHand3DMono? hand = null;
+            player.WaitFor("the tutorial hand", () => (hand = Open<PanelGame>()?.TutorialsHand) is { Shown: true }, 15f);
+            player.WaitFor("the board to take the guided drop", ScriptedPlayer.BoardReady, 15f);
+            player.FollowHand(hand!);
+            player.WaitFor("the guide to move past its first step", () => StatusUtil.TutorialsProgress >= 1 && Open<PanelGame>()?.TutorialsHand == null, 10f);
             WinLevel(player);
             ClaimComplete(player, ref coinsEarned);
 

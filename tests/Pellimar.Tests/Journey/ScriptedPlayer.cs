@@ -265,6 +265,20 @@ internal sealed class ScriptedPlayer
         return drops;
     }
 
+    /// <summary>Follows the tutorial hand: the seat nearest where its move starts, onto the cell nearest where it ends.</summary>
+    public void FollowHand(TutorialsHand3DMono hand)
+    {
+        var from = ScreenOf(hand.Origin);
+        var to = ScreenOf(hand.Target);
+        var seat = AlternateHexagonsManager.Instance.Alternates
+            .Where(s => !s.IsDone && s.Content.Count > 0)
+            .OrderBy(s => Vector2.Distance(ScreenOf(s.Transform.Position), from)).FirstOrDefault();
+        var cell = MapManager.Instance.Map?.SelectMany(r => r).Where(c => c != null && c.IsValuedEmptyTiled)
+            .OrderBy(c => Vector2.Distance(ScreenOf(c.Transform.Position), to)).FirstOrDefault();
+        if (seat == null || cell == null) Fail("the tutorial hand points at no seat or no free cell");
+        Drag(seat!, cell!);
+    }
+
     /// <summary>Drops until the level ends (or the board stops taking stacks); the number of drops.</summary>
     public int PlayUntilOver(int maxDrops = 300)
     {
