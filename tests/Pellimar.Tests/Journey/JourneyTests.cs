@@ -47,6 +47,23 @@ public class JourneyTests
         player.Check(StatusUtil.CurrentClassicLevelIndex == player.Level, $"after claiming, level index {StatusUtil.CurrentClassicLevelIndex} is in play, not {player.Level}");
     }
 
+    private static Button HomePlay(ScriptedPlayer player)
+    {
+        Button? play = null;
+        player.WaitFor("the home screen's play button", () => Open<PanelHome>() != null && (play = player.FindButton("BtnPlay")) != null, 20f);
+        return play!;
+    }
+
+    /// <summary>What the player sees of a level in play: every cell's kind and stack, the seats' stacks, the score.</summary>
+    private static string Snapshot()
+    {
+        var cells = MapManager.Instance.Map!.SelectMany(r => r).Where(c => c != null && c.IsValid)
+            .Select(c => $"{c.TiledInfo!.RowIndex},{c.TiledInfo.ColIndex}:{c.TiledType}:{BoardDriver.StackText(c)}");
+        var seats = AlternateHexagonsManager.Instance.Alternates
+            .Select(s => s.IsDone ? "-" : string.Concat(s.Content.Select(p => p.MainData.Color.ToString()[0])));
+        return $"score {GameManager.Instance.CurGoalState?.Score} | seats {string.Join(" ", seats)} | {string.Join(" ", cells)}";
+    }
+
     [Fact]
     public void A_new_player_plays_from_the_first_launch_through_the_screens()
     {
@@ -102,6 +119,26 @@ public class JourneyTests
             player.Wait(1f);
             // Lives are unlimited in this build: losing costs no heart.
             player.Check(StatusUtil.Heart == hearts, $"hearts went from {hearts} to {StatusUtil.Heart} on a lost level");
+
+            player.Step = "5 quit in the middle of a level and start again";
+            player.Press(HomePlay(player), "the play button");
+            player.WaitFor("the level's board", ScriptedPlayer.BoardReady, 15f);
+            // Three drops use up the seats: the level is left with a freshly dealt round.
+            for (int i = 0; i < 3; i++) player.Check(player.Drop() && w.Game.LevelResult == 0, "the level ended within three drops");
+            player.WaitFor("the board to settle", ScriptedPlayer.BoardReady, 15f);
+            string atQuit = Snapshot();
+            int levelAtQuit = StatusUtil.CurrentClassicLevelIndex;
+            // The window's close: quit, then the World goes.
+            w.Host.Quit();
+            w = FlowWorld.Restart(w, keepPreload: true);
+            player = new ScriptedPlayer(w.Host) { Step = player.Step, Level = player.Level };
+            var again = HomePlay(player);
+            player.Check(Caption(again).Length > 0, "the home screen's play button has no caption after the restart");
+            player.Press(again, "the play button");
+            player.WaitFor("the level to come back", ScriptedPlayer.BoardReady, 15f);
+            player.Check(StatusUtil.CurrentClassicLevelIndex == levelAtQuit, $"level index {StatusUtil.CurrentClassicLevelIndex} came back, not {levelAtQuit}");
+            string back = Snapshot();
+            player.Check(back == atQuit, $"the level came back changed:\n at quit {atQuit}\n back    {back}");
 
             player.Step = "7 after the journey";
             player.Check(StatusUtil.Coin == coinsAtStart + coinsEarned, $"coins {StatusUtil.Coin}, expected start {coinsAtStart} + rewards {coinsEarned}");
