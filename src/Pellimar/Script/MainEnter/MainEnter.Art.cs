@@ -17,6 +17,7 @@ public partial class MainEnter
         FeedbackPanels.RegisterTemplates(assets);
         MenuPanels.RegisterTemplates(assets);
         ShopPanels.RegisterTemplates(assets);
+        TreasurePanels.RegisterTemplates(assets);
         DebugPanels.RegisterTemplates(assets);
     }
 }
