@@ -6,7 +6,7 @@ using Engine.UI;
 namespace Pellimar;
 
 // The home screen's template: the board background, the emblem and the game's name, the shop
-// button on the left, the settings gear at the top right and the big play button.
+// button on the left, the settings gear and the treasure button on the right and the big play button.
 public partial class PanelHome
 {
     internal void Build()
@@ -45,6 +45,15 @@ public partial class PanelHome
         shopRt.AnchoredPosition = new Vector2(130, -300);
         BtnShopIcon = shop.BtnShopIcon;
         TxtShop = shop.TxtShop;
+
+        // The treasure button wires itself; it sits on the right, under the gear.
+        var treasure = TreasurePanels.CreateBtnTreasure(root, Vector2.Zero);
+        if (treasure?.Transform is RectTransform treasureRt)
+        {
+            treasureRt.AnchorMin = treasureRt.AnchorMax = new Vector2(1, 1);
+            treasureRt.AnchoredPosition = new Vector2(-130, -500);
+            BtnIcon = treasure.BtnIcon;
+        }
 
         BtnStart = WidgetTemplates.CreateBtnCommon(root, "BtnStart", BtnType.BtnText, BtnBgType.BtnBgGreen);
         var startRt = BtnStart.RectTransform!;
