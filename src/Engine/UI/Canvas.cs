@@ -176,13 +176,17 @@ public sealed class Canvas : UiBehaviour, IDrawPass
     internal struct VisitState
     {
         public float Alpha;
+        /// <summary>Alpha relative to the innermost flattened layer (what the graphic is drawn with inside it).</summary>
+        public float DrawAlpha;
         public bool Interactable, Blocks;
         public Rect? Clip;
+        /// <summary>Layers opened below this index lie outside a group that ignores its parents.</summary>
+        public int LayerFloor;
     }
 
     private VisitState InheritedState()
     {
-        var s = new VisitState { Alpha = 1, Interactable = true, Blocks = true, Clip = null };
+        var s = new VisitState { Alpha = 1, DrawAlpha = 1, Interactable = true, Blocks = true, Clip = null };
         if (IsRootCanvas) return s;
         // An override canvas still takes the groups and clips of the objects above it.
         var chain = _chain ??= new List<Transform>();
@@ -195,6 +199,8 @@ public sealed class Canvas : UiBehaviour, IDrawPass
             if (o.GetComponent<Mask>() is { Enabled: true } m && chain[i] is RectTransform mrt) s.Clip = Intersect(s.Clip, m.ScreenClip(mrt, Camera));
         }
         chain.Clear();
+        // Groups above another pass cannot be flattened with it: its graphics carry their alpha.
+        s.DrawAlpha = s.Alpha;
         return s;
     }
 
@@ -202,11 +208,22 @@ public sealed class Canvas : UiBehaviour, IDrawPass
 
     private static void ApplyGroup(ref VisitState s, CanvasGroup g)
     {
-        if (g.IgnoreParentGroups) { s.Alpha = g.Alpha; s.Interactable = g.Interactable; s.Blocks = g.BlocksRaycasts; }
-        else { s.Alpha *= g.Alpha; s.Interactable &= g.Interactable; s.Blocks &= g.BlocksRaycasts; }
+        if (g.IgnoreParentGroups) { s.Alpha = g.Alpha; s.DrawAlpha = g.Alpha; s.Interactable = g.Interactable; s.Blocks = g.BlocksRaycasts; }
+        else { s.Alpha *= g.Alpha; s.DrawAlpha *= g.Alpha; s.Interactable &= g.Interactable; s.Blocks &= g.BlocksRaycasts; }
     }
 
     internal static Rect? Intersect(Rect? a, Rect b) => a is { } r ? r.Intersect(b) : b;
+
+    // Layers opened and not yet closed while collecting (indices of their begin entries).
+    private readonly List<int> _openLayers = new();
+    private readonly List<bool> _openLayerBroken = new();
+
+    /// <summary>
+    /// Whether a group fades its subtree as one flattened picture: partly transparent groups do.
+    /// Drawing each graphic with the group's alpha instead lets a panel's own texts and icons
+    /// show its body through them, and a popup's parts show the popup behind.
+    /// </summary>
+    private static bool Flattens(CanvasGroup g) => g.Alpha > 0f && g.Alpha < 1f && !g.IgnoreParentGroups;
 
     private void Visit(Transform t, VisitState s, bool isRoot)
     {
@@ -215,18 +232,77 @@ public sealed class Canvas : UiBehaviour, IDrawPass
         if (!isRoot && o.GetComponent<Canvas>() is { } c && c.Enabled && c.IsPass) return; // draws itself
         if (t is RectTransform rt) rt.EnsureInit();
         var comps = o.Components;
+        int opened = 0;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is CanvasGroup { Enabled: true, IsDestroyed: false } g) ApplyGroup(ref s, g);
+        {
+            if (comps[i] is not CanvasGroup { Enabled: true, IsDestroyed: false } g) continue;
+            if (g.IgnoreParentGroups)
+            {
+                // Its alpha does not multiply with the layers around it, so those draw unflattened.
+                for (int k = 0; k < _openLayerBroken.Count; k++) _openLayerBroken[k] = true;
+                s.LayerFloor = _openLayers.Count;
+            }
+            if (Flattens(g))
+            {
+                _openLayers.Add(Entries.Count);
+                _openLayerBroken.Add(false);
+                Entries.Add(new DrawEntry { Kind = DrawEntryKind.BeginLayer, Alpha = s.Alpha * g.Alpha, DrawAlpha = s.DrawAlpha * g.Alpha, Clip = s.Clip, Canvas = this, LayerFloor = s.LayerFloor });
+                s.Alpha *= g.Alpha; s.Interactable &= g.Interactable; s.Blocks &= g.BlocksRaycasts;
+                s.DrawAlpha = 1f;
+                opened++;
+            }
+            else ApplyGroup(ref s, g);
+        }
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Graphic { IsDestroyed: false } gr && gr.Enabled)
-                Entries.Add(new DrawEntry { Graphic = gr, Alpha = s.Alpha, Interactable = s.Interactable, Blocks = s.Blocks, Clip = s.Clip, Canvas = this });
+                Entries.Add(new DrawEntry { Graphic = gr, Alpha = s.Alpha, DrawAlpha = s.DrawAlpha, Interactable = s.Interactable, Blocks = s.Blocks, Clip = s.Clip, Canvas = this, LayerFloor = s.LayerFloor });
         }
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Mask { Enabled: true, IsDestroyed: false } m && t is RectTransform mrt)
                 s.Clip = Intersect(s.Clip, m.ScreenClip(mrt, Camera));
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i], s, false);
+        for (int i = 0; i < opened; i++) CloseLayer();
+    }
+
+    /// <summary>
+    /// Ends the innermost open layer. A layer holding at most one drawn graphic gains nothing
+    /// from an off-screen picture, so it melts back into its surroundings: the entries directly
+    /// inside take the layer's alpha again.
+    /// </summary>
+    private void CloseLayer()
+    {
+        int last = _openLayers.Count - 1;
+        int begin = _openLayers[last];
+        bool broken = _openLayerBroken[last];
+        _openLayers.RemoveAt(last);
+        _openLayerBroken.RemoveAt(last);
+        int graphics = 0;
+        for (int i = begin + 1; i < Entries.Count && graphics < 2; i++)
+            if (Entries[i].Kind == DrawEntryKind.Graphic) graphics++;
+        if (graphics >= 2 && !broken)
+        {
+            var b = Entries[begin];
+            b.Match = Entries.Count;
+            Entries[begin] = b;
+            Entries.Add(new DrawEntry { Kind = DrawEntryKind.EndLayer, Alpha = b.Alpha, DrawAlpha = b.DrawAlpha, Clip = b.Clip, Canvas = this, Match = begin });
+            return;
+        }
+        float a = Entries[begin].DrawAlpha;
+        Entries[begin] = Entries[begin] with { Kind = DrawEntryKind.None };
+        int depth = 0;
+        for (int i = begin + 1; i < Entries.Count; i++)
+        {
+            var e = Entries[i];
+            if (e.Kind == DrawEntryKind.EndLayer) { depth--; continue; }
+            if (depth == 0 && e.Kind is DrawEntryKind.Graphic or DrawEntryKind.BeginLayer && e.LayerFloor <= last)
+            {
+                e.DrawAlpha *= a;
+                Entries[i] = e;
+            }
+            if (e.Kind == DrawEntryKind.BeginLayer) depth++;
+        }
     }
 
     public void Draw(IRenderer renderer)
@@ -235,20 +311,54 @@ public sealed class Canvas : UiBehaviour, IDrawPass
         var ctx = UiDrawContext.For(renderer, Camera, ScaleFactor);
         Rect? scissor = null;
         bool first = true;
-        foreach (var e in entries)
+        // Layers the renderer could not open draw straight through: at the top, each graphic
+        // with its whole alpha (the null renderer's path); inside an open layer, with the
+        // refused layers' alphas multiplied in.
+        int flattened = 0;
+        var refused = _refusedScales;
+        refused.Clear();
+        float scale = 1f;
+        try
         {
-            if (e.Alpha <= 0.001f) continue;
-            if (first || e.Clip != scissor)
+            for (int i = 0; i < entries.Count; i++)
             {
-                scissor = e.Clip;
-                renderer.SetScissor(scissor);
-                first = false;
+                var e = entries[i];
+                switch (e.Kind)
+                {
+                    case DrawEntryKind.None: continue;
+                    case DrawEntryKind.BeginLayer:
+                        if (e.Alpha <= 0.001f) { i = e.Match; continue; }
+                        if (refused.Count == 0 && renderer.BeginLayer()) { flattened++; continue; }
+                        refused.Add(scale);
+                        scale *= e.DrawAlpha;
+                        continue;
+                    case DrawEntryKind.EndLayer:
+                        if (refused.Count > 0) { scale = refused[^1]; refused.RemoveAt(refused.Count - 1); continue; }
+                        if (first || e.Clip != scissor) { scissor = e.Clip; renderer.SetScissor(scissor); first = false; }
+                        flattened--;
+                        renderer.EndLayer(e.DrawAlpha);
+                        continue;
+                }
+                if (e.Alpha <= 0.001f) continue;
+                if (first || e.Clip != scissor)
+                {
+                    scissor = e.Clip;
+                    renderer.SetScissor(scissor);
+                    first = false;
+                }
+                if (scissor is { } sc && (sc.Width <= 0 || sc.Height <= 0)) continue;
+                e.Graphic.DrawGraphic(ctx, flattened > 0 ? e.DrawAlpha * scale : e.Alpha);
             }
-            if (scissor is { } sc && (sc.Width <= 0 || sc.Height <= 0)) continue;
-            e.Graphic.DrawGraphic(ctx, e.Alpha);
+        }
+        finally
+        {
+            // A graphic that threw leaves its layers open: close them unseen.
+            for (; flattened > 0; flattened--) renderer.EndLayer(0f);
         }
         if (!first && scissor != null) renderer.SetScissor(null);
     }
+
+    private readonly List<float> _refusedScales = new();
 
     /// <summary>Brings every canvas of the current world (scale and layout) up to date now.</summary>
     public static void ForceUpdateCanvases() => UiSystem.CurrentOrNull?.ForceUpdateCanvases();
@@ -269,13 +379,27 @@ public sealed class Canvas : UiBehaviour, IDrawPass
     }
 }
 
+internal enum DrawEntryKind : byte { Graphic, BeginLayer, EndLayer, None }
+
+/// <summary>
+/// One step of a pass's drawing: a graphic, or the start or end of a group flattened into one
+/// layer (the graphics between draw into it, the end blends it in once with the group's alpha).
+/// </summary>
 internal struct DrawEntry
 {
+    public DrawEntryKind Kind;
     public Graphic Graphic;
     public Canvas Canvas;
+    /// <summary>The whole alpha of the groups above (hit tests and unflattened drawing use it).</summary>
     public float Alpha;
+    /// <summary>Alpha inside the innermost flattened layer; for a layer's ends, the alpha it is blended in with.</summary>
+    public float DrawAlpha;
     public bool Interactable, Blocks;
+    /// <summary>Layers opened below this index do not dim it (a group above it ignores its parents).</summary>
+    public int LayerFloor;
     public Rect? Clip;
+    /// <summary>For a layer's ends, the index of the other end.</summary>
+    public int Match;
 }
 
 public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
