@@ -168,6 +168,8 @@ public sealed class Canvas : UiBehaviour, IDrawPass
     {
         Prepare();
         Entries.Clear();
+        FlatLayers.Clear();
+        _openLayers.Clear();
         var state = InheritedState();
         Visit(Transform, state, true);
         return Entries;
@@ -180,7 +182,7 @@ public sealed class Canvas : UiBehaviour, IDrawPass
         public float DrawAlpha;
         public bool Interactable, Blocks;
         public Rect? Clip;
-        /// <summary>Layers opened below this index lie outside a group that ignores its parents.</summary>
+        /// <summary>FlatLayers opened below this index lie outside a group that ignores its parents.</summary>
         public int LayerFloor;
     }
 
@@ -214,9 +216,10 @@ public sealed class Canvas : UiBehaviour, IDrawPass
 
     internal static Rect? Intersect(Rect? a, Rect b) => a is { } r ? r.Intersect(b) : b;
 
-    // Layers opened and not yet closed while collecting (indices of their begin entries).
+    // The pass's flattened layers in the order they open (outer before inner), and the ones
+    // still open while collecting (indices into it).
+    internal readonly List<LayerMark> FlatLayers = new();
     private readonly List<int> _openLayers = new();
-    private readonly List<bool> _openLayerBroken = new();
 
     /// <summary>
     /// Whether a group fades its subtree as one flattened picture: partly transparent groups do.
@@ -239,14 +242,13 @@ public sealed class Canvas : UiBehaviour, IDrawPass
             if (g.IgnoreParentGroups)
             {
                 // Its alpha does not multiply with the layers around it, so those draw unflattened.
-                for (int k = 0; k < _openLayerBroken.Count; k++) _openLayerBroken[k] = true;
+                foreach (int k in _openLayers) { var l = FlatLayers[k]; l.Broken = true; FlatLayers[k] = l; }
                 s.LayerFloor = _openLayers.Count;
             }
             if (Flattens(g))
             {
-                _openLayers.Add(Entries.Count);
-                _openLayerBroken.Add(false);
-                Entries.Add(new DrawEntry { Kind = DrawEntryKind.BeginLayer, Alpha = s.Alpha * g.Alpha, DrawAlpha = s.DrawAlpha * g.Alpha, Clip = s.Clip, Canvas = this, LayerFloor = s.LayerFloor });
+                _openLayers.Add(FlatLayers.Count);
+                FlatLayers.Add(new LayerMark { Begin = Entries.Count, Alpha = s.Alpha * g.Alpha, DrawAlpha = s.DrawAlpha * g.Alpha, Clip = s.Clip, LayerFloor = s.LayerFloor });
                 s.Alpha *= g.Alpha; s.Interactable &= g.Interactable; s.Blocks &= g.BlocksRaycasts;
                 s.DrawAlpha = 1f;
                 opened++;
@@ -273,72 +275,87 @@ public sealed class Canvas : UiBehaviour, IDrawPass
     /// </summary>
     private void CloseLayer()
     {
-        int last = _openLayers.Count - 1;
-        int begin = _openLayers[last];
-        bool broken = _openLayerBroken[last];
-        _openLayers.RemoveAt(last);
-        _openLayerBroken.RemoveAt(last);
-        int graphics = 0;
-        for (int i = begin + 1; i < Entries.Count && graphics < 2; i++)
-            if (Entries[i].Kind == DrawEntryKind.Graphic) graphics++;
-        if (graphics >= 2 && !broken)
+        int depth = _openLayers.Count - 1;
+        int index = _openLayers[depth];
+        _openLayers.RemoveAt(depth);
+        var mark = FlatLayers[index];
+        mark.End = Entries.Count;
+        if (mark.End - mark.Begin >= 2 && !mark.Broken)
         {
-            var b = Entries[begin];
-            b.Match = Entries.Count;
-            Entries[begin] = b;
-            Entries.Add(new DrawEntry { Kind = DrawEntryKind.EndLayer, Alpha = b.Alpha, DrawAlpha = b.DrawAlpha, Clip = b.Clip, Canvas = this, Match = begin });
+            mark.Kept = true;
+            FlatLayers[index] = mark;
             return;
         }
-        float a = Entries[begin].DrawAlpha;
-        Entries[begin] = Entries[begin] with { Kind = DrawEntryKind.None };
-        int depth = 0;
-        for (int i = begin + 1; i < Entries.Count; i++)
+        FlatLayers[index] = mark;
+        // Entries directly inside take the alpha; a kept inner layer takes it as a whole.
+        int m = index + 1;
+        for (int i = mark.Begin; i < mark.End;)
         {
-            var e = Entries[i];
-            if (e.Kind == DrawEntryKind.EndLayer) { depth--; continue; }
-            if (depth == 0 && e.Kind is DrawEntryKind.Graphic or DrawEntryKind.BeginLayer && e.LayerFloor <= last)
+            while (m < FlatLayers.Count && (!FlatLayers[m].Kept || FlatLayers[m].Begin < i)) m++;
+            if (m < FlatLayers.Count && FlatLayers[m].Begin == i)
             {
-                e.DrawAlpha *= a;
-                Entries[i] = e;
+                var inner = FlatLayers[m];
+                if (inner.LayerFloor <= depth) { inner.DrawAlpha *= mark.DrawAlpha; FlatLayers[m] = inner; }
+                i = inner.End;
+                m++;
+                continue;
             }
-            if (e.Kind == DrawEntryKind.BeginLayer) depth++;
+            var e = Entries[i];
+            if (e.LayerFloor <= depth) { e.DrawAlpha *= mark.DrawAlpha; Entries[i] = e; }
+            i++;
         }
     }
 
     public void Draw(IRenderer renderer)
     {
         var entries = Collect();
+        var layers = FlatLayers;
         var ctx = UiDrawContext.For(renderer, Camera, ScaleFactor);
         Rect? scissor = null;
         bool first = true;
-        // Layers the renderer could not open draw straight through: at the top, each graphic
+        // FlatLayers the renderer could not open draw straight through: at the top, each graphic
         // with its whole alpha (the null renderer's path); inside an open layer, with the
         // refused layers' alphas multiplied in.
-        int flattened = 0;
+        var open = _drawOpen;
+        open.Clear();
+        int flattened = 0, next = 0;
         var refused = _refusedScales;
         refused.Clear();
         float scale = 1f;
         try
         {
-            for (int i = 0; i < entries.Count; i++)
+            for (int i = 0; i <= entries.Count; i++)
             {
-                var e = entries[i];
-                switch (e.Kind)
+                while (open.Count > 0 && layers[open[^1]].End == i)
                 {
-                    case DrawEntryKind.None: continue;
-                    case DrawEntryKind.BeginLayer:
-                        if (e.Alpha <= 0.001f) { i = e.Match; continue; }
-                        if (refused.Count == 0 && renderer.BeginLayer()) { flattened++; continue; }
-                        refused.Add(scale);
-                        scale *= e.DrawAlpha;
-                        continue;
-                    case DrawEntryKind.EndLayer:
-                        if (refused.Count > 0) { scale = refused[^1]; refused.RemoveAt(refused.Count - 1); continue; }
-                        if (first || e.Clip != scissor) { scissor = e.Clip; renderer.SetScissor(scissor); first = false; }
-                        flattened--;
-                        renderer.EndLayer(e.DrawAlpha);
-                        continue;
+                    var l = layers[open[^1]];
+                    open.RemoveAt(open.Count - 1);
+                    if (refused.Count > 0) { scale = refused[^1]; refused.RemoveAt(refused.Count - 1); continue; }
+                    if (first || l.Clip != scissor) { scissor = l.Clip; renderer.SetScissor(scissor); first = false; }
+                    flattened--;
+                    renderer.EndLayer(l.DrawAlpha);
                 }
+                if (i == entries.Count) break;
+                bool skipped = false;
+                while (next < layers.Count && layers[next].Begin <= i)
+                {
+                    var l = layers[next++];
+                    if (!l.Kept || l.Begin < i) continue;
+                    if (l.Alpha <= 0.001f)
+                    {
+                        // Hidden as a whole: so is everything inside it.
+                        while (next < layers.Count && layers[next].Begin < l.End) next++;
+                        i = l.End - 1;
+                        skipped = true;
+                        break;
+                    }
+                    open.Add(next - 1);
+                    if (refused.Count == 0 && renderer.BeginLayer()) { flattened++; continue; }
+                    refused.Add(scale);
+                    scale *= l.DrawAlpha;
+                }
+                if (skipped) continue;
+                var e = entries[i];
                 if (e.Alpha <= 0.001f) continue;
                 if (first || e.Clip != scissor)
                 {
@@ -358,6 +375,7 @@ public sealed class Canvas : UiBehaviour, IDrawPass
         if (!first && scissor != null) renderer.SetScissor(null);
     }
 
+    private readonly List<int> _drawOpen = new();
     private readonly List<float> _refusedScales = new();
 
     /// <summary>Brings every canvas of the current world (scale and layout) up to date now.</summary>
@@ -379,27 +397,37 @@ public sealed class Canvas : UiBehaviour, IDrawPass
     }
 }
 
-internal enum DrawEntryKind : byte { Graphic, BeginLayer, EndLayer, None }
-
-/// <summary>
-/// One step of a pass's drawing: a graphic, or the start or end of a group flattened into one
-/// layer (the graphics between draw into it, the end blends it in once with the group's alpha).
-/// </summary>
+/// <summary>One graphic of a pass's drawing, with the group and clip state it draws under.</summary>
 internal struct DrawEntry
 {
-    public DrawEntryKind Kind;
     public Graphic Graphic;
     public Canvas Canvas;
     /// <summary>The whole alpha of the groups above (hit tests and unflattened drawing use it).</summary>
     public float Alpha;
-    /// <summary>Alpha inside the innermost flattened layer; for a layer's ends, the alpha it is blended in with.</summary>
+    /// <summary>Alpha inside the innermost flattened layer around it.</summary>
     public float DrawAlpha;
     public bool Interactable, Blocks;
-    /// <summary>Layers opened below this index do not dim it (a group above it ignores its parents).</summary>
-    public int LayerFloor;
     public Rect? Clip;
-    /// <summary>For a layer's ends, the index of the other end.</summary>
-    public int Match;
+    /// <summary>FlatLayers opened below this depth do not dim it (a group above it ignores its parents).</summary>
+    public int LayerFloor;
+}
+
+/// <summary>
+/// A group drawn as one flattened layer: the entries Begin..End (exclusive) draw into it and it
+/// is blended in once with DrawAlpha (relative to the layer around it) inside Clip.
+/// </summary>
+internal struct LayerMark
+{
+    public int Begin, End;
+    /// <summary>The whole alpha of the group and those above.</summary>
+    public float Alpha;
+    public float DrawAlpha;
+    public Rect? Clip;
+    public int LayerFloor;
+    /// <summary>Holds a group that ignores its parents' alpha, so it cannot be flattened.</summary>
+    public bool Broken;
+    /// <summary>Drawn as a layer (else its alpha went into the entries inside).</summary>
+    public bool Kept;
 }
 
 public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
