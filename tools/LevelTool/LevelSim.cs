@@ -65,7 +65,8 @@ public static class LevelSim
         }
     }
 
-    private static (int seat, HexagonMapTiledItem? cell) Choose(IReadOnlyList<HexagonAlternateSeatItem> seats)
+    /// <summary>The greedy drop: which seat to take and which free cell to put its stack on (none when the board is full).</summary>
+    public static (int seat, HexagonMapTiledItem? cell) Choose(IReadOnlyList<HexagonAlternateSeatItem> seats)
     {
         var map = MapManager.Instance.Map;
         if (map == null) return (-1, null);

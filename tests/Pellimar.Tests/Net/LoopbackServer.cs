@@ -46,7 +46,19 @@ internal sealed class LoopbackServer : IDisposable
         _ = Task.Run(Loop);
     }
 
-    /// <summary>A port on which nothing listens (for refused connections).</summary>
+    /// <summary>
+    /// A port that refuses connections for as long as the returned socket lives: it is bound but never
+    /// listens, so no other test's server can take the port meanwhile.
+    /// </summary>
+    public static Socket RefusingPort(out int port)
+    {
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        port = ((IPEndPoint)s.LocalEndPoint!).Port;
+        return s;
+    }
+
+    /// <summary>A port on which nothing listens right now.</summary>
     public static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);

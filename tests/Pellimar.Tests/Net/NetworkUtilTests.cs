@@ -58,7 +58,8 @@ public class NetworkUtilTests
     [Fact]
     public void UnreachableServerIsTriedOncePerAllowedRetryAndCallsBackOnce()
     {
-        using var f = new NetFixture(root: "http://127.0.0.1:" + LoopbackServer.FreePort());
+        using var closed = LoopbackServer.RefusingPort(out int port);
+        using var f = new NetFixture(root: "http://127.0.0.1:" + port);
         var o = new Outcome<NetworkUtil.ResponseData>();
         NetworkUtil.SendPostRequest(new NetworkUtil.NetworkConfig<NetworkUtil.ResponseData>
         {

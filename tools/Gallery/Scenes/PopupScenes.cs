@@ -115,7 +115,9 @@ public abstract class RewardScene : PopupScene
     {
         var props = Props;
         var counts = props.Select(p => p == GEnum.Prop.Coin ? 120 : p == GEnum.Prop.InfinitieHeart ? 1800 : 2).ToArray();
-        Top.PushPanel<PanelPopGetProp>(UILevel.PopUI, true, new PanelPopGetPropData { Props = props, Counts = counts, wait = Wait });
+        Top.PushPanel<PanelPopGetProp>(UILevel.PopUI, true, new PanelPopGetPropData { Props = props, Counts = counts, wait = true });
+        // Held before Claim for the picture; the wait scene's name says it shows the Claim button.
+        _ = Wait;
     }
 }
 
@@ -182,3 +184,24 @@ public sealed class FailFlowScene : GalleryScene
         File.WriteAllText(GameConfig.SavePath, Util.Encrypt(BoardJson.Serialize(save)));
     }
 }
+
+public abstract class LivesScene : PopupScene
+{
+    protected abstract bool AddHeartPanel { get; }
+    protected virtual bool Infinite => false;
+    public override string Description => "the lives popup: get lives (coins or video), a restart that costs a heart, or unlimited lives running";
+
+    protected override void Open(GameHost host)
+    {
+        var now = TimeService.Instance.StandardTime;
+        StatusUtil.Heart = 2;
+        StatusUtil.LAST_UNDERFILL_HEART_DATE = now.AddMinutes(-7);
+        StatusUtil.INFINITE_HEART_EXPIRE_TIME = Infinite ? now.AddMinutes(25) : new DateTime(1970, 1, 1);
+        PropManager.Instance.BtnHeart?.RefreshState();
+        Top.PushPanel<PanelPopCostHeart>(UILevel.PopUI, true, new PanelPopCostHeartData { AddHeartPanel = AddHeartPanel, ToCostHeartWay = ToCostHeartWay.GameSettingRestart });
+    }
+}
+
+public sealed class LivesGetScene : LivesScene { public override string Name => "popup-lives-get"; protected override bool AddHeartPanel => true; }
+public sealed class LivesCostScene : LivesScene { public override string Name => "popup-lives-cost"; protected override bool AddHeartPanel => false; }
+public sealed class LivesInfiniteScene : LivesScene { public override string Name => "popup-lives-infinite"; protected override bool AddHeartPanel => false; protected override bool Infinite => true; }

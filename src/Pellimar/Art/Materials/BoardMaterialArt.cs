@@ -14,17 +14,8 @@ public static partial class BoardMaterialArt
     public const string BundleName = "gameareamaterial";
 
     /// <summary>Display colours of the piece colours, Red to Black; White shows as pink.</summary>
-    public static readonly IReadOnlyDictionary<HexagonTiledColor, Color> PieceColors = new Dictionary<HexagonTiledColor, Color>
-    {
-        [HexagonTiledColor.Red] = new(0.9f, 0.1f, 0.2f),
-        [HexagonTiledColor.Green] = new(0.59f, 0.89f, 0.24f),
-        [HexagonTiledColor.Blue] = new(0.14f, 0.41f, 1.0f),
-        [HexagonTiledColor.Yellow] = new(1.0f, 0.77f, 0.2f),
-        [HexagonTiledColor.Purple] = new(0.68f, 0.32f, 1.0f),
-        [HexagonTiledColor.Azure] = new(0.1f, 0.85f, 0.89f),
-        [HexagonTiledColor.White] = new(0.98f, 0.45f, 0.78f),
-        [HexagonTiledColor.Black] = new(0.3f, 0.3f, 0.3f),
-    };
+    public static readonly IReadOnlyDictionary<HexagonTiledColor, Color> PieceColors =
+        ColorConvertor.PieceColors().ToDictionary(c => c, ColorConvertor.Convert);
 
     public const float TransparentAlpha = 0.45f;
 

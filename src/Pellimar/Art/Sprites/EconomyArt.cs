@@ -28,20 +28,8 @@ public static class EconomyArt
             int count = n;
             SpriteRegistry.Register("img_coin" + n.ToString(System.Globalization.CultureInfo.InvariantCulture), (c, w, h) => CoinPile(c, w, h, count));
         }
-        SpriteRegistry.Register(Heart, (c, w, h) => DrawHeart(c, w, h));
-        SpriteRegistry.Register(InfiniteHeart, (c, w, h) =>
-        {
-            DrawHeart(c, w, h);
-            using var p = Stroke(SKColors.White, 15);
-            using var path = new SKPath();
-            float cx = w / 2f, cy = h * 0.5f;
-            path.MoveTo(cx, cy);
-            path.CubicTo(cx + 18, cy - 30, cx + 60, cy - 30, cx + 60, cy);
-            path.CubicTo(cx + 60, cy + 30, cx + 18, cy + 30, cx, cy);
-            path.CubicTo(cx - 18, cy - 30, cx - 60, cy - 30, cx - 60, cy);
-            path.CubicTo(cx - 60, cy + 30, cx - 18, cy + 30, cx, cy);
-            c.DrawPath(path, p);
-        });
+        SpriteRegistry.Register(Heart, (c, w, h) => IconArt.Heart(c, w, h));
+        SpriteRegistry.Register(InfiniteHeart, (c, w, h) => IconArt.InfiniteHeart(c, w, h));
         SpriteRegistry.Register(ToolHammer, (c, w, h) =>
         {
             Badge(c, w, h, "#FFB347", "#E0700F");
@@ -75,17 +63,10 @@ public static class EconomyArt
     private static void Badge(SKCanvas c, int w, int h, string top, string bottom) =>
         Circle(c, w / 2f, h / 2f, w / 2f - 14, Hex(top), Hex(bottom), Hex("#FFFFFF"), 10);
 
-    private static void Coin(SKCanvas c, float cx, float cy, float r)
-    {
-        Circle(c, cx, cy, r, Hex("#FFE066"), Hex("#E09A00"), Hex("#A86B00"), r * 0.12f);
-        using (var ring = Stroke(Hex("#C98400"), r * 0.09f)) c.DrawCircle(cx, cy, r * 0.64f, ring);
-        using (var star = Star(cx, cy + r * 0.04f, r * 0.42f, r * 0.18f)) using (var sp = Fill(Hex("#FFF3B0"))) c.DrawPath(star, sp);
-    }
-
     // A pile that grows with the reward: one coin alone, then coins stacked behind one another.
     private static void CoinPile(SKCanvas c, int w, int h, int count)
     {
-        if (count == 1) { Coin(c, w / 2f, h / 2f, w / 2f - 12); return; }
+        if (count == 1) { IconArt.Coin(c, w / 2f, h / 2f, w / 2f - 12); return; }
         float r = w * 0.27f;
         for (int i = 0; i < count; i++)
         {
@@ -94,21 +75,8 @@ public static class EconomyArt
             int k = row == 0 ? i : row == 1 ? i - 3 : 0;
             float cx = w / 2f + (k - (inRow - 1) / 2f) * r * 1.25f;
             float cy = h - r - 10 - row * r * 1.05f;
-            Coin(c, cx, cy, r);
+            IconArt.Coin(c, cx, cy, r);
         }
     }
 
-    private static void DrawHeart(SKCanvas c, int w, int h)
-    {
-        using var path = new SKPath();
-        float cx = w / 2f;
-        path.MoveTo(cx, h * 0.86f);
-        path.CubicTo(w * 0.02f, h * 0.52f, w * 0.12f, h * 0.1f, cx, h * 0.3f);
-        path.CubicTo(w * 0.88f, h * 0.1f, w * 0.98f, h * 0.52f, cx, h * 0.86f);
-        path.Close();
-        using (var p = Gradient(new SKRect(0, h * 0.1f, w, h * 0.86f), Hex("#FF6B7A"), Hex("#D91E36"))) c.DrawPath(path, p);
-        using (var o = Stroke(Hex("#8E0E20"), 10)) c.DrawPath(path, o);
-        using var hi = Fill(new SKColor(255, 255, 255, 150));
-        c.DrawOval(new SKRect(w * 0.22f, h * 0.24f, w * 0.4f, h * 0.36f), hi);
-    }
 }

@@ -91,20 +91,8 @@ public static class ShopArt
             Arrow(c, f, w * 0.7f, h * 0.34f, -35);
             Arrow(c, f, w * 0.7f, h * 0.66f, 35);
         });
-        Add(SmallHeart, 256, 256, (c, w, h) => Heart(c, w, h));
-        Add(InfiniteHeart, 256, 256, (c, w, h) =>
-        {
-            Heart(c, w, h);
-            using var p = Stroke(SKColors.White, 15);
-            using var path = new SKPath();
-            float cx = w / 2f, cy = h * 0.5f;
-            path.MoveTo(cx, cy);
-            path.CubicTo(cx + 18, cy - 30, cx + 58, cy - 30, cx + 58, cy);
-            path.CubicTo(cx + 58, cy + 30, cx + 18, cy + 30, cx, cy);
-            path.CubicTo(cx - 18, cy - 30, cx - 58, cy - 30, cx - 58, cy);
-            path.CubicTo(cx - 58, cy + 30, cx - 18, cy + 30, cx, cy);
-            c.DrawPath(path, p);
-        });
+        Add(SmallHeart, 256, 256, (c, w, h) => IconArt.Heart(c, w, h));
+        Add(InfiniteHeart, 256, 256, (c, w, h) => IconArt.InfiniteHeart(c, w, h));
         Add(NoAds, 256, 256, (c, w, h) => NoAdsSign(c, w / 2f, h / 2f, w / 2f - 12));
         Add(RemoveAdTitle, 384, 384, (c, w, h) =>
         {
@@ -128,17 +116,6 @@ public static class ShopArt
         SpriteRegistry.Register(name, w, h, draw, border);
     }
 
-    private static void Coin(SKCanvas c, float cx, float cy, float r)
-    {
-        using (var sh = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 0, 70), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, r * 0.1f) })
-            c.DrawCircle(cx, cy + r * 0.12f, r, sh);
-        Circle(c, cx, cy, r, Hex("#FFE066"), Hex("#E09A00"), Hex("#A86B00"), r * 0.12f);
-        using (var ring = Stroke(Hex("#C98400"), r * 0.09f)) c.DrawCircle(cx, cy, r * 0.62f, ring);
-        using (var star = Star(cx, cy + r * 0.04f, r * 0.42f, r * 0.18f)) using (var sp = Fill(Hex("#FFF3B0"))) c.DrawPath(star, sp);
-        using var hi = Fill(new SKColor(255, 255, 255, 150));
-        c.DrawOval(new SKRect(cx - r * 0.5f, cy - r * 0.7f, cx - r * 0.05f, cy - r * 0.4f), hi);
-    }
-
     private static void CoinPile(SKCanvas c, int w, int h, int count)
     {
         // Back row first so the front coins overlap it.
@@ -155,7 +132,7 @@ public static class ShopArt
         if (count == 3) used = new[] { (0.5f, 0.36f), (0.32f, 0.62f), (0.68f, 0.62f) };
         // Every coin stays whole inside the picture.
         foreach (var (x, y) in used)
-            Coin(c, Math.Clamp(w * x, r + 6, w - r - 6), Math.Clamp(h * y, r + 6, h - r * 1.12f - 8), r);
+            IconArt.Coin(c, Math.Clamp(w * x, r + 6, w - r - 6), Math.Clamp(h * y, r + 6, h - r * 1.12f - 8), r);
     }
 
     private static void Arrow(SKCanvas c, SKPaint p, float x, float y, float degrees)
@@ -163,20 +140,6 @@ public static class ShopArt
         using var path = new SKPath();
         path.MoveTo(18, 0); path.LineTo(-14, -20); path.LineTo(-14, 20); path.Close();
         c.Save(); c.Translate(x, y); c.RotateDegrees(degrees); c.DrawPath(path, p); c.Restore();
-    }
-
-    private static void Heart(SKCanvas c, int w, int h)
-    {
-        using var path = new SKPath();
-        float cx = w / 2f;
-        path.MoveTo(cx, h * 0.88f);
-        path.CubicTo(w * 0.0f, h * 0.52f, w * 0.1f, h * 0.08f, cx, h * 0.28f);
-        path.CubicTo(w * 0.9f, h * 0.08f, w * 1.0f, h * 0.52f, cx, h * 0.88f);
-        path.Close();
-        using (var p = Gradient(new SKRect(0, h * 0.1f, w, h * 0.88f), Hex("#FF6B7A"), Hex("#D91E36"))) c.DrawPath(path, p);
-        using (var o = Stroke(Hex("#8E0E20"), 10)) c.DrawPath(path, o);
-        using var hi = Fill(new SKColor(255, 255, 255, 150));
-        c.DrawOval(new SKRect(w * 0.2f, h * 0.24f, w * 0.38f, h * 0.36f), hi);
     }
 
     private static void NoAdsSign(SKCanvas c, float cx, float cy, float r)

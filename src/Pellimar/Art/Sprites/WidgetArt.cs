@@ -83,14 +83,7 @@ public static class WidgetArt
             }
         });
 
-        SpriteRegistry.Register(IconCoin, (c, w, h) =>
-        {
-            Circle(c, w / 2f, h / 2f, w / 2f - 12, Hex("#FFE066"), Hex("#E09A00"), Hex("#A86B00"), 12);
-            using (var ring = Stroke(Hex("#C98400"), 9)) c.DrawCircle(w / 2f, h / 2f, w / 2f - 50, ring);
-            using (var star = Star(w / 2f, h / 2f + 4, 46, 20)) using (var sp = Fill(Hex("#FFF3B0"))) c.DrawPath(star, sp);
-            using var hi = Fill(new SKColor(255, 255, 255, 150));
-            c.DrawOval(new SKRect(w * 0.28f, h * 0.18f, w * 0.5f, h * 0.32f), hi);
-        });
+        SpriteRegistry.Register(IconCoin, (c, w, h) => IconArt.Coin(c, w / 2f, h / 2f, w / 2f - 12));
         SpriteRegistry.Register(IconVideo, (c, w, h) =>
         {
             Panel(c, new SKRect(24, 56, w - 24, h - 48), 30, Hex("#FFFFFF"), Hex("#DCE6F6"), Hex("#17428F"), 10, new SKColor(0, 0, 0, 70), 4, 4);
@@ -102,16 +95,10 @@ public static class WidgetArt
         SpriteRegistry.Register(IconHeart, (c, w, h) => Heart(c, w, h));
         SpriteRegistry.Register(IconHeartInfinite, (c, w, h) =>
         {
-            Heart(c, w, h);
-            using var p = Stroke(SKColors.White, 16);
-            using var path = new SKPath();
-            float cx = w / 2f, cy = h * 0.47f;
-            path.MoveTo(cx, cy);
-            path.CubicTo(cx + 20, cy - 34, cx + 66, cy - 34, cx + 66, cy);
-            path.CubicTo(cx + 66, cy + 34, cx + 20, cy + 34, cx, cy);
-            path.CubicTo(cx - 20, cy - 34, cx - 66, cy - 34, cx - 66, cy);
-            path.CubicTo(cx - 66, cy + 34, cx - 20, cy + 34, cx, cy);
-            c.DrawPath(path, p);
+            // A little larger than its box, like the plain heart.
+            c.Save(); c.Scale(1.14f, 1.14f, w / 2f, h * 0.52f);
+            IconArt.InfiniteHeart(c, w, h);
+            c.Restore();
         });
         SpriteRegistry.Register(IconPlus, (c, w, h) =>
         {
@@ -262,24 +249,8 @@ public static class WidgetArt
         // Drawn a little larger than its box so it matches the coin's weight on the bar.
         c.Save();
         c.Scale(1.14f, 1.14f, w / 2f, h * 0.52f);
-        DrawHeart(c, w, h);
+        IconArt.Heart(c, w, h);
         c.Restore();
-    }
-
-    private static void DrawHeart(SKCanvas c, int w, int h)
-    {
-        using var path = new SKPath();
-        float cx = w / 2f;
-        path.MoveTo(cx, h * 0.86f);
-        path.CubicTo(w * 0.02f, h * 0.52f, w * 0.12f, h * 0.1f, cx, h * 0.3f);
-        path.CubicTo(w * 0.88f, h * 0.1f, w * 0.98f, h * 0.52f, cx, h * 0.86f);
-        path.Close();
-        using var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 0, 80), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6) };
-        c.Save(); c.Translate(0, 6); c.DrawPath(path, shadow); c.Restore();
-        using (var p = Gradient(new SKRect(0, h * 0.1f, w, h * 0.86f), Hex("#FF6B7A"), Hex("#D91E36"))) c.DrawPath(path, p);
-        using (var o = Stroke(Hex("#8E0E20"), 10)) c.DrawPath(path, o);
-        using var hi = Fill(new SKColor(255, 255, 255, 150));
-        c.DrawOval(new SKRect(w * 0.22f, h * 0.24f, w * 0.4f, h * 0.36f), hi);
     }
 
     private static void HexTile(SKCanvas c, float cx, float cy, float r, string top, string bottom)

@@ -25,19 +25,6 @@ public static partial class BoardArt
 
     public const float CellThickness = 0.26f;
 
-    /// <summary>Display colours of the colour table (White is shown as pink).</summary>
-    public static Color DisplayColor(HexagonTiledColor c) => c switch
-    {
-        HexagonTiledColor.Red => new Color(0.9f, 0.1f, 0.2f),
-        HexagonTiledColor.Green => new Color(0.59f, 0.89f, 0.24f),
-        HexagonTiledColor.Blue => new Color(0.14f, 0.41f, 1.0f),
-        HexagonTiledColor.Yellow => new Color(1.0f, 0.77f, 0.2f),
-        HexagonTiledColor.Purple => new Color(0.68f, 0.32f, 1.0f),
-        HexagonTiledColor.Azure => new Color(0.1f, 0.85f, 0.89f),
-        HexagonTiledColor.White => new Color(0.98f, 0.45f, 0.78f),
-        HexagonTiledColor.Black => new Color(0.3f, 0.3f, 0.3f),
-        _ => Color.White,
-    };
 
     private sealed class Shared
     {
@@ -84,7 +71,7 @@ public static partial class BoardArt
         var assets = AssetRegistry.Of(world);
         for (var c = HexagonTiledColor.Red; c <= HexagonTiledColor.Black; c++)
         {
-            var col = DisplayColor(c);
+            var col = ColorConvertor.Convert(c);
             var normal = new Material(c.ToString(), col);
             normal.SetFloat(Material.Rim, 0.25f);
             normal.SetFloat(Material.Specular, 0.1f);

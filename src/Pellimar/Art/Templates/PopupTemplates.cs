@@ -19,6 +19,7 @@ public static partial class PopupTemplates
         Register<PanelPopTryUseItem>(registry, PanelPopTryUseItem.BuildTemplate);
         Register<PanelPopFreeReward>(registry, PanelPopFreeReward.BuildTemplate);
         Register<PanelPopUnlockHiddenLevel>(registry, PanelPopUnlockHiddenLevel.BuildTemplate);
+        Register<PanelPopCostHeart>(registry, PanelPopCostHeart.BuildTemplate);
     }
 
     private static void Register<T>(AssetRegistry registry, Action<T> build) where T : UIPanel, new()

@@ -12,7 +12,10 @@ public partial class MainEnter
         WidgetTemplates.EnsureRegistered(assets);
         FlowPanelKit.RegisterTemplates(assets);
         PopupTemplates.EnsureRegistered(assets);
+        PopupTemplates.EnsureGuidesRegistered(assets);
+        TutorialsSceneTemplates.EnsureRegistered(assets);
         FeedbackPanels.RegisterTemplates(assets);
         ShopPanels.RegisterTemplates(assets);
+        DebugPanels.RegisterTemplates(assets);
     }
 }

@@ -109,6 +109,8 @@ public partial class LaunchManager : QuonMonoSingleton<LaunchManager>
 
     protected override void OnFocus(bool focus)
     {
+        // After clear data nothing is saved again before the quit.
+        if (_dataWiped) return;
         // Each step runs on its own: one that fails must not keep the level file from being written.
         if (!focus)
         {
@@ -128,6 +130,7 @@ public partial class LaunchManager : QuonMonoSingleton<LaunchManager>
 
     protected override void OnQuit()
     {
+        if (_dataWiped) return;
         if (!IsProduct) Guard("analytics record", () => AnalyticService.Instance.SaveAnalyticItemDicStr());
         Guard("level file", () => LevelManager.Instance.TryWriteSave2File());
     }

@@ -10,6 +10,7 @@ public partial class LevelManager : QuonSingleton<LevelManager>
     /// <summary>Refreshes the in-memory record from the live board, the seats, the goal progress and the counters.</summary>
     public void SaveGame(int finished)
     {
+        if (_writesStopped) return;
         var gm = GameManager.Instance;
         var level = gm.CurLevelData;
         if (level == null) return;

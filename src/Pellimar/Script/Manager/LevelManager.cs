@@ -30,7 +30,7 @@ public partial class LevelManager : QuonSingleton<LevelManager>
     /// <summary>Writes the record when it changed since the last write; a failed write keeps it marked for the next try.</summary>
     public void TryWriteSave2File()
     {
-        if (CurSave == null || !SaveChanged) return;
+        if (_writesStopped || CurSave == null || !SaveChanged) return;
         try
         {
             var json = BoardJson.Serialize(CurSave);

@@ -47,25 +47,48 @@ public partial class PropUnlockManager : QuonSingleton<PropUnlockManager>
         return found;
     }
 
-    /// <summary>Enters the guide for <paramref name="prop"/> and builds its task from the table row.</summary>
+    /// <summary>
+    /// Enters the guide for <paramref name="prop"/> and builds its task from the table row. The
+    /// two guide cells are optional: a row whose cell text does not parse still gives the task its
+    /// booster and free count, so the grant never falls back on an earlier guide's task.
+    /// </summary>
     public void StartGuide(GEnum.Prop prop)
     {
         _state = PropUnlockState.InGuide;
         var row = GetPropUnlockData(prop);
-        if (row == null) return;
-        try
+        if (row == null)
         {
-            var cells = row.guideGridFormatStr.Split('&');
-            var a = cells[0].Split('-');
-            var b = cells[1].Split('-');
-            var from = new PosIndex(int.Parse(a[0], CultureInfo.InvariantCulture), int.Parse(a[1], CultureInfo.InvariantCulture));
-            var to = new PosIndex(int.Parse(b[0], CultureInfo.InvariantCulture), int.Parse(b[1], CultureInfo.InvariantCulture));
-            _currentPropItem = new PropUnlockItem(prop, row.unlockLevel, row.freeCount, from, to);
+            _currentPropItem = null;
+            return;
         }
-        catch (Exception e) when (e is FormatException or IndexOutOfRangeException or OverflowException)
-        {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "配置有误：id = {0}  // formatStr = {1}，Log = {2}", row.propID, row.guideGridFormatStr, e.Message));
-        }
+        var from = new PosIndex(-1, -1);
+        var to = new PosIndex(-1, -1);
+        if (!TryParseGuideCells(row.guideGridFormatStr, out var a, out var b, out string failure))
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "配置有误：id = {0}  // formatStr = {1}，Log = {2}", row.propID, row.guideGridFormatStr, failure));
+        else { from = a; to = b; }
+        _currentPropItem = new PropUnlockItem(prop, row.unlockLevel, row.freeCount, from, to);
+    }
+
+    /// <summary>"row-column&amp;row-column": the guide's start and end cells.</summary>
+    public static bool TryParseGuideCells(string? text, out PosIndex from, out PosIndex to, out string failure)
+    {
+        from = to = new PosIndex(-1, -1);
+        failure = "";
+        var cells = (text ?? "").Split('&');
+        if (cells.Length < 2) { failure = "expected two cells joined by &"; return false; }
+        if (!TryParseCell(cells[0], out from) || !TryParseCell(cells[1], out to)) { failure = "a cell is not row-column"; return false; }
+        return true;
+    }
+
+    private static bool TryParseCell(string text, out PosIndex cell)
+    {
+        cell = new PosIndex(-1, -1);
+        var parts = text.Split('-');
+        if (parts.Length < 2
+            || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int row)
+            || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int col)) return false;
+        cell = new PosIndex(row, col);
+        return true;
     }
 
     /// <summary>Leaves the guide state and drops the task.</summary>

@@ -39,6 +39,8 @@ public static partial class StatusUtil
         // The player has been told once in this run that progress cannot be saved.
         public bool FailureReported;
         public bool Hooked;
+        // Clear data is quitting: values still change in memory, nothing reaches the file again.
+        public bool WritesStopped;
     }
 
     private static State Current => World.Current.GetOrCreate(static () => new State());
@@ -88,6 +90,7 @@ public static partial class StatusUtil
 
     private static bool Write(State state, SaveFile cache)
     {
+        if (state.WritesStopped) return true;
         if (cache.Save())
         {
             state.Unsaved = false;

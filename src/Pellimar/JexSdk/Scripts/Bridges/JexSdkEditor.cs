@@ -18,7 +18,8 @@ public sealed class JexSdkEditor : JexSdkBase, IJexSdkBridge
     public void SwitchMediation(Mediation targetMediation) { }
     public void EnableDebug(bool enable) { }
     public void EnableFBEvents(bool enable) { }
-    public void ShowMediationDebugger() { }
+    // The desktop has no mediation debugger; one line says the button was heard.
+    public void ShowMediationDebugger() => Engine.Core.Log.Info("[JexSdkEditor] mediation debugger: none on the desktop");
     public void SetAdjustTokens(JexAdjustTokens adjustTokens) { }
     public int GetFrequencyOfEvent(CountedEvent eventIndex) => -1;
     public double GetLtAdValue() => 0.0;

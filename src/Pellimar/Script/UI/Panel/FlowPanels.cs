@@ -41,6 +41,7 @@ public partial class PanelHome : UIPanel
     {
         _data = data as PanelHomeData ?? new PanelHomeData();
         RefreshPlay();
+        if (!PanelPopCheat.IsProductBuild) ShowCheatBtn();
         AdManager.Instance.ShouldShowConsentDialog(false);
     }
 

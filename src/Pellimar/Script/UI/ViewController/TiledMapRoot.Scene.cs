@@ -28,7 +28,7 @@ public partial class TiledMapRoot
     /// second camera alone draws over the interface. Flying pieces ("Prop") are drawn by both: under
     /// the interface by this camera, over it by the second camera while its window is open.
     /// </summary>
-    public static int BoardCullingMask => ~Layers.Mask("UI", GameConfig.LAYER_PROP_UNLOCK);
+    public static int BoardCullingMask => ~Layers.Mask("UI", GameConfig.LAYER_PROP_UNLOCK, ModuleTutorialsScene.LayerName);
     /// <summary>What the second camera draws: guide-lit pieces and pieces in flight to a goal.</summary>
     public static int Prop3DCullingMask => Layers.Mask(GameConfig.LAYER_PROP_UNLOCK, ICollectableExtend.FlyLayerName);
 

@@ -251,8 +251,6 @@ public partial class PanelGame
         _startHoldsPoint = true;
     }
 
-    // The tips of the guides go when a level starts.
-    partial void DestroyTips();
 
     private void SetLayoutBeforeAnimation()
     {

@@ -75,7 +75,7 @@ public partial class PanelGame : UIPanel
     private CellUnlockTileBubble? _bubble;
     private HammerPrefab? _hammerPrefab;
     private CellLayerChanger? _cellLayerChanger;
-    private SceneObject? _cellBtnCheat;
+    private CellBtnCheat? _cellBtnCheat;
     private bool _opened;
 
     public PanelGameData? Data => mPrivateData;
@@ -160,7 +160,11 @@ public partial class PanelGame : UIPanel
         _opened = false;
         ReleaseEvent();
         DestroyGuideSupplies();
-        if (_cellBtnCheat is { IsDestroyed: false }) _cellBtnCheat.Destroy();
+        if (_cellBtnCheat is { IsDestroyed: false })
+        {
+            _cellBtnCheat.Quit();
+            _cellBtnCheat.SceneObject.Destroy();
+        }
         _cellBtnCheat = null;
         _freeProp1?.Destroy();
         _freeProp2?.Destroy();
@@ -290,11 +294,14 @@ public partial class PanelGame : UIPanel
     {
         if (_cellBtnCheat == null || _cellBtnCheat.IsDestroyed)
         {
-            var registry = Engine.Assets.AssetRegistry.Of(World);
-            if (RTGameBg == null || !registry.Has<Engine.Assets.Template>("cellbtncheat")) return;
-            _cellBtnCheat = registry.Instantiate("cellbtncheat", RTGameBg.SceneObject);
+            // Never in a product build: Create answers none there.
+            if (RTGameBg == null) return;
+            _cellBtnCheat = CellBtnCheat.Create(RTGameBg);
+            if (_cellBtnCheat == null) return;
+            PlaceCheatBtn(_cellBtnCheat);
+            _cellBtnCheat.Init();
         }
-        _cellBtnCheat?.SetActive(true);
+        _cellBtnCheat.SetActive(true);
     }
 
     public void OnBtnCheatClick() => OpenCheatPanel();

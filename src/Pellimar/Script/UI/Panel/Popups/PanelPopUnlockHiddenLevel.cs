@@ -98,7 +98,8 @@ public partial class PanelPopUnlockHiddenLevel : UIPanel
         var f = frame.SceneObject;
         PopupTemplates.Icon(f, "ImgGlow", new Vector2(0, 140), new Vector2(560, 560), PopupArt.Glow);
         PopupTemplates.Icon(f, "ImgStar", new Vector2(0, 150), new Vector2(300, 300), WidgetArt.IconStar);
-        var handRt = PopupTemplates.Group(f, "Hand", new Vector2(150, -260), new Vector2(200, 200));
+        p.BtnPlay = PopupTemplates.Button(f, "BtnPlay", new Vector2(0, -170), BtnType.BtnText, BtnBgType.BtnBgGreen);
+        var handRt = PopupTemplates.Group(f, "Hand", new Vector2(270, -250), new Vector2(200, 200));
         PopupTemplates.Icon(handRt.SceneObject, "ImgHand", Vector2.Zero, new Vector2(200, 200), PopupArt.Hand);
         var hand = handRt.SceneObject.AddComponent<SkeletonPlayer>();
         hand.AddClip(new AnimationClip(HandShow).SmoothLocalPositionKeys("ImgHand", (0f, new Vector3(160, -160, 0)), (0.45f, Vector3.Zero)));
@@ -106,7 +107,6 @@ public partial class PanelPopUnlockHiddenLevel : UIPanel
             .SmoothLocalPositionKeys("ImgHand", (0f, Vector3.Zero), (0.35f, new Vector3(22, -22, 0)), (0.7f, Vector3.Zero))
             .SmoothLocalScaleKeys("ImgHand", (0f, Vector3.One), (0.35f, new Vector3(0.9f)), (0.7f, Vector3.One)));
         p.Hand = hand;
-        p.BtnPlay = PopupTemplates.Button(f, "BtnPlay", new Vector2(0, -170), BtnType.BtnText, BtnBgType.BtnBgGreen);
         var skip = WidgetTemplates.Centered("BtnSkip", f, new Vector2(0, -380), new Vector2(400, 90));
         var skipText = skip.SceneObject.AddComponent<TextBaseLine>();
         skipText.RefreshFontType(FontType.TextSmall);
