@@ -13,16 +13,11 @@ public static class EconomyArt
     public const string Heart = "small_heart", InfiniteHeart = "img_healthpoints_infinite",
         ToolHammer = "img_tool_hammer", ToolHand = "img_tool_hand", ToolChange = "img_tool_change";
 
-    private static readonly object Gate = new();
-    private static bool _registered;
+    private static readonly ArtOnce Once = new();
 
     public static void Register()
     {
-        lock (Gate)
-        {
-            if (_registered) return;
-            _registered = true;
-        }
+        if (!Once.First()) return;
         for (int n = 1; n <= 6; n++)
         {
             int count = n;

@@ -11,16 +11,11 @@ public static class FeedbackArt
     public const string Field = "img_feedback_field", Slot = "img_feedback_slot", PhotoIcon = "img_feedback_photo",
         StarOff = "img_rate_star_off", StarOn = "img_rate_star_on", RateBadge = "img_rate_badge", DeleteDot = "img_feedback_delete";
 
-    private static readonly object Gate = new();
-    private static bool _registered;
+    private static readonly ArtOnce Once = new();
 
     public static void Register()
     {
-        lock (Gate)
-        {
-            if (_registered) return;
-            _registered = true;
-        }
+        if (!Once.First()) return;
         WidgetArt.Register();
         // A white well with a soft inner edge: where the player writes.
         SpriteRegistry.Register(Field, 256, 256, (c, w, h) =>

@@ -20,16 +20,11 @@ public static class GameScreenArt
     public const string ToolHammer = "img_tool_hammer", ToolHand = "img_tool_hand", ToolChange = "img_tool_change", Aim = "img_game_aim";
     public const string GoalPlateIcon = "ic_special_plate", GoalCageIcon = "ic_special_cage", GoalFireworksIcon = "ic_special_fireworks", GoalIceIcon = "ic_special_icecube";
 
-    private static readonly object Gate = new();
-    private static bool _registered;
+    private static readonly ArtOnce Once = new();
 
     public static void Register()
     {
-        lock (Gate)
-        {
-            if (_registered) return;
-            _registered = true;
-        }
+        if (!Once.First()) return;
         Add(HeaderBg, 256, 256, (c, w, h) =>
             Panel(c, new SKRect(6, -60, w - 6, h - 14), 60, new SKColor(24, 58, 128, 235), new SKColor(16, 40, 96, 235), new SKColor(255, 255, 255, 70), 4, new SKColor(0, 0, 0, 90), 6, 8),
             new Vector4(90, 40, 90, 90));
@@ -174,12 +169,8 @@ public static class GameScreenArt
         });
     }
 
-    // Another part of the game may draw a sprite of the same name first; the first drawing stays.
-    private static void Add(string name, int w, int h, SpriteRegistry.Drawer draw, Vector4 border = default)
-    {
-        if (SpriteRegistry.Contains(name)) return;
-        SpriteRegistry.Register(name, w, h, draw, border);
-    }
+    private static void Add(string name, int w, int h, SpriteRegistry.Drawer draw, Vector4 border = default) =>
+        ArtOnce.AddMissing(name, w, h, draw, border);
 
     private static void Hexagon(SKCanvas c, float cx, float cy, float r, SKColor top, SKColor bottom)
     {

@@ -21,16 +21,11 @@ public static class MenuArt
     public const string SwitchOn = "img_switch_on", SwitchOffBg = "img_switch_off", SwitchKnob = "img_switch_knob";
     public const string Well = "img_menu_well";
 
-    private static readonly object Gate = new();
-    private static bool _registered;
+    private static readonly ArtOnce Once = new();
 
     public static void Register()
     {
-        lock (Gate)
-        {
-            if (_registered) return;
-            _registered = true;
-        }
+        if (!Once.First()) return;
         WidgetArt.Register();
         SpriteRegistry.Register(Gear, (c, w, h) =>
         {

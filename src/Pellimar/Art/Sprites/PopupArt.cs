@@ -16,16 +16,11 @@ public static class PopupArt
     public const string ToolHammer = "pop_tool_hammer", ToolSwap = "pop_tool_swap", ToolShuffle = "pop_tool_shuffle";
     public const string Hand = "pop_hand", Banner = "pop_banner", GoalScore = "pop_goal_score", Glow = "pop_glow";
 
-    private static readonly object Gate = new();
-    private static bool _registered;
+    private static readonly ArtOnce Once = new();
 
     public static void Register()
     {
-        lock (Gate)
-        {
-            if (_registered) return;
-            _registered = true;
-        }
+        if (!Once.First()) return;
         WidgetArt.Register();
         SpriteRegistry.Register(BarPill, 256, 128, (c, w, h) =>
             Panel(c, new SKRect(4, 4, w - 4, h - 8), 40, Hex("#FFFFFF"), Hex("#E9EEF5"), Hex("#1D4FA8"), 6, new SKColor(0, 0, 0, 60), 3, 3),

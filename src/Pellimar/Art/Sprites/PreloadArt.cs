@@ -18,16 +18,12 @@ public static partial class PreloadArt
     public const string BarFill = "imgpreload_fill";
 
     private static readonly object Gate = new();
-    private static bool _registered;
+    private static readonly ArtOnce Once = new();
     private static Texture2D? _background;
 
     public static void Register()
     {
-        lock (Gate)
-        {
-            if (_registered) return;
-            _registered = true;
-        }
+        if (!Once.First()) return;
         SpriteRegistry.Register(Emblem, 512, 512, DrawEmblem);
         SpriteRegistry.Register(BarTrack, 256, 96, (c, w, h) =>
         {

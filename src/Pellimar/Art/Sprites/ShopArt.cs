@@ -18,16 +18,11 @@ public static class ShopArt
     public const string Hammer = "img_tool_hammer", Swap = "img_tool_hand", Shuffle = "img_tool_change", SmallHeart = "small_heart",
         InfiniteHeart = "img_healthpoints_infinite";
 
-    private static readonly object Gate = new();
-    private static bool _registered;
+    private static readonly ArtOnce Once = new();
 
     public static void Register()
     {
-        lock (Gate)
-        {
-            if (_registered) return;
-            _registered = true;
-        }
+        if (!Once.First()) return;
         WidgetArt.Register();
         Add(CellCard, 256, 256, (c, w, h) =>
             Panel(c, new SKRect(8, 6, w - 8, h - 16), 40, Hex("#FFFFFF"), Hex("#FFF1D6"), Hex("#E2C893"), 5, new SKColor(0, 0, 0, 60), 5, 6),
@@ -109,12 +104,8 @@ public static class ShopArt
         });
     }
 
-    // Another part of the game may already have drawn a sprite of the same name; that one stays.
-    private static void Add(string name, int w, int h, SpriteRegistry.Drawer draw, Vector4 border = default)
-    {
-        if (SpriteRegistry.Contains(name)) return;
-        SpriteRegistry.Register(name, w, h, draw, border);
-    }
+    private static void Add(string name, int w, int h, SpriteRegistry.Drawer draw, Vector4 border = default) =>
+        ArtOnce.AddMissing(name, w, h, draw, border);
 
     private static void CoinPile(SKCanvas c, int w, int h, int count)
     {

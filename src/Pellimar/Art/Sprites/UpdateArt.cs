@@ -9,16 +9,11 @@ public static class UpdateArt
 {
     public const string Successed = "img_successed";
 
-    private static readonly object Gate = new();
-    private static bool _registered;
+    private static readonly ArtOnce Once = new();
 
     public static void Register()
     {
-        lock (Gate)
-        {
-            if (_registered) return;
-            _registered = true;
-        }
+        if (!Once.First()) return;
         SpriteRegistry.Register(Successed, 256, 256, static (c, w, h) =>
         {
             Shadow(c, new SKRect(24, 30, w - 24, h - 14), (w - 48) / 2f, 6, 8, new SKColor(0, 0, 0, 90));

@@ -26,16 +26,11 @@ public static class WidgetArt
     public const string TipsBody = "img_tips_body", TipsTine = "img_tips_tine", TooltipsHammer = "img_tooltips_hammer", TooltipsMerge = "img_tooltips_merge";
     public const string LightOn = "img_light_on", LightOff = "img_light_off", LightRays = "img_light_rays", ScrollCard = "img_scroll_card";
 
-    private static readonly object Gate = new();
-    private static bool _registered;
+    private static readonly ArtOnce Once = new();
 
     public static void Register()
     {
-        lock (Gate)
-        {
-            if (_registered) return;
-            _registered = true;
-        }
+        if (!Once.First()) return;
         // Background insets of the button table: the face fills the button, the margins hold the lip and shadow.
         RegisterButton(BtnPrimary, "#7ED957", "#3FAE2A", "#1F6E14", 57, 27, 14);
         RegisterButton(BtnPrimaryDown, "#6CC846", "#2F9420", "#1F6E14", 57, 27, 14);
