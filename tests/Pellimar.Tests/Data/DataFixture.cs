@@ -6,16 +6,19 @@ namespace Pellimar.Tests.Data;
 
 /// <summary>
 /// A fresh World whose data folder is a temporary folder owned by the fixture, so a second World
-/// can open the same files (a restart of the game).
+/// can open the same files (a restart of the game). The network fixture builds on it too.
 /// </summary>
 public sealed class DataFixture : IDisposable
 {
     public string Folder { get; }
     public HeadlessHost Host { get; private set; }
 
-    public DataFixture()
+    public DataFixture() : this("pellimar-data-") { }
+
+    /// <param name="prefix">Start of the temporary folder's name, so a left-over folder says which tests made it.</param>
+    public DataFixture(string prefix)
     {
-        Folder = Path.Combine(Path.GetTempPath(), "pellimar-data-" + Guid.NewGuid().ToString("N"));
+        Folder = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         Host = Open();
     }

@@ -1,6 +1,6 @@
 using Engine.Core;
 using Engine.Hosting;
-using Engine.Storage;
+using Pellimar.Tests.Data;
 
 namespace Pellimar.Tests.Net;
 
@@ -37,32 +37,22 @@ internal sealed class NetFixture : IDisposable
 
     public LoopbackServer Server { get; } = new();
     public LineCapture Log { get; } = new();
-    public HeadlessHost Host { get; private set; }
-    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "pellimar-net-" + Guid.NewGuid().ToString("N"));
+    private readonly DataFixture _world;
 
     public NetFixture(string? root = null, Dictionary<string, string>? settings = null)
     {
         var values = new Dictionary<string, string> { ["URL_TEST_ROOT"] = root ?? Server.Root, ["URL_PRODUCT_ROOT"] = "" };
         if (settings != null) foreach (var (k, v) in settings) values[k] = v;
         GameSettings.Use(GameSettings.FromValues(values));
-        Directory.CreateDirectory(Folder);
-        Host = Open();
+        // The World opens only once the settings above are in place.
+        _world = new DataFixture("pellimar-net-");
     }
 
-    private HeadlessHost Open()
-    {
-        var host = new HeadlessHost(new World());
-        host.World.MakeCurrent();
-        host.World.Set(new DataFolder(Folder));
-        return host;
-    }
+    public HeadlessHost Host => _world.Host;
+    public string Folder => _world.Folder;
 
     /// <summary>Ends the World and opens another over the same folder (a restart).</summary>
-    public void Restart()
-    {
-        Host.World.Dispose();
-        Host = Open();
-    }
+    public void Restart() => _world.Restart();
 
     /// <summary>Steps frames until the condition holds or the real-time limit passes; answers the condition.</summary>
     public bool Pump(Func<bool> condition, double seconds = 15)
@@ -82,10 +72,9 @@ internal sealed class NetFixture : IDisposable
 
     public void Dispose()
     {
-        Host.World.Dispose();
+        _world.Dispose();
         Server.Dispose();
         Log.Dispose();
         GameSettings.Use(_oldSettings);
-        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }
