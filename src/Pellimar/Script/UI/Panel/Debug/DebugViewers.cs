@@ -15,7 +15,7 @@ public partial class PanelPopDeviceFitData : UIPanelData { }
 /// The analytics coverage viewer: the required events, the events not yet sent and the events sent
 /// on this device, with the share sent. Refuses to open in a product build.
 /// </summary>
-public partial class PanelPopAnalytic : UIPanel
+public partial class PanelPopAnalytic : DebugOnlyPanel
 {
     public const string NAME = "PanelPopAnalytic";
     public const string CellTemplate = "textbase";
@@ -31,20 +31,6 @@ public partial class PanelPopAnalytic : UIPanel
     public TextBase? TextProgress;
 
     private PanelPopAnalyticData? _data;
-    private bool _refused;
-
-    public override void Open(IUIData? data)
-    {
-        _refused = PanelPopCheat.IsProductBuild;
-        if (!_refused) base.Open(data);
-    }
-
-    public override void Show()
-    {
-        if (_refused) { CloseSelf(); return; }
-        base.Show();
-    }
-
     protected override void OnOpen(IUIData? data)
     {
         _data = data as PanelPopAnalyticData ?? new PanelPopAnalyticData();
@@ -134,7 +120,7 @@ public partial class PanelPopAnalytic : UIPanel
 /// The remote-configuration viewer: the last fetch status and every key with its value, refreshed on
 /// each fetch announcement once the client is ready. Refuses to open in a product build.
 /// </summary>
-public partial class PanelPopFirebase : UIPanel
+public partial class PanelPopFirebase : DebugOnlyPanel
 {
     public const string NAME = "PanelPopFirebase";
 
@@ -146,20 +132,6 @@ public partial class PanelPopFirebase : UIPanel
 
     private PanelPopFirebaseData? _data;
     private bool _registered;
-    private bool _refused;
-
-    public override void Open(IUIData? data)
-    {
-        _refused = PanelPopCheat.IsProductBuild;
-        if (!_refused) base.Open(data);
-    }
-
-    public override void Show()
-    {
-        if (_refused) { CloseSelf(); return; }
-        base.Show();
-    }
-
     protected override void OnOpen(IUIData? data)
     {
         _data = data as PanelPopFirebaseData ?? new PanelPopFirebaseData();
@@ -214,7 +186,7 @@ public partial class PanelPopFirebase : UIPanel
 /// The device-fit viewer: the device's name, whether banners are hidden on it and the configured
 /// models. Refuses to open in a product build.
 /// </summary>
-public partial class PanelPopDeviceFit : UIPanel
+public partial class PanelPopDeviceFit : DebugOnlyPanel
 {
     public const string NAME = "PanelPopDeviceFit";
 
@@ -224,20 +196,6 @@ public partial class PanelPopDeviceFit : UIPanel
     public TextBase? TxtDeviceName, TxtDeviceState, TxtAllDevice;
 
     private PanelPopDeviceFitData? _data;
-    private bool _refused;
-
-    public override void Open(IUIData? data)
-    {
-        _refused = PanelPopCheat.IsProductBuild;
-        if (!_refused) base.Open(data);
-    }
-
-    public override void Show()
-    {
-        if (_refused) { CloseSelf(); return; }
-        base.Show();
-    }
-
     protected override void OnOpen(IUIData? data)
     {
         _data = data as PanelPopDeviceFitData ?? new PanelPopDeviceFitData();

@@ -13,7 +13,7 @@ public partial class PanelPopCheatData : UIPanelData { }
 /// offered stacks, the debug viewers, the mediation debugger, the rating prompt and clear data.
 /// A product build never opens it.
 /// </summary>
-public partial class PanelPopCheat : UIPanel
+public partial class PanelPopCheat : DebugOnlyPanel
 {
     public const string NAME = "PanelPopCheat";
     public const int MaxStackPieces = 10;
@@ -68,22 +68,6 @@ public partial class PanelPopCheat : UIPanel
     {
         if (IsProductBuild) return null;
         return UIKit.OpenPanel<PanelPopCheat>(UILevel.Panel, new PanelPopCheatData());
-    }
-
-    private bool _refused;
-
-    public override void Open(IUIData? data)
-    {
-        // Opened by any route (a panel name, a stale button), a product build still shows nothing.
-        _refused = IsProductBuild;
-        if (_refused) return;
-        base.Open(data);
-    }
-
-    public override void Show()
-    {
-        if (_refused) { CloseSelf(); return; }
-        base.Show();
     }
 
     protected override void OnOpen(IUIData? data)
