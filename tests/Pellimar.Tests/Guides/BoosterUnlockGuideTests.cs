@@ -190,14 +190,23 @@ public class BoosterUnlockGuideTests
         Assert.False(PropUnlockManager.Instance.InGuide);
     }
 
-    [Fact]
-    public void The_cheat_cancel_closes_the_popup_unlocks_and_ends_the_guide()
+    [Theory]
+    [InlineData("cancel")]
+    [InlineData("win")]
+    [InlineData("lose")]
+    public void The_cheat_cancel_closes_the_popup_unlocks_and_ends_the_guide(string how)
     {
         using var w = new FlowWorld();
         var panel = StartLevel(w, 6);
         w.Host.RunSeconds(0.6f);
         Assert.NotNull(OpenBoosterPopup());
-        panel.GMCancelPropMode();
+        TestManager.Instance!.Product = false;
+        switch (how)
+        {
+            case "cancel": panel.GMCancelPropMode(); break;
+            case "win": w.Game.GMCompleteGame(); break;
+            default: w.Game.GMFailGame(); break;
+        }
         w.Host.RunFrames(2);
         Assert.Null(OpenBoosterPopup());
         Assert.True(PropUnlockedHelper.Get(GEnum.Prop.Hammer));

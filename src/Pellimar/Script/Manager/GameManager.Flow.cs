@@ -420,6 +420,7 @@ public partial class GameManager
     {
         if (IsProduct || _gameController == null) return;
         _panelGame?.ItemMode(false);
+        CancelGuides();
         _gameController.CompleteGame();
     }
 
@@ -427,6 +428,7 @@ public partial class GameManager
     {
         if (IsProduct || _gameController == null) return;
         _panelGame?.ItemMode(false);
+        CancelGuides();
         _gameController.FailGame();
     }
 
