@@ -92,7 +92,7 @@ public sealed class GuideBoosterFlyScene : GalleryScene
             GameManager.Instance.InitGame<ClassicLevelData>();
         }
         if (frame > 2) NewGuideScene.FinishStart();
-        if (_claimedAt < 0 && UIKit.GetPanel<PanelPopBoosterUnlock>() is { IsDestroyed: false } popup && frame >= 45)
+        if (_claimedAt < 0 && UIKit.GetPanel<PanelPopBoosterUnlock>() is { IsDestroyed: false } popup && frame >= 42)
         {
             popup.OnClickClaim();
             _claimedAt = frame;
