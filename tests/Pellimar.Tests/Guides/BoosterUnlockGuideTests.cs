@@ -109,6 +109,10 @@ public class BoosterUnlockGuideTests
         Assert.Equal("x2", popup.BoostCount!.Text);
         Assert.Equal(BtnState.Lock, panel.BtnHammer!.ItemState);
         w.Host.RunSeconds(0.6f);
+        // Once the popup is up, the fly starts where it shows the icon.
+        var start = panel.PropUnlockMono!.UnlockPropOriPosRect!.Position;
+        var icon = popup.BoostIcon!.Transform.Position;
+        Assert.InRange(System.Numerics.Vector2.Distance(new(start.X, start.Y), new(icon.X, icon.Y)), 0f, 1f);
 
         popup.OnClickClaim();
         w.Host.RunFrames(1);

@@ -80,6 +80,12 @@ public partial class PanelPopBoosterUnlock : UIPanel
 
     protected override void OnClose() { }
 
+    protected override void OnBeforeDestroy()
+    {
+        _resLoader.Release();
+        base.OnBeforeDestroy();
+    }
+
     protected override void ClearUIComponents()
     {
         PanelBase = null; PanelPopBase = null; TextTitle = null; BoostIcon = null; BoostCount = null;
