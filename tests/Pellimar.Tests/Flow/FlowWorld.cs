@@ -34,13 +34,13 @@ internal sealed class FlowWorld : IDisposable
         if (!keepPreload) UIKit.GetPanel<PanelPreload>()?.Controller?.PopAll(false);
     }
 
-    public static FlowWorld Restart(FlowWorld old)
+    public static FlowWorld Restart(FlowWorld old, bool keepPreload = false)
     {
         string folder = old.Folder;
         bool owns = old._ownsFolder;
         old.DisposeKeepingFolder();
         old._ownsFolder = false;
-        return new FlowWorld(folder, ownsFolder: owns);
+        return new FlowWorld(folder, keepPreload: keepPreload, ownsFolder: owns);
     }
 
     public MemoryAnalyticsSink Analytics => (MemoryAnalyticsSink)AnalyticService.Instance.Sink;

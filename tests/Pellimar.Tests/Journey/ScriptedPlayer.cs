@@ -20,6 +20,9 @@ internal sealed class ScriptedPlayer
     /// <summary>The step of the journey under way, named in every failure.</summary>
     public string Step { get; set; } = "start";
 
+    /// <summary>The classic level index the player believes is in play.</summary>
+    public int Level { get; set; }
+
     public ScriptedPlayer(HeadlessHost host) => _host = host;
 
     public World World => _host.World;
@@ -148,6 +151,8 @@ internal sealed class ScriptedPlayer
         // The board listens for a press only once its machine has asked for one.
         if (root == null || root.State != TiledMapRoot.OperationState.Waiting || UIKit.IsPointBlocked) return false;
         if (root.FingerDetector is not { CareBegin: true } || !AutoManager.Instance.StableBoxIsStable) return false;
+        // Merges and clears have run to their end.
+        if (!AutoManager.Instance.IsMapState(TilesMapState.Stable)) return false;
         var seats = AlternateHexagonsManager.Instance.Alternates;
         // Every seat with a stack stands still (none is still moving in), and one has a stack to give.
         var offered = seats.Where(s => !s.IsDone && s.Content.Count > 0).ToList();
@@ -168,10 +173,20 @@ internal sealed class ScriptedPlayer
     {
         var start = ScreenOf(seat.Content[0].Transform.Position);
         var target = ScreenOf(cell.Transform.Position);
-        _host.Script.Down(start).Idle(2);
+        // Press and hold until the stack lifts from its seat, as a player watches it do.
+        _host.Script.Down(start);
+        _host.RunFrames(1);
+        for (int f = 0; f < 30 && Root?.State != TiledMapRoot.OperationState.AlternateDragging; f++) _host.RunFrames(1);
+        if (Root?.State != TiledMapRoot.OperationState.AlternateDragging)
+        {
+            _host.Script.Up(start);
+            _host.RunFrames(2);
+            if (GameManager.Instance.LevelResult == 0) Fail($"pressing the seat's stack at {start} did not pick it up (board state {Root?.State})");
+            return;
+        }
         var finger = start;
         for (int i = 1; i <= 10; i++) _host.Script.Move(finger = Vector2.Lerp(start, target, i / 10f));
-        _host.RunFrames(14);
+        _host.RunFrames(12);
         // The held stack rides above the finger: bring the stack itself over the cell.
         for (int k = 0; k < 3 && seat.Content.Count > 0; k++)
         {
@@ -200,6 +215,68 @@ internal sealed class ScriptedPlayer
         var (seat, cell) = drop.Value;
         Drag(seat, cell);
         return true;
+    }
+
+    /// <summary>
+    /// A drop that helps as little as it can, to lose on purpose: the stack and free cell with the
+    /// fewest neighbours of its top colour, among the most neighbours of other colours.
+    /// </summary>
+    public static (HexagonAlternateSeatItem seat, HexagonMapTiledItem cell)? WorstDrop()
+    {
+        var map = MapManager.Instance.Map;
+        if (map == null) return null;
+        (HexagonAlternateSeatItem, HexagonMapTiledItem)? worst = null;
+        int lowest = int.MaxValue;
+        foreach (var seat in AlternateHexagonsManager.Instance.Alternates)
+        {
+            if (seat.IsDone || seat.IsLock() || seat.Content.Count == 0) continue;
+            var top = seat.Content[^1].MainData.Color;
+            foreach (var row in map)
+            foreach (var cell in row)
+            {
+                if (cell == null || !cell.IsValuedEmptyTiled || !cell.IsOperableTiled) continue;
+                int same = 0, clash = 0;
+                foreach (var n in cell.NeighborTileds)
+                {
+                    if (!n.IsValuedNotEmptyTiled) continue;
+                    if (GameUtil.IsSameColor(n.TopColor, top)) same++;
+                    else clash++;
+                }
+                int score = same * 100 - clash;
+                if (score < lowest) { lowest = score; worst = (seat, cell); }
+            }
+        }
+        return worst;
+    }
+
+    /// <summary>Fills the board with unhelpful drops until the level is lost (or ends otherwise); the number of drops.</summary>
+    public int FillBoard(int maxDrops = 300)
+    {
+        int drops = 0;
+        while (drops < maxDrops && GameManager.Instance.LevelResult == 0)
+        {
+            WaitFor("the board to take a drop", () => BoardReady() || GameManager.Instance.LevelResult != 0, 30f);
+            if (GameManager.Instance.LevelResult != 0) break;
+            var drop = WorstDrop();
+            if (drop == null) break;
+            Drag(drop.Value.seat, drop.Value.cell);
+            drops++;
+        }
+        return drops;
+    }
+
+    /// <summary>Follows the tutorial hand: the seat nearest where its move starts, onto the cell nearest where it ends.</summary>
+    public void FollowHand(TutorialsHand3DMono hand)
+    {
+        var from = ScreenOf(hand.Origin);
+        var to = ScreenOf(hand.Target);
+        var seat = AlternateHexagonsManager.Instance.Alternates
+            .Where(s => !s.IsDone && s.Content.Count > 0)
+            .OrderBy(s => Vector2.Distance(ScreenOf(s.Transform.Position), from)).FirstOrDefault();
+        var cell = MapManager.Instance.Map?.SelectMany(r => r).Where(c => c != null && c.IsValuedEmptyTiled)
+            .OrderBy(c => Vector2.Distance(ScreenOf(c.Transform.Position), to)).FirstOrDefault();
+        if (seat == null || cell == null) Fail("the tutorial hand points at no seat or no free cell");
+        Drag(seat!, cell!);
     }
 
     /// <summary>Drops until the level ends (or the board stops taking stacks); the number of drops.</summary>

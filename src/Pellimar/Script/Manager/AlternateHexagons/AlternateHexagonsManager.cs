@@ -185,6 +185,9 @@ public partial class AlternateHexagonsManager : QuonSingleton<AlternateHexagonsM
 
         gm.CurLevelAlternateRoundCount += 1;
         RefreshAlternates(gm.CurLevelAlternateRoundCount, false);
+        // The board may already have been recorded as stable before this last landing's deal: record
+        // the new round too, or a quit now would bring the level back with other stacks.
+        AutoManager.Instance.TryHandySaveGame();
         if (FirebaseService.Instance.GetBoolRemoteConfig(RoundOpenKey)) SendRoundDone();
     }
 

@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using Engine.UI;
+using Pellimar.Tests.Flow;
+using Xunit.Abstractions;
+
+namespace Pellimar.Tests.Journey;
+
+/// <summary>
+/// The game from its first launch on a fresh data folder, played by the scripted player: it only
+/// touches the screen, and every screen is reached the way a player reaches it.
+/// </summary>
+[Collection("World")]
+public class JourneyTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public JourneyTests(ITestOutputHelper output) => _output = output;
+
+    private static string Caption(Button button) =>
+        string.Join(" ", button.SceneObject.GetComponentsInChildren<TextBase>().Select(t => t.ShownText).Where(t => !string.IsNullOrEmpty(t)));
+
+    private static T? Open<T>() where T : UIPanel => UIKit.GetPanel<T>() is { } p && p.SceneObject.ActiveInHierarchy ? p : null;
+
+    /// <summary>Plays the level on screen to its end with greedy drops; fails when it is not won.</summary>
+    private static void WinLevel(ScriptedPlayer player)
+    {
+        player.Check(StatusUtil.CurrentClassicLevelIndex == player.Level, $"level index {StatusUtil.CurrentClassicLevelIndex} is in play, not {player.Level}");
+        player.WaitFor("the level's board to take drops", ScriptedPlayer.BoardReady, 15f);
+        int drops = player.PlayUntilOver();
+        player.Check(GameManager.Instance.LevelResult == 1, $"the level was not won after {drops} drops");
+    }
+
+    /// <summary>Claims the level-complete popup's coins: they arrive once, and the next level starts.</summary>
+    private static void ClaimComplete(ScriptedPlayer player, ref int coinsEarned)
+    {
+        player.WaitFor("the level-complete popup", () => Open<PanelPopComplete>() != null, 15f);
+        player.Wait(1.5f);
+        int before = StatusUtil.Coin;
+        player.Press("BtnClaim");
+        player.WaitFor("the next level after claiming", () => Open<PanelPopComplete>() == null && ScriptedPlayer.BoardReady(), 20f);
+        int gained = StatusUtil.Coin - before;
+        player.Check(gained > 0, $"claiming granted no coins ({before} before, {StatusUtil.Coin} after)");
+        coinsEarned += gained;
+        player.Wait(1f);
+        player.Check(StatusUtil.Coin == before + gained, $"the coins changed again after the claim ({before + gained} then {StatusUtil.Coin})");
+        player.Level++;
+        player.Check(StatusUtil.CurrentClassicLevelIndex == player.Level, $"after claiming, level index {StatusUtil.CurrentClassicLevelIndex} is in play, not {player.Level}");
+    }
+
+    private static Button HomePlay(ScriptedPlayer player)
+    {
+        Button? play = null;
+        player.WaitFor("the home screen's play button", () => Open<PanelHome>() != null && (play = player.FindButton("BtnPlay")) != null, 20f);
+        return play!;
+    }
+
+    /// <summary>What the player sees of a level in play: every cell's kind and stack, the seats' stacks, the score.</summary>
+    private static string Snapshot()
+    {
+        var cells = MapManager.Instance.Map!.SelectMany(r => r).Where(c => c != null && c.IsValid)
+            .Select(c => $"{c.TiledInfo!.RowIndex},{c.TiledInfo.ColIndex}:{c.TiledType}:{BoardDriver.StackText(c)}");
+        var seats = AlternateHexagonsManager.Instance.Alternates
+            .Select(s => s.IsDone ? "-" : string.Concat(s.Content.Select(p => p.MainData.Color.ToString()[0])));
+        return $"score {GameManager.Instance.CurGoalState?.Score} | seats {string.Join(" ", seats)} | {string.Join(" ", cells)}";
+    }
+
+    [Fact]
+    public void A_new_player_plays_from_the_first_launch_through_the_screens()
+    {
+        var clock = Stopwatch.StartNew();
+        var w = new FlowWorld(keepPreload: true);
+        try
+        {
+            var player = new ScriptedPlayer(w.Host);
+            int coinsAtStart = StatusUtil.Coin, coinsEarned = 0;
+
+            player.Step = "1 first launch";
+            player.WaitFor("the first level to start by itself", () => Open<PanelGame>() != null && w.Game.CurLevelData != null, 20f);
+            player.Check(Open<PanelHome>() == null, "the home screen opened before the first level");
+            player.Check(StatusUtil.CurrentClassicLevelIndex == 0, $"the first launch started level index {StatusUtil.CurrentClassicLevelIndex}");
+            TutorialsHand3DMono? hand = null;
+            player.WaitFor("the tutorial hand", () => (hand = Open<PanelGame>()?.TutorialsHand) is { Shown: true }, 15f);
+            player.WaitFor("the board to take the guided drop", ScriptedPlayer.BoardReady, 15f);
+            player.FollowHand(hand!);
+            player.WaitFor("the guide to move past its first step", () => StatusUtil.TutorialsProgress >= 1 && Open<PanelGame>()?.TutorialsHand == null, 10f);
+            WinLevel(player);
+            ClaimComplete(player, ref coinsEarned);
+
+            player.Step = "2 level 2";
+            var game = Open<PanelGame>();
+            player.Check(game != null, "the in-game screen is not open for level 2");
+            player.Check(game!.GoalCells.Count + (game.ScoreStartCell != null ? 1 : 0) > 0, "the in-game screen shows no goal");
+            foreach (var booster in new[] { "BtnHammer", "BtnSwitch", "BtnShuffle" })
+                player.Check(player.FindButton(booster) != null, $"the {booster} booster button cannot be touched");
+            string scoreShown = game.ScoreText;
+            for (int i = 0; i < 40 && (w.Game.CurGoalState?.Score ?? 0) == 0 && player.Drop(); i++) { }
+            player.WaitFor("the remaining score to count down", () => game.ScoreText != scoreShown || w.Game.LevelResult != 0, 10f);
+            WinLevel(player);
+            ClaimComplete(player, ref coinsEarned);
+
+            player.Step = "3 a level lost on purpose";
+            // Early levels are generous: one won despite the player's worst is claimed, and the next one tried.
+            int hearts = StatusUtil.Heart, drops = 0;
+            for (int attempt = 0; attempt < 6; attempt++)
+            {
+                player.WaitFor("the board of the level to lose", ScriptedPlayer.BoardReady, 15f);
+                hearts = StatusUtil.Heart;
+                drops = player.FillBoard();
+                if (w.Game.LevelResult != 1) break;
+                _output.WriteLine($"level index {player.Level} was won by the worst drops ({drops}); trying the next");
+                ClaimComplete(player, ref coinsEarned);
+            }
+            player.Check(w.Game.LevelResult == 2, $"no level was lost by filling the board (last: {drops} drops, result {w.Game.LevelResult})");
+            player.WaitFor("the fail notice", () => Open<PanelPopFailToast>() != null, 10f);
+            player.WaitFor("the revive offer", () => Open<PanelPopNoSpace>() != null, 10f);
+            player.Wait(1.5f);
+            player.Press("BtnClose");
+            player.WaitFor("the home screen after declining", () => Open<PanelHome>() != null && Open<PanelGame>() == null, 10f);
+            player.Wait(1f);
+            // Lives are unlimited in this build: losing costs no heart.
+            player.Check(StatusUtil.Heart == hearts, $"hearts went from {hearts} to {StatusUtil.Heart} on a lost level");
+
+            player.Step = "5 quit in the middle of a level and start again";
+            player.Press(HomePlay(player), "the play button");
+            player.WaitFor("the level's board", ScriptedPlayer.BoardReady, 15f);
+            // Three drops use up the seats: the level is left with a freshly dealt round.
+            for (int i = 0; i < 3; i++) player.Check(player.Drop() && w.Game.LevelResult == 0, "the level ended within three drops");
+            player.WaitFor("the board to settle", ScriptedPlayer.BoardReady, 15f);
+            string atQuit = Snapshot();
+            int levelAtQuit = StatusUtil.CurrentClassicLevelIndex;
+            // The window's close: quit, then the World goes.
+            w.Host.Quit();
+            w = FlowWorld.Restart(w, keepPreload: true);
+            player = new ScriptedPlayer(w.Host) { Step = player.Step, Level = player.Level };
+            var again = HomePlay(player);
+            player.Check(Caption(again).Length > 0, "the home screen's play button has no caption after the restart");
+            player.Press(again, "the play button");
+            player.WaitFor("the level to come back", ScriptedPlayer.BoardReady, 15f);
+            player.Check(StatusUtil.CurrentClassicLevelIndex == levelAtQuit, $"level index {StatusUtil.CurrentClassicLevelIndex} came back, not {levelAtQuit}");
+            string back = Snapshot();
+            player.Check(back == atQuit, $"the level came back changed:\n at quit {atQuit}\n back    {back}");
+
+            player.Step = "7 after the journey";
+            player.Check(StatusUtil.Coin == coinsAtStart + coinsEarned, $"coins {StatusUtil.Coin}, expected start {coinsAtStart} + rewards {coinsEarned}");
+            lock (w.Errors) player.Check(w.Errors.Count == 0, "errors were logged: " + string.Join(" | ", w.Errors));
+        }
+        finally
+        {
+            w.Dispose();
+            _output.WriteLine($"journey ran in {clock.Elapsed.TotalSeconds:0.0} s");
+        }
+    }
+}
