@@ -35,6 +35,13 @@ public class JourneyTests
     {
         player.WaitFor("the level-complete popup", () => Open<PanelPopComplete>() != null, 15f);
         player.Wait(1.5f);
+        // The rating prompt may come up over the popup first: the player closes it.
+        player.WaitFor("the claim button or the rating prompt", () => player.FindButton("BtnClaim") != null || Open<PanelPopRate>() != null, 10f);
+        if (Open<PanelPopRate>() != null)
+        {
+            player.Press("BtnClose");
+            player.WaitFor("the rating prompt to close", () => Open<PanelPopRate>() == null, 5f);
+        }
         int before = StatusUtil.Coin;
         player.Press("BtnClaim");
         player.WaitFor("the next level after claiming", () => Open<PanelPopComplete>() == null && ScriptedPlayer.BoardReady(), 20f);
@@ -52,6 +59,26 @@ public class JourneyTests
         Button? play = null;
         player.WaitFor("the home screen's play button", () => Open<PanelHome>() != null && (play = player.FindButton("BtnPlay")) != null, 20f);
         return play!;
+    }
+
+    /// <summary>Picks the hammer and breaks the tallest stack with it: one hammer is used, the stack is gone.</summary>
+    private static void UseHammer(ScriptedPlayer player)
+    {
+        player.WaitFor("the board before the hammer", ScriptedPlayer.BoardReady, 15f);
+        for (int i = 0; i < 5 && ScriptedPlayer.TallestStack() == null; i++)
+        {
+            player.Drop();
+            player.WaitFor("the board to settle", ScriptedPlayer.BoardReady, 15f);
+        }
+        int hammers = StatusUtil.Hammer;
+        player.Press("BtnHammer");
+        player.WaitFor("the hammer mode", () => player.FindButton("BtnCancelProp") != null, 5f);
+        var target = ScriptedPlayer.TallestStack();
+        player.Check(target != null, "no stack on the board to break");
+        player.TapCell(target!);
+        player.WaitFor("the hammer to break the stack", () => StatusUtil.Hammer == hammers - 1 && target!.ContainsCluster.Count == 0, 10f);
+        player.WaitFor("the board after the hammer", () => ScriptedPlayer.BoardReady() && !GameManager.Instance.PropProgressing, 15f);
+        player.Check(StatusUtil.Hammer == hammers - 1, $"hammers went from {hammers} to {StatusUtil.Hammer} for one use");
     }
 
     /// <summary>What the player sees of a level in play: every cell's kind and stack, the seats' stacks, the score.</summary>
@@ -72,7 +99,7 @@ public class JourneyTests
         try
         {
             var player = new ScriptedPlayer(w.Host);
-            int coinsAtStart = StatusUtil.Coin, coinsEarned = 0;
+            int coinsAtStart = StatusUtil.Coin, coinsEarned = 0, coinsSpent = 0;
 
             player.Step = "1 first launch";
             player.WaitFor("the first level to start by itself", () => Open<PanelGame>() != null && w.Game.CurLevelData != null, 20f);
@@ -140,8 +167,52 @@ public class JourneyTests
             string back = Snapshot();
             player.Check(back == atQuit, $"the level came back changed:\n at quit {atQuit}\n back    {back}");
 
+            player.Step = "4 boosters";
+            while (player.Level < 5)
+            {
+                WinLevel(player);
+                ClaimComplete(player, ref coinsEarned);
+            }
+            player.WaitFor("the hammer's unlock popup", () => Open<PanelPopBoosterUnlock>() != null, 10f);
+            player.Press("BtnClaim");
+            player.WaitFor("the unlock popup to close", () => Open<PanelPopBoosterUnlock>() == null, 10f);
+            player.Check(StatusUtil.Hammer == 2, $"the unlock popup gave {StatusUtil.Hammer} hammers, not its 2");
+            UseHammer(player);
+            UseHammer(player);
+            player.Check(StatusUtil.Hammer == 0, $"{StatusUtil.Hammer} hammers left after using both free ones");
+            // No hammer left: the button offers one for coins.
+            player.Press("BtnHammer");
+            player.WaitFor("the buy-booster popup", () => Open<PanelPopTryUseItem>() != null, 5f);
+            int price = PropManager.Instance.GetPrice(GEnum.Prop.Hammer);
+            int coinsBeforeBuy = StatusUtil.Coin;
+            player.Check(coinsBeforeBuy < price, $"{coinsBeforeBuy} coins already buy the hammers of {price}");
+            player.Wait(1f);
+            player.Press("BtnCoin");
+
+            player.Step = "6 the shop, with no store on the desktop";
+            // Too few coins: the shop comes up in place of the purchase, and nothing is spent.
+            player.WaitFor("the shop, as the coins are too few", () => Open<PanelPopShop>() != null, 5f);
+            player.Check(StatusUtil.Coin == coinsBeforeBuy && StatusUtil.Hammer == 0, $"a refused purchase changed coins to {StatusUtil.Coin}, hammers to {StatusUtil.Hammer}");
+            player.Wait(1f);
+            player.Press("cellshopbundle");
+            player.WaitFor("the store's answer", () => Open<PanelPopCommon>() != null, 10f);
+            var dialog = Open<PanelPopCommon>()!;
+            string message = string.Join(" ", dialog.SceneObject.GetComponentsInChildren<TextBase>().Select(t => t.ShownText).Where(t => !string.IsNullOrEmpty(t)));
+            _output.WriteLine($"store answer: {message}");
+            player.Check(message.Length > 0, "the failed purchase's dialog says nothing");
+            player.Check(StatusUtil.Coin == coinsBeforeBuy, $"a failed purchase changed coins from {coinsBeforeBuy} to {StatusUtil.Coin}");
+            player.Wait(1f);
+            player.Press("BtnTop");
+            player.WaitFor("the dialog to close", () => Open<PanelPopCommon>() == null, 5f);
+            player.Press("BtnClose");
+            player.WaitFor("the shop to close", () => Open<PanelPopShop>() == null, 5f);
+            player.Wait(1f);
+            player.Press("BtnClose");
+            player.WaitFor("the buy-booster popup to close", () => Open<PanelPopTryUseItem>() == null, 5f);
+            player.WaitFor("the board to take drops again", ScriptedPlayer.BoardReady, 10f);
+
             player.Step = "7 after the journey";
-            player.Check(StatusUtil.Coin == coinsAtStart + coinsEarned, $"coins {StatusUtil.Coin}, expected start {coinsAtStart} + rewards {coinsEarned}");
+            player.Check(StatusUtil.Coin == coinsAtStart + coinsEarned - coinsSpent, $"coins {StatusUtil.Coin}, expected start {coinsAtStart} + rewards {coinsEarned} - spent {coinsSpent}");
             lock (w.Errors) player.Check(w.Errors.Count == 0, "errors were logged: " + string.Join(" | ", w.Errors));
         }
         finally
