@@ -160,6 +160,13 @@ public class JourneyTests
             w = FlowWorld.Restart(w, keepPreload: true);
             player = new ScriptedPlayer(w.Host) { Step = player.Step, Level = player.Level };
             var again = HomePlay(player);
+            // The back key on the home screen asks before quitting; carrying on keeps the game.
+            player.Key(Engine.Input.Key.Escape);
+            player.WaitFor("the quit popup on Escape", () => Open<PanelPopQuit>() != null, 5f);
+            player.Wait(1f);
+            player.Press("BtnContinue");
+            player.WaitFor("the quit popup to close", () => Open<PanelPopQuit>() == null, 5f);
+            player.Check(!w.Host.QuitRequested, "carrying on from the quit popup quit the game");
             player.Check(Caption(again).Length > 0, "the home screen's play button has no caption after the restart");
             player.Press(again, "the play button");
             player.WaitFor("the level to come back", ScriptedPlayer.BoardReady, 15f);
@@ -212,8 +219,19 @@ public class JourneyTests
             player.WaitFor("the board to take drops again", ScriptedPlayer.BoardReady, 10f);
 
             player.Step = "7 after the journey";
-            player.Check(StatusUtil.Coin == coinsAtStart + coinsEarned - coinsSpent, $"coins {StatusUtil.Coin}, expected start {coinsAtStart} + rewards {coinsEarned} - spent {coinsSpent}");
+            int coinsExpected = coinsAtStart + coinsEarned - coinsSpent;
+            int levelReached = StatusUtil.CurrentClassicLevelIndex;
             lock (w.Errors) player.Check(w.Errors.Count == 0, "errors were logged: " + string.Join(" | ", w.Errors));
+            // What was saved is read back by the game itself on the next start.
+            w.Host.Quit();
+            w = FlowWorld.Restart(w, keepPreload: true);
+            player = new ScriptedPlayer(w.Host) { Step = player.Step, Level = player.Level };
+            HomePlay(player);
+            player.Check(StatusUtil.Coin == coinsExpected, $"coins {StatusUtil.Coin}, expected start {coinsAtStart} + rewards {coinsEarned} - spent {coinsSpent}");
+            player.Check(StatusUtil.CurrentClassicLevelIndex == levelReached, $"level index {StatusUtil.CurrentClassicLevelIndex} after the restart, not {levelReached}");
+            lock (w.Errors) player.Check(w.Errors.Count == 0, "errors were logged: " + string.Join(" | ", w.Errors));
+            string faults = Engine.Storage.FaultLog.PathIn(w.Folder);
+            player.Check(!File.Exists(faults), "the data folder's fault log has lines: " + (File.Exists(faults) ? File.ReadAllText(faults) : ""));
         }
         finally
         {
