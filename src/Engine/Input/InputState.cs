@@ -33,6 +33,7 @@ public sealed class InputState
     public bool GetKeyDown(Key k) => InFixedStep ? _latchedKeys.Contains(k) : _frame.KeysDown.Contains(k);
     public bool GetKey(Key k) => _frame.KeysHeld.Contains(k) || _frame.KeysDown.Contains(k);
     public bool GetKeyUp(Key k) => _frame.KeysUp.Contains(k);
+    public bool AnyKeyDown => InFixedStep ? _latchedKeys.Count > 0 : _frame.KeysDown.Count > 0;
 
     /// <summary>Set by the host each frame before any callback runs.</summary>
     internal void BeginFrame()

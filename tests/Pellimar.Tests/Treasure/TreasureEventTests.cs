@@ -130,8 +130,8 @@ public class TreasureEventTests
 
         // Rows 4 (150 coins, a heart) and 5 (50 coins, 2 hammers), in the order first met.
         Assert.Equal((coins + 200, hammers + 2, hearts + 1), (StatusUtil.Coin, StatusUtil.Hammer, StatusUtil.Heart));
-        var popup = UIKit.GetPanel<PanelPopGetProp>();
-        var data = popup?.Data ?? PopManager.FindUI<PanelPopGetProp>().Select(p => (PanelPopGetPropData)p.uiData!).Single();
+        w.Frames(2);
+        var data = UIKit.GetPanel<PanelPopGetProp>()!.Data;
         Assert.Equal(new[] { GEnum.Prop.Coin, GEnum.Prop.Heart, GEnum.Prop.Hammer }, data.Props);
         Assert.Equal(new[] { 200, 1, 2 }, data.Counts);
         Assert.True(data.wait);
@@ -179,6 +179,7 @@ public class TreasureEventTests
         Assert.Equal(coins + row.itemNum[0], StatusUtil.Coin);
         Assert.Equal(2, Assert.Single(w.Events("endlesstreasure_claim")).Parameters!["claim_level"]);
         // The treasure popup is closed, so the reward popup goes through the queue.
+        w.Frames(2);
         var popup = UIKit.GetPanel<PanelPopGetProp>()!;
         Assert.True(popup.Data.wait);
         w.Shop.Flow.Host.RunSeconds(1f);
@@ -190,6 +191,7 @@ public class TreasureEventTests
 
         // A repeat (late delivery) grants the items only.
         T.IAPBuySuccessCall("treasure_1");
+        w.Frames(2);
         UIKit.GetPanel<PanelPopGetProp>()!.OnBtnClaimClick();
         w.Shop.Flow.Host.RunSeconds(3f);
         Assert.Equal(3, StatusUtil.CurTreasureLevel);
@@ -264,5 +266,10 @@ public class TreasureEventTests
         Assert.NotNull(panel);
         Assert.True(T.IsShow);
         Assert.False(panel!.Data.isAutoPop);
+        // While it shows, the button opens nothing more.
+        T.JumpTreasure(true);
+        w.Frames();
+        Assert.Single(UIController.Controllers.SelectMany(c => c.Panels).OfType<PanelPopTreasure>());
+        Assert.False(panel.Data.isAutoPop);
     }
 }

@@ -19,9 +19,9 @@ internal sealed class TreasureWorld : IDisposable
     // Sunday 27 Dec 2026, 23:50 local.
     public static readonly DateTime SundayLate = new(2026, 12, 27, 23, 50, 0);
 
-    public TreasureWorld(DateTime? now = null, int highest = 20)
+    public TreasureWorld(DateTime? now = null, int highest = 20, Action<FakeStore>? store = null)
     {
-        Shop = new ShopWorld();
+        Shop = new ShopWorld(setUp: store);
         Clock = new ManualClock(now ?? new DateTime(2026, 12, 23, 12, 0, 0));
         Shop.Flow.Host.World.Clock = Clock;
         StatusUtil.HighestClassicLevelIndex = highest;
@@ -44,6 +44,16 @@ internal sealed class TreasureWorld : IDisposable
         Treasure.StartTreasure();
         CacheTreasureData.UseTable(Synthetic);
         StatusUtil.CurTreasureLevel = step;
+    }
+
+    public void Seconds(float s) => Shop.Flow.Host.RunSeconds(s);
+
+    /// <summary>Opens the treasure popup from the button and lets its opening end.</summary>
+    public PanelPopTreasure Open(bool isAutoPop = false)
+    {
+        Treasure.JumpTreasure(isAutoPop);
+        Seconds(1f);
+        return UIKit.GetPanel<PanelPopTreasure>()!;
     }
 
     public void Dispose() => Shop.Dispose();

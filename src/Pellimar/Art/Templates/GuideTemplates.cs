@@ -50,7 +50,11 @@ public static partial class GuideArt
         (0f, -1.05f), (0.13f, -1.05f), (0.13f, -0.42f), (0.32f, -0.42f), (0f, 0f),
     }, 28));
 
-    private static Mesh PalmMesh => Cached(ref _palm, () => Meshes.Box(new Vector3(0.5f, 0.46f, 0.2f), "GlovePalm"));
+    // Rounded solids about their own axis; the hand stands them up the screen and flattens them.
+    private static Mesh PalmMesh => Cached(ref _palm, () => BoosterArt.Lathe("GlovePalm", new[]
+    {
+        (0f, -0.23f), (0.2f, -0.23f), (0.25f, -0.17f), (0.27f, 0f), (0.26f, 0.16f), (0.21f, 0.23f), (0f, 0.24f),
+    }, 24));
     private static Mesh FingerMesh => Cached(ref _finger, () => BoosterArt.Lathe("GloveFinger", new[]
     {
         (0f, 0f), (0.05f, 0.01f), (0.075f, 0.05f), (0.08f, 0.1f), (0.08f, 0.46f), (0.06f, 0.5f), (0f, 0.52f),
@@ -59,7 +63,10 @@ public static partial class GuideArt
     {
         (0f, 0f), (0.07f, 0.01f), (0.085f, 0.06f), (0.085f, 0.2f), (0.06f, 0.24f), (0f, 0.25f),
     }, 14));
-    private static Mesh CuffMesh => Cached(ref _cuff, () => Meshes.Box(new Vector3(0.56f, 0.16f, 0.24f), "GloveCuff"));
+    private static Mesh CuffMesh => Cached(ref _cuff, () => BoosterArt.Lathe("GloveCuff", new[]
+    {
+        (0f, -0.08f), (0.27f, -0.08f), (0.29f, -0.05f), (0.29f, 0.05f), (0.27f, 0.08f), (0f, 0.08f),
+    }, 24));
 
     private static void Renderer(SceneObject o, Mesh mesh, Material mat)
     {
@@ -71,8 +78,12 @@ public static partial class GuideArt
     public static SceneObject BuildArrow(SceneObject obj)
     {
         var arrow = obj.AddComponent<TutorialsArrow>();
+        obj.Transform.LocalScale = new Vector3(1.5f);
         var body = new SceneObject("Body", obj);
-        Renderer(body, ArrowMesh, new Material("GuideArrow", ArrowColor));
+        var lean = new SceneObject("Lean", body);
+        // Leaning so the tilted board camera sees its side: the tip points down the screen onto the cell.
+        lean.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.93f);
+        Renderer(lean, ArrowMesh, new Material("GuideArrow", ArrowColor));
         var anim = obj.AddComponent<SkeletonPlayer>();
         anim.AddClip(ArrowBob());
         arrow.Anim = anim;
@@ -82,37 +93,49 @@ public static partial class GuideArt
 
     // The hand is built in the board camera's frame: x right, y up the screen, z away from the
     // viewer. Its fingertip sits one unit above the origin, where the offset puts the target.
+    public const float HandScale = 1.7f;
+
     public static SceneObject BuildHand3D(SceneObject obj)
     {
         var hand = obj.AddComponent<TutorialsHand3DMono>();
         var body = new SceneObject("Body", obj);
+        // The fingertip lands where the offset puts the target, whatever the hand's scale.
+        var model = new SceneObject("Model", body);
+        model.Transform.LocalPosition = new Vector3(0.12f, 1.8f / HandScale - 1.02f, 0);
         var glove = new Material("GuideGlove", Glove);
         var cuffMat = new Material("GuideCuff", Cuff);
-        var palm = new SceneObject("Palm", body);
+        var palm = new SceneObject("Palm", model);
         palm.Transform.LocalPosition = new Vector3(0.06f, 0.3f, 0);
+        palm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        palm.Transform.LocalScale = new Vector3(1f, 0.45f, 1f);
         Renderer(palm, PalmMesh, glove);
-        var cuff = new SceneObject("Cuff", body);
+        var cuff = new SceneObject("Cuff", model);
         cuff.Transform.LocalPosition = new Vector3(0.06f, 0.02f, 0);
+        cuff.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        cuff.Transform.LocalScale = new Vector3(1f, 0.5f, 1f);
         Renderer(cuff, CuffMesh, cuffMat);
         // The pointing finger up the screen; the others curled over the palm; the thumb to the side.
-        var finger = new SceneObject("Finger", body);
+        var finger = new SceneObject("Finger", model);
         finger.Transform.LocalPosition = new Vector3(-0.12f, 0.5f, -0.02f);
         finger.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
         Renderer(finger, FingerMesh, glove);
         for (int i = 0; i < 3; i++)
         {
-            var k = new SceneObject("Knuckle" + i, body);
+            var k = new SceneObject("Knuckle" + i, model);
             k.Transform.LocalPosition = new Vector3(0.02f + 0.12f * i, 0.5f, -0.06f);
             k.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
             Renderer(k, KnuckleMesh, glove);
         }
-        var thumb = new SceneObject("Thumb", body);
+        var thumb = new SceneObject("Thumb", model);
         thumb.Transform.LocalPosition = new Vector3(-0.2f, 0.26f, -0.06f);
         thumb.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.9f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
         Renderer(thumb, KnuckleMesh, glove);
         var sg = obj.AddComponent<SkeletonPlayer>();
         sg.AddClip(Tap3D()).AddClip(Drag3D());
         hand.Sg = sg;
+        obj.Transform.LocalScale = new Vector3(HandScale);
+        // Drawn by the second board camera over the seats and the interface while the guide holds it.
+        obj.SetLayerRecursively(Layers.NameToLayer(GameConfig.LAYER_PROP_UNLOCK));
         obj.SetActive(false);
         return obj;
     }
@@ -145,7 +168,7 @@ public static partial class GuideArt
         var txt = WidgetTemplates.Centered("Txt", bg.SceneObject, Vector2.Zero, new Vector2(860, 160));
         panel.BGRect = bg;
         panel.TxtRect = txt;
-        panel.Txt = WidgetTemplates.Text(txt, FontType.TextSmall, ColorType.Text_bule, shrink: false);
+        panel.Txt = WidgetTemplates.Text(txt, FontType.TextSmall42, ColorType.Text_bule);
         return obj;
     }
 

@@ -16,6 +16,7 @@ public partial class MainEnter
         TutorialsSceneTemplates.EnsureRegistered(assets);
         FeedbackPanels.RegisterTemplates(assets);
         ShopPanels.RegisterTemplates(assets);
+        TreasurePanels.RegisterTemplates(assets);
         DebugPanels.RegisterTemplates(assets);
     }
 }

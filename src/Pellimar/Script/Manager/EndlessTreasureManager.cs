@@ -9,7 +9,7 @@ namespace Pellimar;
 /// </summary>
 public partial class EndlessTreasureManager : QuonSingleton<EndlessTreasureManager>
 {
-    public const string ClaimEventName = "endlesstreasure_claim";
+    public const string ClaimEventName = GAnalyticKey.endlesstreasure_claim;
     public const string ClaimLevelParam = "claim_level";
 
     private bool _isShow;

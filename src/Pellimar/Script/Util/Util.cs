@@ -267,6 +267,12 @@ public static partial class Util
     public static string GetRewardCnt2UIStr(int count, GEnum.Prop prop)
     {
         if (prop != GEnum.Prop.Coin) return StringUtil.Format("x{0}", count);
+        return GetShortCntStr(count);
+    }
+
+    /// <summary>A count in short units: 1000 and below as it is, above as 1.5k, 2.0m or 3.1b.</summary>
+    public static string GetShortCntStr(int count)
+    {
         if (count <= 1000) return StringUtil.Format("{0}", count);
         double q = count / 1000.0;
         int units = 1;

@@ -337,6 +337,7 @@ public static partial class PropUnlockTemplates
         canvas.OverrideSorting = true;
         canvas.SortingOrder = 400;
         var panel = panelRt.SceneObject.AddComponent<PropUnlockPanel>();
+        module.PropUnlockPanelMono = panel;
         panel.rect = panelRt;
         panel.canvas = canvas;
         var bgRt = WidgetTemplates.Stretched("bg", panelRt.SceneObject);

@@ -150,6 +150,9 @@ public partial class TutorialsHand3DMono : Component
         Move(top, TutorialsArrow.TopPosition(to));
     }
 
+    /// <summary>A drag loop between two world points (the tops of what the hand drags from and to).</summary>
+    public void SetMoveTask(Vector3 fromWorld, Vector3 toWorld) => Move(fromWorld, toWorld);
+
     private void Move(Vector3 fromWorld, Vector3 toWorld)
     {
         var a = fromWorld + HAND_3D_OFFSET;
@@ -212,7 +215,8 @@ public partial class TutorialsHand3DMono : Component
             case HandState.DragEnd:
                 if (_state == HandState.Drag)
                     Transform.LocalPosition = _oriPos + (_targetPos - _oriPos) * Math.Clamp(_timer / _waitTime, 0f, 1f);
-                if (_timer >= _waitTime)
+                // A sum of fixed steps falls a hair short of the wait: no extra step for that.
+                if (_timer >= _waitTime - 1e-4f)
                 {
                     ChangeState(_state switch
                     {

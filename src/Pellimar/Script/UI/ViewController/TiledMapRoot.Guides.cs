@@ -24,3 +24,17 @@ public partial class TiledMapRoot
             task = new SwapGuideTask(item.GuideFromIdx, item.GuideToIdx);
     }
 }
+
+public partial class TiledMapRoot
+{
+    /// <summary>Whether a tap on the cell would reach it now.</summary>
+    public bool TapAllowed(HexagonMapTiledItem cell)
+    {
+        bool allowed = true;
+        FilterTap(cell, ref allowed);
+        return allowed;
+    }
+
+    /// <summary>The cells a running swap guide limits the swap to.</summary>
+    public SwapGuideTask? SwapGuide => CurrentSwapGuide;
+}

@@ -142,7 +142,8 @@ public partial class PanelGame
         BtnShuffle.Anim.AddClip(shuffleClip);
         BtnShuffle.Anim.DefaultClip = shuffleClip;
 
-        TutorialsDescribeHolder = Node("TutorialsDescribeHolder", root, new(0.5f, 0.5f), new(0.5f, 0.5f), NORMAL_DESCRIBE_POS, new Vector2(900, 200));
+        // The caption sits under the top of the board band, between the goals and the board.
+        TutorialsDescribeHolder = Node("TutorialsDescribeHolder", MapAdapterTopPoint.SceneObject, new(0.5f, 0.5f), new(0.5f, 0.5f), NORMAL_DESCRIBE_POS, new Vector2(900, 200));
         RtBubbleAreaLimit = Node("RtBubbleAreaLimit", root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
 
         // The screen's clips: the description panel in and out, the booster row and header coming in.

@@ -118,8 +118,11 @@ public partial class PanelPopCostHeart : UIPanel
     {
         if (IsDestroyed) return;
         Show(BtnOK, false);
-        BtnRefillHeart?.TextSubTitle?.LocalizationText(GLanguageKey.heart_btn_refill);
-        BtnAddOneHeart?.TextSubTitle?.LocalizationText(GLanguageKey.heart_btn_refill);
+        foreach (var refill in new[] { BtnRefillHeart, BtnAddOneHeart })
+        {
+            refill?.TextTitle?.LocalizationText(GLanguageKey.heart_btn_refill);
+            refill?.TextSubTitle?.LocalizationText(GLanguageKey.heart_btn_refill);
+        }
         if (_isAddHeartPanel) { RefreshWithState(); return; }
         Show(RTAskGroup, false);
         Show(RTCosGrounp, true);
@@ -406,8 +409,11 @@ public partial class PanelPopCostHeart : UIPanel
         p.TextCostDes = PopupTemplates.Label(cost.SceneObject, "TextCostDes", new Vector2(0, -50), new Vector2(820, 160), FontType.TextSmall, ColorType.Text_bule);
         p.RTTimeGroup = PopupTemplates.Group(f, "RTTimeGroup", new Vector2(0, -200), new Vector2(600, 80));
 
-        p.BtnRestart = PopupTemplates.Button(f, "BtnRestart", new Vector2(0, -420), BtnType.BtnText, BtnBgType.BtnBgGreen, 0.9f);
-        p.BtnOK = PopupTemplates.Button(f, "BtnOK", new Vector2(0, -420), BtnType.BtnText, BtnBgType.BtnBgGreen, 0.9f);
+        // The restart and OK buttons belong to the cost group: they show with it.
+        p.BtnRestart = PopupTemplates.Button(cost.SceneObject, "BtnRestart", new Vector2(0, -460), BtnType.BtnText, BtnBgType.BtnBgGreen, 0.9f);
+        p.BtnOK = PopupTemplates.Button(cost.SceneObject, "BtnOK", new Vector2(0, -460), BtnType.BtnText, BtnBgType.BtnBgGreen, 0.9f);
         p.BtnBackHome = PopupTemplates.Button(f, "BtnBackHome", new Vector2(0, -520), BtnType.BtnText, BtnBgType.BtnBgBlue, 0.7f);
+        p.BtnBackHome.TextTitle?.LocalizationText(GLanguageKey.back_to_home);
+        Util.SetActive(p.BtnBackHome.SceneObject, false);
     }
 }

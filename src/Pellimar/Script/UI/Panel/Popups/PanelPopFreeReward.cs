@@ -67,7 +67,7 @@ public partial class PanelPopFreeReward : UIPanel
         PopupArt.Register();
         PopupTemplates.Dim(p);
         var frame = PopupTemplates.Frame(p, new Vector2(900, 1000), false, out var header, 20);
-        header.TextTitle?.LocalizationText(GLanguageKey.heart_unlimited_lives_text);
+        header.TextTitle?.LocalizationText(GLanguageKey.common_reward);
         var f = frame.SceneObject;
         PopupTemplates.Icon(f, "ImgGlow", new Vector2(0, 150), new Vector2(520, 520), PopupArt.Glow);
         p.ImgHeart = PopupTemplates.Icon(f, "ImgHeart", new Vector2(0, 150), new Vector2(320, 320), WidgetArt.IconHeartInfinite).RectTransform;

@@ -30,7 +30,7 @@ public partial class PanelPopComplete
         PopupTemplates.Icon(FreeObj, "ImgGlow", new Vector2(0, 150), new Vector2(460, 460), PopupArt.Glow);
         PopupTemplates.Icon(FreeObj, "ImgCoin", new Vector2(0, 150), new Vector2(280, 280), WidgetArt.IconCoin);
         TextCoinTitle = PopupTemplates.Label(FreeObj, "TextCoinTitle", new Vector2(0, -60), new Vector2(600, 150), FontType.TextLarge140, ColorType.Text_bule);
-        BtnClaim = PopupTemplates.Button(FreeObj, "BtnClaim", new Vector2(0, -270), BtnType.BtnText, BtnBgType.BtnBgGreen);
+        BtnClaim = PopupTemplates.Button(FreeObj, "BtnClaim", new Vector2(0, -330), BtnType.BtnText, BtnBgType.BtnBgGreen);
 
         // With the bar: the base reward, the bar with its arrow, and the claim buttons.
         var multi = PopupTemplates.Group(f, "MultiCoinObj", new Vector2(0, 150), new Vector2(900, 560));
