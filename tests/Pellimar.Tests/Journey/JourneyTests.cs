@@ -183,6 +183,7 @@ public class JourneyTests
             player.WaitFor("the hammer's unlock popup", () => Open<PanelPopBoosterUnlock>() != null, 10f);
             player.Press("BtnClaim");
             player.WaitFor("the unlock popup to close", () => Open<PanelPopBoosterUnlock>() == null, 10f);
+            player.WaitFor("the new hammer to fly to its button", () => !PropUnlockManager.Instance.InGuide, 10f);
             player.Check(StatusUtil.Hammer == 2, $"the unlock popup gave {StatusUtil.Hammer} hammers, not its 2");
             UseHammer(player);
             UseHammer(player);
