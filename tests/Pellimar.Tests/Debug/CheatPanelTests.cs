@@ -360,7 +360,7 @@ public class CheatPanelTests
         first!.ClosePanel();
         w.Host.RunFrames(1);
 
-        home.OnPlay();
+        home.EnterGame();
         w.Host.RunFrames(2);
         var game = UIKit.GetPanel<PanelGame>()!;
         Assert.NotNull(game.CheatBtn);

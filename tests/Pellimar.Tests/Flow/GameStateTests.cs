@@ -103,11 +103,16 @@ public class GameStateTests
             case EscapeCase.Fail: w.Game.OnFail(); break;
             case EscapeCase.AfterRevive: w.Game.OnFail(); w.Game.RevivedGame(); break;
         }
-        w.Host.Script.Key(Key.Escape).Idle(2).Key(Key.Escape).Idle(2);
-        w.Host.RunFrames(8);
+        w.Host.Script.Key(Key.Escape).Idle(2);
+        w.Host.RunFrames(4);
         int open = UIKit.GetPanel<PanelPopQuit>() != null ? 1 : 0;
         Assert.Equal(popups, open);
         Assert.Equal(popups, UIController.Controllers.Sum(c => c.Panels.Count(p => p is PanelPopQuit)));
+        // The next press answers an open question (carry on) and never opens a second one.
+        w.Host.Script.Key(Key.Escape).Idle(2);
+        w.Host.RunFrames(4);
+        Assert.Null(UIKit.GetPanel<PanelPopQuit>());
+        Assert.Equal(0, UIController.Controllers.Sum(c => c.Panels.Count(p => p is PanelPopQuit)));
     }
 
     [Theory]

@@ -57,7 +57,7 @@ public class JourneyTests
     private static Button HomePlay(ScriptedPlayer player)
     {
         Button? play = null;
-        player.WaitFor("the home screen's play button", () => Open<PanelHome>() != null && (play = player.FindButton("BtnPlay")) != null, 20f);
+        player.WaitFor("the home screen's play button", () => Open<PanelHome>() != null && (play = player.FindButton("BtnStart")) != null, 20f);
         return play!;
     }
 

@@ -246,7 +246,8 @@ public class TreasureScreenTests
 
     private static BtnTreasure NewButton()
     {
-        var holder = UIController.TopController.PushPanel<PanelHome>(UILevel.Panel, false, new PanelHomeData());
+        // A neutral holder: opening the home screen itself lets the event start or settle.
+        var holder = UIController.TopController.PushPanel<PanelPopAbout>(UILevel.Panel, false);
         return TreasurePanels.CreateBtnTreasure(FlowPanelKit.Content(holder!), Vector2.Zero)!;
     }
 
@@ -382,7 +383,8 @@ public class TreasureScreenTests
 
     private static CellEndless NewCell()
     {
-        var holder = UIController.TopController.PushPanel<PanelHome>(UILevel.Panel, false, new PanelHomeData());
+        // A neutral holder: opening the home screen itself lets the event start or settle.
+        var holder = UIController.TopController.PushPanel<PanelPopAbout>(UILevel.Panel, false);
         var obj = AssetRegistry.Of(Engine.Core.World.Current).Instantiate(TreasurePanels.CellEndlessTemplate, FlowPanelKit.Content(holder!));
         return obj!.GetComponent<CellEndless>()!;
     }

@@ -15,6 +15,7 @@ public partial class MainEnter
         PopupTemplates.EnsureGuidesRegistered(assets);
         TutorialsSceneTemplates.EnsureRegistered(assets);
         FeedbackPanels.RegisterTemplates(assets);
+        MenuPanels.RegisterTemplates(assets);
         ShopPanels.RegisterTemplates(assets);
         TreasurePanels.RegisterTemplates(assets);
         DebugPanels.RegisterTemplates(assets);

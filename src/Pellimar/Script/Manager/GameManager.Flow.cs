@@ -33,8 +33,6 @@ public partial class GameManager
 
     partial void OnInitHiddenLevelUnlock() => CheckNextHiddenLevelUnlockIndex();
 
-    partial void OnFixedUpdate() => CheckEscape();
-
     // ---- level life ----
 
     /// <summary>Starts a level of kind T: the given record, else the current level of that kind from its file.</summary>
@@ -306,13 +304,18 @@ public partial class GameManager
 
     // ---- back key ----
 
-    private void CheckEscape()
+    /// <summary>
+    /// The back key's quit question: in Home or Game, with a screen (not a popup) on top and no
+    /// question open, it opens the question and answers true. A popup on top answers the key itself.
+    /// </summary>
+    public bool TryOpenQuitPopup()
     {
-        if (_escapeState != EscapeState.EscapeFocus) return;
-        var world = World.CurrentOrNull;
-        if (world == null || !world.Input.GetKeyDown(Key.Escape)) return;
-        if (UIKit.GetPanel<PanelPopQuit>() != null) return;
+        if (_escapeState != EscapeState.EscapeFocus) return false;
+        var top = UIKit.GetTopPanel();
+        if (top != null && top is not global::Pellimar.PanelHome && top is not global::Pellimar.PanelGame) return false;
+        if (UIKit.GetPanel<PanelPopQuit>() != null) return false;
         UIController.TopController.PushPanel<PanelPopQuit>(UILevel.PopUI, true);
+        return true;
     }
 
     // ---- purchase rewards and focus flags ----

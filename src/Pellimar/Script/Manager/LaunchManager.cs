@@ -103,8 +103,8 @@ public partial class LaunchManager : QuonMonoSingleton<LaunchManager>
 
     protected override void Frame()
     {
-        // The back key goes to the top panel of the interface, if any.
-        UIKit.CheckEscapeKey();
+        // One press does one thing: the quit question over a screen, else the top popup's own answer.
+        UIKit.CheckEscapeKey(() => GameManager.Instance.TryOpenQuitPopup());
     }
 
     protected override void OnFocus(bool focus)

@@ -36,6 +36,8 @@ public sealed partial class GameSettings
         ["TA_SERVICE_URL"] = "",
         ["DEVICE_NAME"] = "",
         ["BUILD_CODE"] = "0",
+        // The about popup's tap sequence of development builds (e.g. "0,1,2,1"); none ships.
+        ["ABOUT_TAP_SEQUENCE"] = "",
         // Ad units and the other mobile platform's ad account values; the desktop needs none.
         ["AD_ANDROID_MAX_BANNER_ID"] = "",
         ["AD_ANDROID_MAX_INTERSTITIAL_ID"] = "",

@@ -13,7 +13,7 @@ public partial class PanelPreload
             handedOver = UIKit.GetPanel<PanelGame>() != null;
             if (handedOver) return;
         }
-        handedOver = UIController.TopController.PushPanel<PanelHome>(UILevel.Panel, false, new PanelHomeData()) != null;
+        handedOver = UIController.TopController.PushPanel<PanelHome>(UILevel.Panel, true, new PanelHomeData { firstOpen = true }) != null;
         GameManager.Instance.FirstEnterHome();
     }
 }

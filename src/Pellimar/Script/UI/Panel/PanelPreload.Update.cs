@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Pellimar;
 
 // The forced-update dialog: shown before the tracking step when remote configuration announces a
@@ -10,6 +12,9 @@ public partial class PanelPreload
         return ResourcesManager.Instance.LoadUISprite(UpdateArt.Successed);
     }
 
+    /// <summary>Whether the store page has an address that can be opened.</summary>
+    public static bool StoreOpens() => Util.IsWebAddress(GameConfig.URL_Store);
+
     partial void OnCheckUpdate(Action callback, ref bool held)
     {
         var info = FirebaseService.Instance.UpdateCheck();
@@ -18,9 +23,12 @@ public partial class PanelPreload
         if (controller == null) return;
         held = true;
         Prop3DCamera.Instance?.CloseImmediate();
+        // A dialog that cannot be closed would leave the player nowhere to go when the store page cannot open.
+        bool canClose = info.CanClose || !StoreOpens();
+        if (!info.CanClose && canClose) Log.Warning("[PanelPreload] the store page cannot be opened: the update dialog can be closed");
         var data = new PanelPopCommonData
         {
-            HaveClose = info.CanClose,
+            HaveClose = canClose,
             TitleTextData = new TextBase.TextData { GLanguageKey = GLanguageKey.common_upgrade },
             ContentTextData = new TextBase.TextData { Text = info.UpdateText },
             ContentSprite = UpdateSprite(),

@@ -96,10 +96,16 @@ public partial class PanelPreload : UIPanel
         _data = data as PanelPreloadData ?? new PanelPreloadData();
         _openTime = (float)World.Time.Time;
         EventBus.Register<GEvent_IDFA_End>(PopAfterATT);
+        Prop3DCamera.Instance?.AllocateLongWaitTopCamera();
         World.Scheduler.After(BeforeAttDelay, PopBeforeATT, SceneObject);
     }
 
-    protected override void OnClose() => EventBus.UnRegister<GEvent_IDFA_End>(PopAfterATT);
+    protected override void OnClose()
+    {
+        EventBus.UnRegister<GEvent_IDFA_End>(PopAfterATT);
+        // A screen closed before its entry must not leave the camera window open behind it.
+        if (!_entered) Prop3DCamera.Instance?.CancelOrEnd();
+    }
 
     protected override void ClearUIComponents()
     {
@@ -128,7 +134,12 @@ public partial class PanelPreload : UIPanel
     /// <summary>Takes over the callback when an update dialog is shown.</summary>
     partial void OnCheckUpdate(Action callback, ref bool held);
 
-    public void ShowATT() => EventBus.Send(new GEvent_IDFA_End());
+    /// <summary>The tracking step: the status is asked (the desktop answers 0) and the step ends at once.</summary>
+    public void ShowATT()
+    {
+        PlatformUtil.GetIDFAStatus();
+        EventBus.Send(new GEvent_IDFA_End());
+    }
 
     public void PopAfterATT(GEvent_IDFA_End e)
     {
@@ -151,6 +162,7 @@ public partial class PanelPreload : UIPanel
     {
         if (_entered) return;
         _entered = true;
+        Prop3DCamera.Instance?.CancelOrEnd();
         bool handedOver = false;
         OnEnterGame(ref handedOver);
         SoundUtil.RefreshMusicStatus(GSoundKey.home_bg);

@@ -38,6 +38,7 @@ public partial class BtnTopBar : UiBehaviour, ITopBarFadeTool
         if (group == null) return;
         KillFade();
         group.Interactable = false;
+        group.BlocksRaycasts = true;
         if (!hasProgress)
         {
             group.Alpha = 1;
@@ -54,6 +55,8 @@ public partial class BtnTopBar : UiBehaviour, ITopBarFadeTool
         if (group == null) return;
         KillFade();
         group.Interactable = false;
+        // A hidden item must not take the taps meant for what lies under it.
+        group.BlocksRaycasts = false;
         if (!hasProgress) { group.Alpha = 0; return; }
         _fadeTween = Tweens.To(() => group.Alpha, v => group.Alpha = v, 0f, _fadeDuration).SetLink(SceneObject)
             .OnComplete(() => _fadeTween = null);
@@ -67,6 +70,7 @@ public partial class BtnTopBar : UiBehaviour, ITopBarFadeTool
         KillFade();
         group.Alpha = 0;
         group.Interactable = false;
+        group.BlocksRaycasts = false;
     }
 
     public virtual void SetInteractable(bool interactable)
