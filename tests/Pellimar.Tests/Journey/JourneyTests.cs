@@ -81,6 +81,30 @@ public class JourneyTests
         player.Check(StatusUtil.Hammer == hammers - 1, $"hammers went from {hammers} to {StatusUtil.Hammer} for one use");
     }
 
+    private static IEnumerable<CellSettingOn> SettingCells()
+    {
+        var window = Open<PanelPopSettingWindow>()!;
+        return new[] { window.CellSound, window.CellMusic, window.CellVibrate }.Where(c => c != null)!;
+    }
+
+    /// <summary>Opens the settings from the home screen's gear: the sound, music and vibration switches as shown.</summary>
+    private static bool[] Switches(ScriptedPlayer player)
+    {
+        player.Press("BtnSetting");
+        player.WaitFor("the settings window", () => Open<PanelPopSettingWindow>() != null, 5f);
+        player.Wait(1f);
+        var cells = SettingCells().ToArray();
+        player.Check(cells.Length == 3, $"the settings window shows {cells.Length} switches");
+        return cells.Select(c => c.On).ToArray();
+    }
+
+    private static void CloseSettings(ScriptedPlayer player)
+    {
+        player.Press("BtnClose");
+        player.WaitFor("the settings window to close", () => Open<PanelPopSettingWindow>() == null, 5f);
+        player.Wait(0.5f);
+    }
+
     /// <summary>What the player sees of a level in play: every cell's kind and stack, the seats' stacks, the score.</summary>
     private static string Snapshot()
     {
@@ -160,6 +184,14 @@ public class JourneyTests
             w = FlowWorld.Restart(w, keepPreload: true);
             player = new ScriptedPlayer(w.Host) { Step = player.Step, Level = player.Level };
             var again = HomePlay(player);
+            player.Step = "6 settings";
+            var switchesBefore = Switches(player);
+            foreach (var cell in SettingCells()) player.Press(cell.Btn!, $"the {cell.SceneObject.Name} switch");
+            var switchesSet = SettingCells().Select(c => c.On).ToArray();
+            player.Check(switchesSet.Zip(switchesBefore).All(p => p.First != p.Second), $"the switches did not flip: {string.Join(",", switchesBefore)} then {string.Join(",", switchesSet)}");
+            CloseSettings(player);
+
+            player.Step = "6 quit popup";
             // The back key on the home screen asks before quitting; carrying on keeps the game.
             player.Key(Engine.Input.Key.Escape);
             player.WaitFor("the quit popup on Escape", () => Open<PanelPopQuit>() != null, 5f);
@@ -167,7 +199,7 @@ public class JourneyTests
             player.Press("BtnContinue");
             player.WaitFor("the quit popup to close", () => Open<PanelPopQuit>() == null, 5f);
             player.Check(!w.Host.QuitRequested, "carrying on from the quit popup quit the game");
-            player.Check(Caption(again).Length > 0, "the home screen's play button has no caption after the restart");
+            player.Check(Caption(again).Contains("Continue"), $"after quitting mid-level the home screen's play button says \"{Caption(again)}\"");
             player.Press(again, "the play button");
             player.WaitFor("the level to come back", ScriptedPlayer.BoardReady, 15f);
             player.Check(StatusUtil.CurrentClassicLevelIndex == levelAtQuit, $"level index {StatusUtil.CurrentClassicLevelIndex} came back, not {levelAtQuit}");
@@ -228,6 +260,9 @@ public class JourneyTests
             w = FlowWorld.Restart(w, keepPreload: true);
             player = new ScriptedPlayer(w.Host) { Step = player.Step, Level = player.Level };
             HomePlay(player);
+            var switchesAfter = Switches(player);
+            CloseSettings(player);
+            player.Check(switchesAfter.SequenceEqual(switchesSet), $"the sound, music and vibration switches came back as {string.Join(",", switchesAfter)}, not {string.Join(",", switchesSet)}");
             player.Check(StatusUtil.Coin == coinsExpected, $"coins {StatusUtil.Coin}, expected start {coinsAtStart} + rewards {coinsEarned} - spent {coinsSpent}");
             player.Check(StatusUtil.CurrentClassicLevelIndex == levelReached, $"level index {StatusUtil.CurrentClassicLevelIndex} after the restart, not {levelReached}");
             lock (w.Errors) player.Check(w.Errors.Count == 0, "errors were logged: " + string.Join(" | ", w.Errors));
