@@ -191,6 +191,18 @@ public class JourneyTests
             player.Check(switchesSet.Zip(switchesBefore).All(p => p.First != p.Second), $"the switches did not flip: {string.Join(",", switchesBefore)} then {string.Join(",", switchesSet)}");
             CloseSettings(player);
 
+            player.Step = "6 treasure button";
+            var treasure = Open<PanelHome>()!.SceneObject.GetComponentInChildren<BtnTreasure>();
+            player.Check(treasure != null && treasure.SceneObject.ActiveInHierarchy, "the home screen shows no treasure button");
+            string unlockAt = BtnTreasure.UnlockLevelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            player.Check(treasure!.ImgLock is { } lockMark && lockMark.SceneObject.ActiveInHierarchy, "the treasure button shows no lock before its level");
+            player.Check((treasure.TxtShop?.ShownText ?? "").Contains(unlockAt), $"the locked treasure button says \"{treasure.TxtShop?.ShownText}\", not its level {unlockAt}");
+            player.Press(treasure.BtnIcon!, "the treasure button");
+            player.WaitFor("the locked treasure's toast", () => ToastManager.Instance.ToastShown, 3f);
+            string toast = ToastManager.Instance.Toast?.TextContent?.ShownText ?? "";
+            player.Check(toast.Contains(unlockAt), $"the locked treasure's toast says \"{toast}\"");
+            player.Wait(2.5f);
+
             player.Step = "6 quit popup";
             // The back key on the home screen asks before quitting; carrying on keeps the game.
             player.Key(Engine.Input.Key.Escape);
