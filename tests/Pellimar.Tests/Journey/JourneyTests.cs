@@ -123,7 +123,7 @@ public class JourneyTests
         try
         {
             var player = new ScriptedPlayer(w.Host);
-            int coinsAtStart = StatusUtil.Coin, coinsEarned = 0, coinsSpent = 0;
+            int coinsAtStart = StatusUtil.Coin, coinsEarned = 0;
 
             player.Step = "1 first launch";
             player.WaitFor("the first level to start by itself", () => Open<PanelGame>() != null && w.Game.CurLevelData != null, 20f);
@@ -179,6 +179,7 @@ public class JourneyTests
             player.WaitFor("the board to settle", ScriptedPlayer.BoardReady, 15f);
             string atQuit = Snapshot();
             int levelAtQuit = StatusUtil.CurrentClassicLevelIndex;
+            lock (w.Errors) player.Check(w.Errors.Count == 0, "errors were logged: " + string.Join(" | ", w.Errors));
             // The window's close: quit, then the World goes.
             w.Host.Quit();
             w = FlowWorld.Restart(w, keepPreload: true);
@@ -264,7 +265,7 @@ public class JourneyTests
             player.WaitFor("the board to take drops again", ScriptedPlayer.BoardReady, 10f);
 
             player.Step = "7 after the journey";
-            int coinsExpected = coinsAtStart + coinsEarned - coinsSpent;
+            int coinsExpected = coinsAtStart + coinsEarned;
             int levelReached = StatusUtil.CurrentClassicLevelIndex;
             lock (w.Errors) player.Check(w.Errors.Count == 0, "errors were logged: " + string.Join(" | ", w.Errors));
             // What was saved is read back by the game itself on the next start.
@@ -275,7 +276,7 @@ public class JourneyTests
             var switchesAfter = Switches(player);
             CloseSettings(player);
             player.Check(switchesAfter.SequenceEqual(switchesSet), $"the sound, music and vibration switches came back as {string.Join(",", switchesAfter)}, not {string.Join(",", switchesSet)}");
-            player.Check(StatusUtil.Coin == coinsExpected, $"coins {StatusUtil.Coin}, expected start {coinsAtStart} + rewards {coinsEarned} - spent {coinsSpent}");
+            player.Check(StatusUtil.Coin == coinsExpected, $"coins {StatusUtil.Coin}, expected start {coinsAtStart} + rewards {coinsEarned} (nothing was bought)");
             player.Check(StatusUtil.CurrentClassicLevelIndex == levelReached, $"level index {StatusUtil.CurrentClassicLevelIndex} after the restart, not {levelReached}");
             lock (w.Errors) player.Check(w.Errors.Count == 0, "errors were logged: " + string.Join(" | ", w.Errors));
             string faults = Engine.Storage.FaultLog.PathIn(w.Folder);
