@@ -31,7 +31,7 @@ public static class BoardBench
             if (args[i] == "--windowed-case") windowed = args[i + 1];
         }
         Log.Enabled = false;
-        if (windowed != null) { Windowed(frames, popup: windowed != "board-nopopup"); return 0; }
+        if (windowed != null) { Windowed(frames, popup: windowed != "board-nopopup", fading: windowed == "board-fading"); return 0; }
 
         Console.WriteLine("== board ==");
         Headless(frames);
@@ -40,7 +40,7 @@ public static class BoardBench
             Console.WriteLine("windowed: skipped (no display)");
             return 0;
         }
-        foreach (var c in new[] { "board", "board-nopopup" })
+        foreach (var c in new[] { "board", "board-nopopup", "board-fading" })
         {
             var r = Program.RunChild(c, Math.Min(frames, 600), "board");
             if (r != 0) Console.WriteLine($"windowed {c}: failed (exit {r})");
@@ -243,9 +243,10 @@ public static class BoardBench
         _ = still;
     }
 
-    private static void Windowed(int frames, bool popup)
+    private static void Windowed(int frames, bool popup, bool fading = false)
     {
-        string label = popup ? "windowed, full board + drops of 10 + popup" : "windowed, full board + drops of 10, no popup";
+        string label = fading ? "windowed, full board + drops of 10 + popup held mid-fade"
+            : popup ? "windowed, full board + drops of 10 + popup" : "windowed, full board + drops of 10, no popup";
         DesktopHost host;
         try
         {
@@ -260,6 +261,13 @@ public static class BoardBench
         {
             var load = new Load(host, popup);
             for (int i = 0; i < 120; i++) { host.StepWindowed(); load.Keep(host); }
+            if (fading && UIKit.GetPanel<PanelSampleSettings>() is { } settings)
+            {
+                // Half-way through its show: the body draws as one flattened layer every frame.
+                if (settings.ImgBaseUICanvasGroup is { } ui) ui.Alpha = 0.5f;
+                if (settings.ImgBaseBgCanvasGroup is { } bg) bg.Alpha = 0.5f;
+            }
+            long layers = 0;
             load.FlightSum = load.FlightFrames = 0;
             int resets0 = load.Resets;
             var all = new List<double>(frames);
@@ -280,6 +288,7 @@ public static class BoardBench
                 present += host.LastPresentMilliseconds;
                 calls += ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).DrawCallsThisFrame;
                 unblended += ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).UnblendedCallsThisFrame;
+                layers += ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).LayersThisFrame;
                 load.Keep(host);
                 all.Add(ms);
                 if (load.Flying >= InFlight) ten.Add(ms);
@@ -299,7 +308,7 @@ public static class BoardBench
             Console.WriteLine($"{label}: {Stats(all, "ms", 1)}");
             Console.WriteLine($"  frames with {InFlight}+ stacks in flight: {Stats(ten, "ms", 1)}");
             Console.WriteLine($"  without the two frames after each new deal: {Stats(steady, "ms", 1)}");
-            Console.WriteLine($"  issuing draws {draw / n:0.00} ms, presenting {present / n:0.00} ms, {calls / n} draw calls/frame ({unblended / n} without blending); " +
+            Console.WriteLine($"  issuing draws {draw / n:0.00} ms, presenting {present / n:0.00} ms, {calls / n} draw calls/frame ({unblended / n} without blending), {layers / (double)n:0.#} flattened layers/frame; " +
                               $"{load.FlightSum / (double)Math.Max(1, load.FlightFrames):0.0} stacks in flight on average, {load.Resets - resets0} new deals " +
                               $"({host.GlRenderer}, MSAA {(host.MsaaEnabled ? "on" : "off")}, {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()})");
         }

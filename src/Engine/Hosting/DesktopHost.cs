@@ -168,6 +168,11 @@ public sealed class DesktopHost : GameHost
         Quit();
     }
 
+    public override void SetTargetFrameRate(int fps)
+    {
+        if (fps > 0 && Raylib.IsWindowReady()) Raylib.SetTargetFPS(fps);
+    }
+
     protected override void OnRender()
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();

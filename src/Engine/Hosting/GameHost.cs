@@ -32,6 +32,9 @@ public abstract class GameHost : IDisposable
     public MainThreadContext MainThreadContext { get; }
     private readonly SynchronizationContext? _previousContext;
 
+    /// <summary>Asks the host to pace its frames at this rate; hosts without a window ignore it.</summary>
+    public virtual void SetTargetFrameRate(int fps) { }
+
     public bool QuitRequested { get; private set; }
     public bool Quitted { get; private set; }
 

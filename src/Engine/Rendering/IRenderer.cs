@@ -34,6 +34,16 @@ public interface IRenderer
     /// <summary>Restricts 2D drawing to a pixel rectangle (y up); null lifts it.</summary>
     void SetScissor(Rect? pixels);
 
+    /// <summary>
+    /// Starts an off-screen layer the size of the target: 2D drawing goes into it, at the same
+    /// pixel positions, until <see cref="EndLayer"/>. Layers nest. False when the renderer has
+    /// none; the caller then draws straight through.
+    /// </summary>
+    bool BeginLayer() => false;
+
+    /// <summary>Blends the innermost layer once into what lies below it with this opacity, inside the current scissor.</summary>
+    void EndLayer(float alpha) { }
+
     /// <summary>Starts drawing one camera's view (target, viewport, clear, matrices, light).</summary>
     void BeginCamera(in CameraView view) { }
 

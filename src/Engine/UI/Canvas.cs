@@ -168,6 +168,8 @@ public sealed class Canvas : UiBehaviour, IDrawPass
     {
         Prepare();
         Entries.Clear();
+        FlatLayers.Clear();
+        _openLayers.Clear();
         var state = InheritedState();
         Visit(Transform, state, true);
         return Entries;
@@ -176,13 +178,17 @@ public sealed class Canvas : UiBehaviour, IDrawPass
     internal struct VisitState
     {
         public float Alpha;
+        /// <summary>Alpha relative to the innermost flattened layer (what the graphic is drawn with inside it).</summary>
+        public float DrawAlpha;
         public bool Interactable, Blocks;
         public Rect? Clip;
+        /// <summary>FlatLayers opened below this index lie outside a group that ignores its parents.</summary>
+        public int LayerFloor;
     }
 
     private VisitState InheritedState()
     {
-        var s = new VisitState { Alpha = 1, Interactable = true, Blocks = true, Clip = null };
+        var s = new VisitState { Alpha = 1, DrawAlpha = 1, Interactable = true, Blocks = true, Clip = null };
         if (IsRootCanvas) return s;
         // An override canvas still takes the groups and clips of the objects above it.
         var chain = _chain ??= new List<Transform>();
@@ -195,6 +201,8 @@ public sealed class Canvas : UiBehaviour, IDrawPass
             if (o.GetComponent<Mask>() is { Enabled: true } m && chain[i] is RectTransform mrt) s.Clip = Intersect(s.Clip, m.ScreenClip(mrt, Camera));
         }
         chain.Clear();
+        // Groups above another pass cannot be flattened with it: its graphics carry their alpha.
+        s.DrawAlpha = s.Alpha;
         return s;
     }
 
@@ -202,11 +210,23 @@ public sealed class Canvas : UiBehaviour, IDrawPass
 
     private static void ApplyGroup(ref VisitState s, CanvasGroup g)
     {
-        if (g.IgnoreParentGroups) { s.Alpha = g.Alpha; s.Interactable = g.Interactable; s.Blocks = g.BlocksRaycasts; }
-        else { s.Alpha *= g.Alpha; s.Interactable &= g.Interactable; s.Blocks &= g.BlocksRaycasts; }
+        if (g.IgnoreParentGroups) { s.Alpha = g.Alpha; s.DrawAlpha = g.Alpha; s.Interactable = g.Interactable; s.Blocks = g.BlocksRaycasts; }
+        else { s.Alpha *= g.Alpha; s.DrawAlpha *= g.Alpha; s.Interactable &= g.Interactable; s.Blocks &= g.BlocksRaycasts; }
     }
 
     internal static Rect? Intersect(Rect? a, Rect b) => a is { } r ? r.Intersect(b) : b;
+
+    // The pass's flattened layers in the order they open (outer before inner), and the ones
+    // still open while collecting (indices into it).
+    internal readonly List<LayerMark> FlatLayers = new();
+    private readonly List<int> _openLayers = new();
+
+    /// <summary>
+    /// Whether a group fades its subtree as one flattened picture: partly transparent groups do.
+    /// Drawing each graphic with the group's alpha instead lets a panel's own texts and icons
+    /// show its body through them, and a popup's parts show the popup behind.
+    /// </summary>
+    private static bool Flattens(CanvasGroup g) => g.Alpha > 0f && g.Alpha < 1f && !g.IgnoreParentGroups;
 
     private void Visit(Transform t, VisitState s, bool isRoot)
     {
@@ -215,40 +235,148 @@ public sealed class Canvas : UiBehaviour, IDrawPass
         if (!isRoot && o.GetComponent<Canvas>() is { } c && c.Enabled && c.IsPass) return; // draws itself
         if (t is RectTransform rt) rt.EnsureInit();
         var comps = o.Components;
+        int opened = 0;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is CanvasGroup { Enabled: true, IsDestroyed: false } g) ApplyGroup(ref s, g);
+        {
+            if (comps[i] is not CanvasGroup { Enabled: true, IsDestroyed: false } g) continue;
+            if (g.IgnoreParentGroups)
+            {
+                // Its alpha does not multiply with the layers around it, so those draw unflattened.
+                foreach (int k in _openLayers) { var l = FlatLayers[k]; l.Broken = true; FlatLayers[k] = l; }
+                s.LayerFloor = _openLayers.Count;
+            }
+            if (Flattens(g))
+            {
+                _openLayers.Add(FlatLayers.Count);
+                FlatLayers.Add(new LayerMark { Begin = Entries.Count, Alpha = s.Alpha * g.Alpha, DrawAlpha = s.DrawAlpha * g.Alpha, Clip = s.Clip, LayerFloor = s.LayerFloor });
+                s.Alpha *= g.Alpha; s.Interactable &= g.Interactable; s.Blocks &= g.BlocksRaycasts;
+                s.DrawAlpha = 1f;
+                opened++;
+            }
+            else ApplyGroup(ref s, g);
+        }
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Graphic { IsDestroyed: false } gr && gr.Enabled)
-                Entries.Add(new DrawEntry { Graphic = gr, Alpha = s.Alpha, Interactable = s.Interactable, Blocks = s.Blocks, Clip = s.Clip, Canvas = this });
+                Entries.Add(new DrawEntry { Graphic = gr, Alpha = s.Alpha, DrawAlpha = s.DrawAlpha, Interactable = s.Interactable, Blocks = s.Blocks, Clip = s.Clip, Canvas = this, LayerFloor = s.LayerFloor });
         }
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Mask { Enabled: true, IsDestroyed: false } m && t is RectTransform mrt)
                 s.Clip = Intersect(s.Clip, m.ScreenClip(mrt, Camera));
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i], s, false);
+        for (int i = 0; i < opened; i++) CloseLayer();
+    }
+
+    /// <summary>
+    /// Ends the innermost open layer. A layer holding at most one drawn graphic gains nothing
+    /// from an off-screen picture, so it melts back into its surroundings: the entries directly
+    /// inside take the layer's alpha again.
+    /// </summary>
+    private void CloseLayer()
+    {
+        int depth = _openLayers.Count - 1;
+        int index = _openLayers[depth];
+        _openLayers.RemoveAt(depth);
+        var mark = FlatLayers[index];
+        mark.End = Entries.Count;
+        if (mark.End - mark.Begin >= 2 && !mark.Broken)
+        {
+            mark.Kept = true;
+            FlatLayers[index] = mark;
+            return;
+        }
+        FlatLayers[index] = mark;
+        // Entries directly inside take the alpha; a kept inner layer takes it as a whole.
+        int m = index + 1;
+        for (int i = mark.Begin; i < mark.End;)
+        {
+            while (m < FlatLayers.Count && (!FlatLayers[m].Kept || FlatLayers[m].Begin < i)) m++;
+            if (m < FlatLayers.Count && FlatLayers[m].Begin == i)
+            {
+                var inner = FlatLayers[m];
+                if (inner.LayerFloor <= depth) { inner.DrawAlpha *= mark.DrawAlpha; FlatLayers[m] = inner; }
+                i = inner.End;
+                m++;
+                continue;
+            }
+            var e = Entries[i];
+            if (e.LayerFloor <= depth) { e.DrawAlpha *= mark.DrawAlpha; Entries[i] = e; }
+            i++;
+        }
     }
 
     public void Draw(IRenderer renderer)
     {
         var entries = Collect();
+        var layers = FlatLayers;
         var ctx = UiDrawContext.For(renderer, Camera, ScaleFactor);
         Rect? scissor = null;
         bool first = true;
-        foreach (var e in entries)
+        // FlatLayers the renderer could not open draw straight through: at the top, each graphic
+        // with its whole alpha (the null renderer's path); inside an open layer, with the
+        // refused layers' alphas multiplied in.
+        var open = _drawOpen;
+        open.Clear();
+        int flattened = 0, next = 0;
+        var refused = _refusedScales;
+        refused.Clear();
+        float scale = 1f;
+        try
         {
-            if (e.Alpha <= 0.001f) continue;
-            if (first || e.Clip != scissor)
+            for (int i = 0; i <= entries.Count; i++)
             {
-                scissor = e.Clip;
-                renderer.SetScissor(scissor);
-                first = false;
+                while (open.Count > 0 && layers[open[^1]].End == i)
+                {
+                    var l = layers[open[^1]];
+                    open.RemoveAt(open.Count - 1);
+                    if (refused.Count > 0) { scale = refused[^1]; refused.RemoveAt(refused.Count - 1); continue; }
+                    if (first || l.Clip != scissor) { scissor = l.Clip; renderer.SetScissor(scissor); first = false; }
+                    flattened--;
+                    renderer.EndLayer(l.DrawAlpha);
+                }
+                if (i == entries.Count) break;
+                bool skipped = false;
+                while (next < layers.Count && layers[next].Begin <= i)
+                {
+                    var l = layers[next++];
+                    if (!l.Kept || l.Begin < i) continue;
+                    if (l.Alpha <= 0.001f)
+                    {
+                        // Hidden as a whole: so is everything inside it.
+                        while (next < layers.Count && layers[next].Begin < l.End) next++;
+                        i = l.End - 1;
+                        skipped = true;
+                        break;
+                    }
+                    open.Add(next - 1);
+                    if (refused.Count == 0 && renderer.BeginLayer()) { flattened++; continue; }
+                    refused.Add(scale);
+                    scale *= l.DrawAlpha;
+                }
+                if (skipped) continue;
+                var e = entries[i];
+                if (e.Alpha <= 0.001f) continue;
+                if (first || e.Clip != scissor)
+                {
+                    scissor = e.Clip;
+                    renderer.SetScissor(scissor);
+                    first = false;
+                }
+                if (scissor is { } sc && (sc.Width <= 0 || sc.Height <= 0)) continue;
+                e.Graphic.DrawGraphic(ctx, flattened > 0 ? e.DrawAlpha * scale : e.Alpha);
             }
-            if (scissor is { } sc && (sc.Width <= 0 || sc.Height <= 0)) continue;
-            e.Graphic.DrawGraphic(ctx, e.Alpha);
+        }
+        finally
+        {
+            // A graphic that threw leaves its layers open: close them unseen.
+            for (; flattened > 0; flattened--) renderer.EndLayer(0f);
         }
         if (!first && scissor != null) renderer.SetScissor(null);
     }
+
+    private readonly List<int> _drawOpen = new();
+    private readonly List<float> _refusedScales = new();
 
     /// <summary>Brings every canvas of the current world (scale and layout) up to date now.</summary>
     public static void ForceUpdateCanvases() => UiSystem.CurrentOrNull?.ForceUpdateCanvases();
@@ -269,13 +397,37 @@ public sealed class Canvas : UiBehaviour, IDrawPass
     }
 }
 
+/// <summary>One graphic of a pass's drawing, with the group and clip state it draws under.</summary>
 internal struct DrawEntry
 {
     public Graphic Graphic;
     public Canvas Canvas;
+    /// <summary>The whole alpha of the groups above (hit tests and unflattened drawing use it).</summary>
     public float Alpha;
+    /// <summary>Alpha inside the innermost flattened layer around it.</summary>
+    public float DrawAlpha;
     public bool Interactable, Blocks;
     public Rect? Clip;
+    /// <summary>FlatLayers opened below this depth do not dim it (a group above it ignores its parents).</summary>
+    public int LayerFloor;
+}
+
+/// <summary>
+/// A group drawn as one flattened layer: the entries Begin..End (exclusive) draw into it and it
+/// is blended in once with DrawAlpha (relative to the layer around it) inside Clip.
+/// </summary>
+internal struct LayerMark
+{
+    public int Begin, End;
+    /// <summary>The whole alpha of the group and those above.</summary>
+    public float Alpha;
+    public float DrawAlpha;
+    public Rect? Clip;
+    public int LayerFloor;
+    /// <summary>Holds a group that ignores its parents' alpha, so it cannot be flattened.</summary>
+    public bool Broken;
+    /// <summary>Drawn as a layer (else its alpha went into the entries inside).</summary>
+    public bool Kept;
 }
 
 public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }

@@ -48,6 +48,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         lock (_deadGate)
             while (_deadTextures.Count > 0) Rlgl.UnloadTexture(_deadTextures.Dequeue());
         SetTargetSize(width, height);
+        LayersThisFrame = 0;
         Rlgl.DisableBackfaceCulling();
         BeginFrameTarget(width, height, clear ?? new Engine.Color(0, 0, 0, 1));
         BeginFrame3D();
@@ -55,6 +56,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     public void EndFrame()
     {
+        EndFrameLayers();
         SetScissor(null);
         Rlgl.DrawRenderBatchActive();
         EndFrameTarget();
@@ -72,6 +74,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         bool flipV = true;
         uint tex = texture == null ? Rlgl.GetTextureIdDefault() : TextureId(texture, out flipV);
         if (tex == 0) return;
+        if (_layerDepth > 0) TrackLayerQuad(corners);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(tex);
         Rlgl.Begin(RlQuads);
@@ -94,6 +97,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     public void SetScissor(Rect? pixels)
     {
         Rlgl.DrawRenderBatchActive();
+        _scissor = pixels;
         if (pixels is not { } r)
         {
             Rlgl.DisableScissorTest();
@@ -186,6 +190,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _disposed = true;
         Engine.Rendering.Texture2D.Disposed -= OnTextureDisposed;
         DisposeFrameTarget();
+        DisposeLayers();
         Dispose3D();
     }
 }

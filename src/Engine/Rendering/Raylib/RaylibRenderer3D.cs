@@ -297,7 +297,7 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.DisableBackfaceCulling();
         if (_view.Target != null)
         {
-            RebindFrameTarget();
+            BindLayerOrFrame();
             SetTargetSize(_savedWidth, _savedHeight);
         }
         Rlgl.Viewport(0, 0, _width, _height);

@@ -129,11 +129,8 @@ public partial class TestManager : QuonMonoSingleton<TestManager>
     private static void ApplyTargetFrameRate(int fps)
     {
         AppliedTargetFrameRate = fps;
-        OnTargetFrameRate(fps);
+        World.Current.Get<Engine.Hosting.GameHost>()?.SetTargetFrameRate(fps);
     }
-
-    /// <summary>Hook for the host's frame pacing.</summary>
-    static partial void OnTargetFrameRate(int fps);
 
     /// <summary>Switches the framework log and the engine log on or off.</summary>
     public void UpdateLogLevel()

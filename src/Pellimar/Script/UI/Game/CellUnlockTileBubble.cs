@@ -58,17 +58,7 @@ public partial class CellUnlockTileBubble : Component
         renderingCamera ??= MapManager.Instance.TiledMapMono?.TripleDCamera ?? Engine.Rendering.Camera.Main;
         var screen = renderingCamera?.WorldToScreenPoint(worldPos) ?? Vector3.Zero;
         ShowByScreenPos(new Vector2(screen.X, screen.Y), onAd, onCoin);
-        AnalyticService.Instance.LogEvent("Ad_rewarded_session_show", RewardedParams());
-    }
-
-    // The rewarded-video parameters of placement AddSpace, as the analytics keys give them.
-    partial void FillRewardedParams(Dictionary<string, object> param);
-
-    private Dictionary<string, object> RewardedParams()
-    {
-        var d = new Dictionary<string, object> { ["placement"] = RewardedVideoType.AddSpace.ToString() };
-        FillRewardedParams(d);
-        return d;
+        AnalyticService.Instance.LogEvent("Ad_rewarded_session_show", GAnalyticKey.RewardedParamDic(RewardedVideoType.AddSpace));
     }
 
     public void ShowByScreenPos(Vector2 screen, Func<bool>? onAd, Func<bool>? onCoin)

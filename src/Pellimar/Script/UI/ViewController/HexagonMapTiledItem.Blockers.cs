@@ -119,11 +119,7 @@ public partial class HexagonMapTiledItem
                 else _moduleBombBox.Stick(this);
                 break;
         }
-        OnBlockersSetUp();
     }
-
-    /// <summary>The tile's own look for its blocker (a cannon cell hides its tile).</summary>
-    partial void OnBlockersSetUp();
 
     /// <summary>Releases every blocker visual the cell holds except the cage, kept for reuse until it breaks.</summary>
     private void ResetBlockerAdditives()

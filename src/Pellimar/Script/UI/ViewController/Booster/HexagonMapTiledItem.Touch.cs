@@ -35,8 +35,6 @@ public partial class HexagonMapTiledItem
     partial void OnHoverMaterial(bool selected);
     // The plate's own tap reaction.
     partial void OnPlateTapped();
-    // The magnet skill is offered every tap; it does nothing with it.
-    partial void OnMagnetClick();
     // The ad marker goes away when the lock opens.
     partial void OnRVLockOpened();
     // The coin store spends coins for an ad lock; paid = null when no store answered.
@@ -47,7 +45,6 @@ public partial class HexagonMapTiledItem
     /// <summary>A tap on the cell, from the touch machine's tap raycast.</summary>
     public void HandleTap()
     {
-        OnMagnetClick();
         if (GameManager.Instance.PropMode)
         {
             if (TryGetHammerPoint(out var point)) GameManager.Instance.UseHammer(point, this);
