@@ -157,10 +157,10 @@ public class CameraRenderTests
         MakeCamera("Cam", new Vector3(0, 0, -20), Vector3.Zero, false);
         var quad = Meshes.Quad();
         var textures = new[] { null, new Texture2D("t1", 2, 2), new Texture2D("t2", 2, 2) };
-        foreach (var spec in scene.Split(", "))
+        foreach (var entry in scene.Split(", "))
         {
-            var name = spec[..spec.IndexOf(':')];
-            var f = spec[(spec.IndexOf(':') + 1)..].Split(' ');
+            var name = entry[..entry.IndexOf(':')];
+            var f = entry[(entry.IndexOf(':') + 1)..].Split(' ');
             var o = new SceneObject(name);
             o.Transform.LocalPosition = new Vector3(0, 0, float.Parse(f[4], System.Globalization.CultureInfo.InvariantCulture));
             var r = o.AddComponent<MeshRenderer>();

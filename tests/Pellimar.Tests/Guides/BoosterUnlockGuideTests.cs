@@ -109,6 +109,10 @@ public class BoosterUnlockGuideTests
         Assert.Equal("x2", popup.BoostCount!.Text);
         Assert.Equal(BtnState.Lock, panel.BtnHammer!.ItemState);
         w.Host.RunSeconds(0.6f);
+        // Once the popup is up, the fly starts where it shows the icon.
+        var start = panel.PropUnlockMono!.UnlockPropOriPosRect!.Position;
+        var icon = popup.BoostIcon!.Transform.Position;
+        Assert.InRange(System.Numerics.Vector2.Distance(new(start.X, start.Y), new(icon.X, icon.Y)), 0f, 1f);
 
         popup.OnClickClaim();
         w.Host.RunFrames(1);
@@ -190,14 +194,23 @@ public class BoosterUnlockGuideTests
         Assert.False(PropUnlockManager.Instance.InGuide);
     }
 
-    [Fact]
-    public void The_cheat_cancel_closes_the_popup_unlocks_and_ends_the_guide()
+    [Theory]
+    [InlineData("cancel")]
+    [InlineData("win")]
+    [InlineData("lose")]
+    public void The_cheat_cancel_closes_the_popup_unlocks_and_ends_the_guide(string how)
     {
         using var w = new FlowWorld();
         var panel = StartLevel(w, 6);
         w.Host.RunSeconds(0.6f);
         Assert.NotNull(OpenBoosterPopup());
-        panel.GMCancelPropMode();
+        TestManager.Instance!.Product = false;
+        switch (how)
+        {
+            case "cancel": panel.GMCancelPropMode(); break;
+            case "win": w.Game.GMCompleteGame(); break;
+            default: w.Game.GMFailGame(); break;
+        }
         w.Host.RunFrames(2);
         Assert.Null(OpenBoosterPopup());
         Assert.True(PropUnlockedHelper.Get(GEnum.Prop.Hammer));

@@ -182,3 +182,25 @@ public class NewPlayerGuideTests
 
     private sealed record HexagonMapTiledItemStub(Vector3 Position);
 }
+
+[Collection("World")]
+public class GuideCaptionTests
+{
+    [Theory]
+    [InlineData(GLanguageKey.tutorials_new_guide_step1)]
+    [InlineData(GLanguageKey.tutorials_new_guide_step2)]
+    public void The_caption_background_is_its_text_height_plus_the_margin(GLanguageKey key)
+    {
+        using var w = new FlowWorld();
+        var registry = Engine.Assets.AssetRegistry.Of(w.Host.World);
+        GuideArt.EnsureRegistered(registry);
+        var holder = Engine.Core.SceneObject.Create<Engine.UI.RectTransform>("holder");
+        var panel = registry.Instantiate(GuideArt.DescribePanelTemplate, holder)!.GetComponent<TutorialsDescribePanel>()!;
+        panel.SetString(key);
+        w.Host.RunFrames(2);
+        float text = panel.TxtRect!.SizeDelta.Y;
+        Assert.True(text >= panel.MinTextHeight);
+        Assert.True(text >= panel.Txt!.PreferredHeight - 0.5f, $"text box {text} under the text's {panel.Txt.PreferredHeight}");
+        Assert.Equal(text + TutorialsDescribePanel.BG_AND_TXT_HEIGHT_OFFSET, panel.BGRect!.SizeDelta.Y, 1);
+    }
+}

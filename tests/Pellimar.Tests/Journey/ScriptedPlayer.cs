@@ -265,6 +265,19 @@ internal sealed class ScriptedPlayer
         return drops;
     }
 
+    /// <summary>Taps a board cell where it is drawn.</summary>
+    public void TapCell(HexagonMapTiledItem cell)
+    {
+        var at = ScreenOf(cell.Transform.Position);
+        _host.Script.Down(at).Idle(3).Up(at);
+        _host.RunFrames(8);
+    }
+
+    /// <summary>The cell holding the tallest stack, the one a player would break with the hammer.</summary>
+    public static HexagonMapTiledItem? TallestStack() =>
+        MapManager.Instance.Map?.SelectMany(r => r).Where(c => c != null && c.IsValuedNotEmptyTiled)
+            .OrderByDescending(c => c.ContainsCluster.Count).FirstOrDefault();
+
     /// <summary>Follows the tutorial hand: the seat nearest where its move starts, onto the cell nearest where it ends.</summary>
     public void FollowHand(TutorialsHand3DMono hand)
     {

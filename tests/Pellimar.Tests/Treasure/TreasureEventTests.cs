@@ -233,6 +233,20 @@ public class TreasureEventTests
         Assert.NotEmpty(CacheTreasureData.TreasureConfigs);
     }
 
+    [Fact]
+    public void AStepMissingFromTheTableIsNoGiftAndIsLoggedOnce()
+    {
+        using var w = new TreasureWorld();
+        w.RunSynthetic(0);
+        CacheTreasureData.UseTable("id|Coins|Hammer|Swap|Refresh|Heart|shop_id\nint\nnote\n");
+        Assert.Null(T.GetConfig(0));
+        Assert.False(T.IsHaveUnClaimedGift());
+        Assert.False(T.IsHaveUnClaimedGift());
+        Assert.Single(w.Shop.Flow.Errors, e => e.Contains("treasure step 0"));
+        // Nothing to claim or settle, and nothing breaks.
+        Assert.False(T.ClaimFreeStep(0));
+    }
+
     public static TheoryData<int, bool> PopIndices => new() { { 30, true }, { 31, false }, { 15, true }, { 0, false } };
 
     [Theory]

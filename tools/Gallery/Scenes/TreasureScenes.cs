@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine.Hosting;
 using Engine.Timing;
 using Engine.UI;
@@ -91,20 +90,13 @@ public sealed class TreasureBoxTipScene : TreasureSceneBase
     }
 }
 
-/// <summary>The home screen with the treasure button placed at its side, as the home screen will place it.</summary>
+/// <summary>The home screen, which places the treasure button at its side.</summary>
 public abstract class TreasureButtonSceneBase : TreasureSceneBase
 {
     protected override void Open()
     {
-        var home = UIKit.GetPanel<PanelHome>();
-        if (home == null)
-        {
+        if (UIKit.GetPanel<PanelHome>() == null)
             UIController.TopController.PushPanel<PanelHome>(UILevel.Panel, false, new PanelHomeData());
-            home = UIKit.GetPanel<PanelHome>();
-        }
-        if (home == null) return;
-        var root = FlowPanelKit.Content(home);
-        TreasurePanels.CreateBtnTreasure(root, new Vector2(-400, 640));
     }
 }
 

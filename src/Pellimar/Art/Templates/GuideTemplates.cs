@@ -163,12 +163,14 @@ public static partial class GuideArt
         panel.Root = root;
         panel.AlphaChanger = obj.AddComponent<CanvasGroup>();
         panel.AlphaChanger.BlocksRaycasts = false;
-        var bg = WidgetTemplates.Centered("BG", obj, Vector2.Zero, new Vector2(940, 200));
+        var bg = WidgetTemplates.Centered("BG", obj, Vector2.Zero, new Vector2(940, 170.5f));
         WidgetTemplates.Img(bg, WidgetArt.PopBody, sliced: true);
-        var txt = WidgetTemplates.Centered("Txt", bg.SceneObject, Vector2.Zero, new Vector2(860, 160));
+        var txt = WidgetTemplates.Centered("Txt", bg.SceneObject, Vector2.Zero, new Vector2(860, 150));
         panel.BGRect = bg;
         panel.TxtRect = txt;
         panel.Txt = WidgetTemplates.Text(txt, FontType.TextSmall42, ColorType.Text_bule);
+        // Long captions wrap, and the panel grows to their height.
+        panel.Txt.HorizontalOverflow = Engine.Text.HorizontalWrapMode.Wrap;
         return obj;
     }
 

@@ -423,6 +423,7 @@ public partial class GameManager
     {
         if (IsProduct || _gameController == null) return;
         _panelGame?.ItemMode(false);
+        CancelGuides();
         _gameController.CompleteGame();
     }
 
@@ -430,6 +431,7 @@ public partial class GameManager
     {
         if (IsProduct || _gameController == null) return;
         _panelGame?.ItemMode(false);
+        CancelGuides();
         _gameController.FailGame();
     }
 

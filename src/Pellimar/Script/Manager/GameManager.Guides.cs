@@ -9,3 +9,13 @@ public partial class GameManager
     public bool IsPropUnlockLevel =>
         StatusUtil.CurrentTravelLevelMode == LevelMode.Classic && PropUnlockedHelper.FocusLevel.Contains(ClassicLevelNumber);
 }
+
+public partial class GameManager
+{
+    // A debug win or loss ends the guides on the screen: the booster popup with its unlock, the first level's visuals.
+    private void CancelGuides()
+    {
+        _panelGame?.GMCancelPropMode();
+        _panelGame?.GMCancelNewGuide();
+    }
+}

@@ -193,7 +193,8 @@ public partial class PropUnlockPanel : UiBehaviour
                 {
                     if (boosterRect != null)
                     {
-                        boosterRect.LocalPosition = _targetPos;
+                        // The target is in the panel's space; the icon hangs under its start point.
+                        boosterRect.Position = rect != null ? rect.TransformPoint(_targetPos) : _targetPos;
                         boosterRect.SceneObject.SetActive(false);
                     }
                     ChangeState(State.DirectDone);
@@ -291,10 +292,10 @@ public partial class PropUnlockUI : UiBehaviour
         var start = Transform.Position;
         var end = target.Position;
         var p = start + (end - start) * 0.6f;
-        // The bend point sits beside the 60 % point, a third of the way's length off the line,
-        // so the icon arcs to its button in any screen's units.
-        var side = Vector3.Cross(end - start, new Vector3(0, 0, -1));
-        var mid = side.LengthSquared() > 1e-6f ? p + Vector3.Normalize(side) * (end - start).Length() * 0.3f : p;
+        // The bend point sits beside the 60 % point, a fifth of the way's length off the line,
+        // so the icon arcs out to its button in any screen's units.
+        var side = Vector3.Cross(new Vector3(0, 0, -1), end - start);
+        var mid = side.LengthSquared() > 1e-6f ? p + Vector3.Normalize(side) * (end - start).Length() * 0.2f : p;
         _seq?.Kill();
         var seq = Tweens.Sequence().SetLink(SceneObject);
         seq.Append(Transform.PathTo(new[] { start, mid, end }, PropUnlockPanel.FlightTime, PathType.CatmullRom, 10));
@@ -331,7 +332,6 @@ public static partial class PropUnlockTemplates
         rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.One; rt.SizeDelta = Vector2.Zero;
         var module = obj.AddComponent<PropUnlockModuleMono>();
         module.Rect = rt;
-        module.UnlockPropOriPosRect = WidgetTemplates.Centered("UnlockPropOriPos", obj, new Vector2(0, 150), new Vector2(10, 10));
         var panelRt = WidgetTemplates.Stretched("PropUnlockPanel", obj);
         var canvas = panelRt.SceneObject.AddComponent<Canvas>();
         canvas.OverrideSorting = true;
@@ -346,7 +346,9 @@ public static partial class PropUnlockTemplates
         panel.bg = bgRt.SceneObject.AddComponent<Image>();
         panel.bg.Color = new Color(0, 0, 0, 0);
         panel.bg.RaycastTarget = true;
-        var booster = WidgetTemplates.Centered("booster", panelRt.SceneObject, new Vector2(0, 150), new Vector2(200, 200));
+        // The icon starts at the popup's picture: the screen moves this point there once the popup is up.
+        module.UnlockPropOriPosRect = WidgetTemplates.Centered("UnlockPropOriPos", panelRt.SceneObject, new Vector2(0, 150), new Vector2(10, 10));
+        var booster = WidgetTemplates.Centered("booster", module.UnlockPropOriPosRect.SceneObject, Vector2.Zero, new Vector2(200, 200));
         panel.boosterRect = booster;
         panel.boosterIcon = booster.SceneObject.AddComponent<Image>();
         panel.boosterIcon.PreserveAspect = true;

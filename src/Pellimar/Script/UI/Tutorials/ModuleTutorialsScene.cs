@@ -129,7 +129,7 @@ public static partial class TutorialsSceneTemplates
         var camObj = new SceneObject("Cam", obj);
         var cam = camObj.AddComponent<Camera>();
         cam.Orthographic = true;
-        cam.OrthographicSize = 1.25f;
+        cam.OrthographicSize = 1.0f;
         cam.NearClip = 0.1f;
         cam.FarClip = 50f;
         cam.Depth = -10;
@@ -139,7 +139,8 @@ public static partial class TutorialsSceneTemplates
         // The board's own tilt, from a little closer.
         var rot = TiledMapRoot.CameraRotation;
         camObj.Transform.LocalRotation = rot;
-        camObj.Transform.LocalPosition = -Vector3.Transform(Vector3.UnitZ, rot) * 10f + new Vector3(0, 0, -0.3f);
+        // Aimed at the middle of the model, a little above the tile.
+        camObj.Transform.LocalPosition = -Vector3.Transform(Vector3.UnitZ, rot) * 10f + new Vector3(0, 0, -0.35f);
         scene.Cam = cam;
         var root = new SceneObject("CellRoot", obj);
         scene.CellRoot = root.Transform;

@@ -33,6 +33,7 @@ public partial class TutorialsArrow : Component
 public partial class TutorialsDescribePanel : UiBehaviour
 {
     public const float BG_AND_TXT_HEIGHT_OFFSET = 20.5f;
+    public float MinTextHeight = 150f;
     public RectTransform? Root;
     public CanvasGroup? AlphaChanger;
     public RectTransform? BGRect;
@@ -43,14 +44,23 @@ public partial class TutorialsDescribePanel : UiBehaviour
     {
         Txt?.LocalizationText(key);
         if (TxtRect != null) LayoutRebuilder.ForceRebuildLayoutImmediate(TxtRect);
-        if (BGRect != null && TxtRect != null)
-        {
-            float textHeight = Txt?.PreferredHeight ?? TxtRect.SizeDelta.Y;
-            TxtRect.SizeDelta = TxtRect.SizeDelta with { Y = textHeight };
-            BGRect.SizeDelta = BGRect.SizeDelta with { Y = textHeight + BG_AND_TXT_HEIGHT_OFFSET };
-            TxtRect.AnchoredPosition = Vector2.Zero;
-        }
+        FitHeight();
         return this;
+    }
+
+    // The text's style can settle after the first measure (a new panel wakes a frame later): the
+    // background follows the text's height whenever it changes.
+    protected override void LateFrame() => FitHeight();
+
+    private void FitHeight()
+    {
+        if (BGRect == null || TxtRect == null || Txt == null) return;
+        // Never below the template's own height: a short caption keeps its panel.
+        float textHeight = MathF.Max(Txt.PreferredHeight, MinTextHeight);
+        if (MathF.Abs(TxtRect.SizeDelta.Y - textHeight) > 0.5f) TxtRect.SizeDelta = TxtRect.SizeDelta with { Y = textHeight };
+        float bg = textHeight + BG_AND_TXT_HEIGHT_OFFSET;
+        if (MathF.Abs(BGRect.SizeDelta.Y - bg) > 0.5f) BGRect.SizeDelta = BGRect.SizeDelta with { Y = bg };
+        if (TxtRect.AnchoredPosition != Vector2.Zero) TxtRect.AnchoredPosition = Vector2.Zero;
     }
 
     public string Text => Txt?.Text ?? "";

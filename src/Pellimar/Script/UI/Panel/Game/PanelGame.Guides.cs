@@ -130,8 +130,9 @@ public partial class PanelGame
         // A guide left running would make that booster free for the rest of the run.
         if (PropUnlockManager.Instance.InGuide)
         {
+            var prop = PropUnlockManager.Instance.CurrentPropItem?.Prop ?? GEnum.Prop.None;
             PropUnlockMono?.PropUnlockPanelMono?.Quit();
-            FinishPropGuide(null);
+            FinishPropGuide(GetBtnProp(prop));
         }
     }
 

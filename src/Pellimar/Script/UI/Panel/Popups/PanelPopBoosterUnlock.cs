@@ -60,7 +60,7 @@ public partial class PanelPopBoosterUnlock : UIPanel
             Describe?.LocalizationText(t.Des);
         }
         int count = PropUnlockManager.Instance.GetPropUnlockData(_data.propType)?.freeCount ?? 0;
-        BoostCount?.RefreshTextContent("x" + count.ToString(CultureInfo.InvariantCulture));
+        BoostCount?.LocalizationText("x" + count.ToString(CultureInfo.InvariantCulture));
     }
 
     protected override void ShowAnimationComplete()
@@ -79,6 +79,12 @@ public partial class PanelPopBoosterUnlock : UIPanel
     public override void OnBtnEscapeClick() { }
 
     protected override void OnClose() { }
+
+    protected override void OnBeforeDestroy()
+    {
+        _resLoader.Release();
+        base.OnBeforeDestroy();
+    }
 
     protected override void ClearUIComponents()
     {
@@ -100,7 +106,8 @@ public partial class PanelPopBoosterUnlock : UIPanel
         PopupTemplates.Icon(f, "ImgGlow", new Vector2(0, 250), new Vector2(480, 480), PopupArt.Glow);
         p.BoostIcon = PopupTemplates.Icon(f, "BoostIcon", new Vector2(0, 250), new Vector2(260, 260), GameScreenArt.ToolHammer);
         p.BoostIcon.PreserveAspect = true;
-        p.BoostCount = PopupTemplates.Label(f, "BoostCount", new Vector2(150, 150), new Vector2(200, 110), FontType.Number, ColorType.Text_bule);
+        p.BoostCount = PopupTemplates.Label(f, "BoostCount", new Vector2(140, 150), new Vector2(200, 110), FontType.TitleLarge, ColorType.Text_title);
+        p.BoostCount.RefreshOutLine(OutlineEffectType.effect_outline_btn_blue);
         p.BoosterName = PopupTemplates.Label(f, "BoosterName", new Vector2(0, 20), new Vector2(800, 110), FontType.TitleLarge, ColorType.Text_bule);
         p.Describe = PopupTemplates.Label(f, "Describe", new Vector2(0, -150), new Vector2(780, 220), FontType.TextSmall, ColorType.Text_bule);
         p.BtnClaim = PopupTemplates.Button(f, "BtnClaim", new Vector2(0, -400), BtnType.BtnText, BtnBgType.BtnBgGreen);

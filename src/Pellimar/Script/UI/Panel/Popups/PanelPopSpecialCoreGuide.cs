@@ -142,13 +142,13 @@ public partial class PanelPopSpecialCoreGuide : UIPanel
         p.HideAnimationType = AnimationType.PanelPopUp;
         PopupArt.Register();
         PopupTemplates.Dim(p);
-        var frame = PopupTemplates.Frame(p, new Vector2(900, 1240), false, out var header, 0);
+        var frame = PopupTemplates.Frame(p, new Vector2(900, 1320), false, out var header, 0);
         p.PanelPopBase = header;
         p.TextTitle = header.TextTitle;
         var f = frame.SceneObject;
-        var picture = PopupTemplates.Group(f, "AnimRowImg", new Vector2(0, 190), new Vector2(600, 600));
+        var picture = PopupTemplates.Group(f, "AnimRowImg", new Vector2(0, 150), new Vector2(600, 600));
         p.AnimRowImg = picture.SceneObject.AddComponent<RawImage>();
-        p.Describe = PopupTemplates.Label(f, "Describe", new Vector2(0, -250), new Vector2(780, 200), FontType.TextSmall, ColorType.Text_bule);
-        p.BtnConfirm = PopupTemplates.Button(f, "BtnConfirm", new Vector2(0, -470), BtnType.BtnText, BtnBgType.BtnBgGreen);
+        p.Describe = PopupTemplates.Label(f, "Describe", new Vector2(0, -280), new Vector2(780, 200), FontType.TextSmall, ColorType.Text_bule);
+        p.BtnConfirm = PopupTemplates.Button(f, "BtnConfirm", new Vector2(0, -520), BtnType.BtnText, BtnBgType.BtnBgGreen);
     }
 }

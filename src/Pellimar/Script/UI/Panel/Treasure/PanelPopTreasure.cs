@@ -115,7 +115,11 @@ public partial class PanelPopTreasure : UIPanel
         TextEndlessDes?.LocalizationText(GLanguageKey.endless_text);
         if (GiftBoxRewardTip != null) Util.SetActive(GiftBoxRewardTip.SceneObject, false);
 
+        // A claim cut short by closing leaves nothing behind at the next opening.
         _busy = false;
+        _pendingBuy = false;
+        foreach (var item in _flying) if (!item.IsDestroyed) item.SceneObject.Destroy();
+        _flying.Clear();
         _firstStep = EndlessTreasureManager.CurTreasureLevel;
         mCellEndlessList.Clear();
         for (int i = 0; i < mCellEndlessArray.Length; i++)
@@ -124,6 +128,8 @@ public partial class PanelPopTreasure : UIPanel
             var step = manager.GetConfig(i + _firstStep);
             Util.SetActive(cell.SceneObject, step != null);
             if (step == null) continue;
+            cell.Animation?.Play(CellEndless.AniAni_Endless_IdleName);
+            cell.IsFreeze = false;
             cell.SetData(step).SetLock(i != 0).SortLayer(Layer);
             cell.SetBoxTipClickCb(OnBoxTipClickCb).SetBtnClaimClickCb(OnBtnClaimClickCb);
             if (isCachePoses) cell.Transform.Position = posesArray[i];

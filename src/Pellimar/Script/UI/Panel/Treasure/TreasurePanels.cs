@@ -141,7 +141,9 @@ public static partial class TreasurePanels
         anim.PlayAutomatically = false;
         anim.AddClip(new AnimationClip(CellEndless.AniAni_Endless_IdleName)
             .LocalScaleKeys("Content", (0f, Vector3.One), (0.01f, Vector3.One))
-            .AlphaKeys("Content", (0f, 1f), (0.01f, 1f)));
+            .AlphaKeys("Content", (0f, 1f), (0.01f, 1f))
+            .LocalPositionKeys("Content", (0f, Vector3.Zero), (0.01f, Vector3.Zero))
+            .LocalScaleKeys("Content/ImgLock", (0f, Vector3.One), (0.01f, Vector3.One)));
         anim.AddClip(new AnimationClip(CellEndless.AniUnlockName)
             .SmoothLocalScaleKeys("Content", (0f, Vector3.One), (0.15f, new Vector3(1.06f)), (0.4f, Vector3.One))
             .AlphaKeys("Content", (0f, 1f), (0.4f, 1f))
