@@ -8,16 +8,11 @@ public static class GuideSprites
 {
     public const string Hand = "img_tutorials_hand";
 
-    private static readonly object Gate = new();
-    private static bool _registered;
+    private static readonly ArtOnce Once = new();
 
     public static void Register()
     {
-        lock (Gate)
-        {
-            if (_registered) return;
-            _registered = true;
-        }
+        if (!Once.First()) return;
         SpriteRegistry.Register(Hand, 256, 256, (c, w, h) =>
         {
             using var outline = new SKPaint { Color = new SKColor(0x2A, 0x3B, 0x5C), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 10, StrokeJoin = SKStrokeJoin.Round };

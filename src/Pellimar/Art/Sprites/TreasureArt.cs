@@ -18,16 +18,11 @@ public static class TreasureArt
         Lock = "img_endless_lock", Clock = "img_endless_clock", Tip = "img_endless_tip", Body = "img_endless_body",
         HomeIcon = "ic_home_treasure", HomeLabel = "img_home_treasure_label";
 
-    private static readonly object Gate = new();
-    private static bool _registered;
+    private static readonly ArtOnce Once = new();
 
     public static void Register()
     {
-        lock (Gate)
-        {
-            if (_registered) return;
-            _registered = true;
-        }
+        if (!Once.First()) return;
         WidgetArt.Register();
         ShopArt.Register();
         Add(Banner, 512, 256, (c, w, h) => Ribbon(c, w, h, Hex("#5FB2FF"), Hex("#2A6FE0"), Hex("#123F8F")), new Vector4(120, 60, 120, 60));
@@ -85,11 +80,8 @@ public static class TreasureArt
             new Vector4(40, 40, 40, 40));
     }
 
-    private static void Add(string name, int w, int h, SpriteRegistry.Drawer draw, Vector4 border = default)
-    {
-        if (SpriteRegistry.Contains(name)) return;
-        SpriteRegistry.Register(name, w, h, draw, border);
-    }
+    private static void Add(string name, int w, int h, SpriteRegistry.Drawer draw, Vector4 border = default) =>
+        ArtOnce.AddMissing(name, w, h, draw, border);
 
     private static void Ribbon(SKCanvas c, int w, int h, SKColor top, SKColor bottom, SKColor outline)
     {
