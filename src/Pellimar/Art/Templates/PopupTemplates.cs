@@ -30,6 +30,21 @@ public static partial class PopupTemplates
 
     public static SceneObject Content(UIPanel panel) => panel.Transform.Find("PanelBase/ImgBaseUI")?.SceneObject ?? panel.SceneObject;
 
+    /// <summary>
+    /// A popup that scales in and out over a 60 % black backdrop: sets its animations, dims the
+    /// backdrop and answers the content root and the panel's frame.
+    /// </summary>
+    public static SceneObject PopUpShell(UIPanel p, out PanelBase? panelBase)
+    {
+        p.ShowAnimationType = AnimationType.PanelPopUp;
+        p.HideAnimationType = AnimationType.PanelPopUp;
+        panelBase = p.Transform.Find("PanelBase")!.SceneObject.GetComponent<PanelBase>();
+        var dim = p.Transform.Find("PanelBase/ImgBaseBg")!.SceneObject.AddComponent<Image>();
+        dim.Color = new Color(0, 0, 0, 0.6f);
+        if (panelBase != null) panelBase.ImgBaseBg = dim;
+        return p.Transform.Find("PanelBase/ImgBaseUI")!.SceneObject;
+    }
+
     /// <summary>The dimmed full-screen backdrop; it also swallows touches behind the popup.</summary>
     public static Image Dim(UIPanel panel, float alpha = 0.62f)
     {

@@ -27,29 +27,8 @@ public static partial class FeedbackPanels
     /// <summary>The dimmed backdrop, the frame with its title band and close button; answers the frame.</summary>
     internal static RectTransform Frame(UIPanel p, Vector2 size, out PanelBase? panelBase, out PanelPopBase header)
     {
-        p.ShowAnimationType = AnimationType.PanelPopUp;
-        p.HideAnimationType = AnimationType.PanelPopUp;
-        panelBase = p.Transform.Find("PanelBase")!.SceneObject.GetComponent<PanelBase>();
-        var backdrop = p.Transform.Find("PanelBase/ImgBaseBg")!.SceneObject;
-        var dim = backdrop.AddComponent<Image>();
-        dim.Color = new Color(0, 0, 0, 0.6f);
-        if (panelBase != null) panelBase.ImgBaseBg = dim;
-        var content = p.Transform.Find("PanelBase/ImgBaseUI")!.SceneObject;
-
-        var frame = WidgetTemplates.Centered("PanelPopBase", content, new Vector2(0, 20), size);
-        WidgetTemplates.Img(frame, WidgetArt.PopBody, sliced: true, raycast: true);
-        header = frame.SceneObject.AddComponent<PanelPopBase>();
-        var band = WidgetTemplates.Rect("RTTitleBg", frame.SceneObject, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 26), new Vector2(-56, 176), new Vector2(0.5f, 1));
-        WidgetTemplates.Img(band, WidgetArt.PopTitleBand, sliced: true);
-        var titleRt = WidgetTemplates.Stretched("TextTitle", band.SceneObject);
-        titleRt.OffsetMin = new Vector2(150, 22); titleRt.OffsetMax = new Vector2(-150, -8);
-        var title = WidgetTemplates.Text(titleRt, FontType.TitleLarge, ColorType.Text_title);
-        title.RefreshOutLine(OutlineEffectType.effect_outline_btn_blue);
-        title.RefreshShadow(ShadowEffectType.effect_shadow_btn_blue);
-        header.RTTitleBg = band;
-        header.TextTitle = title;
-        header.BtnClose = WidgetTemplates.CreateCloseButton(frame.SceneObject, "BtnClose", new Vector2(-14, -6), 150);
-        return frame;
+        PopupTemplates.PopUpShell(p, out panelBase);
+        return PopupTemplates.Frame(p, size, close: true, out header, y: 20);
     }
 
     /// <summary>A rectangle hung from the frame's top edge: y is the distance of its top below that edge.</summary>

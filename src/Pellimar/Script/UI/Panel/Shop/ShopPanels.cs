@@ -235,14 +235,7 @@ public static partial class ShopPanels
 
     private static void BuildOffer(PanelPopRemoveADs p)
     {
-        p.ShowAnimationType = AnimationType.PanelPopUp;
-        p.HideAnimationType = AnimationType.PanelPopUp;
-        p.PanelBase = p.Transform.Find("PanelBase")!.SceneObject.GetComponent<PanelBase>();
-        var backdrop = p.Transform.Find("PanelBase/ImgBaseBg")!.SceneObject;
-        var dim = backdrop.AddComponent<Image>();
-        dim.Color = new Color(0, 0, 0, 0.6f);
-        if (p.PanelBase != null) p.PanelBase.ImgBaseBg = dim;
-        var contentRoot = p.Transform.Find("PanelBase/ImgBaseUI")!.SceneObject;
+        var contentRoot = PopupTemplates.PopUpShell(p, out p.PanelBase);
 
         var frame = Centered("ImgFrame", contentRoot, new Vector2(0, -40), new Vector2(OfferWidth, OfferHeight));
         Img(frame, WidgetArt.PopBody, sliced: true, raycast: true);

@@ -194,14 +194,7 @@ public static partial class TreasurePanels
 
     private static void BuildPanel(PanelPopTreasure p)
     {
-        p.ShowAnimationType = AnimationType.PanelPopUp;
-        p.HideAnimationType = AnimationType.PanelPopUp;
-        p.PanelBase = p.Transform.Find("PanelBase")!.SceneObject.GetComponent<PanelBase>();
-        var backdrop = p.Transform.Find("PanelBase/ImgBaseBg")!.SceneObject;
-        var dim = backdrop.AddComponent<Image>();
-        dim.Color = new Color(0, 0, 0, 0.6f);
-        if (p.PanelBase != null) p.PanelBase.ImgBaseBg = dim;
-        var root = p.Transform.Find("PanelBase/ImgBaseUI")!.SceneObject;
+        var root = PopupTemplates.PopUpShell(p, out p.PanelBase);
 
         var frame = Centered("ImgFrame", root, new Vector2(0, -170), new Vector2(1000, 1700));
         Img(frame, TreasureArt.Body, sliced: true, raycast: true);
