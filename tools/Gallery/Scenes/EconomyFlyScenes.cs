@@ -72,7 +72,7 @@ public sealed class FlyBoosterScene : EconomyFlyScene
         if (panel != null && panel.GetBtnPropTrans(GEnum.Prop.Hammer) == null)
         {
             var root = FlowPanelKit.Content(panel);
-            var btn = FlowPanelKit.Rect("BtnHammer", root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-380, 90), new Vector2(170, 170));
+            var btn = WidgetTemplates.Rect("BtnHammer", root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-380, 90), new Vector2(170, 170));
             var img = btn.SceneObject.AddComponent<ImgBase>();
             img.Sprite = PropManager.Instance.GetPropSprite(GEnum.Prop.Hammer);
         }

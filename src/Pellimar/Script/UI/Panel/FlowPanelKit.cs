@@ -9,7 +9,7 @@ namespace Pellimar;
 
 /// <summary>
 /// Builders shared by the game-flow screens (in-game screen, home, result popups, quit question):
-/// rectangles, texts, buttons and the popup card, drawn with the game's own sprites.
+/// the screens' templates, their own-sized texts, the dimmer and the green button.
 /// </summary>
 public static partial class FlowPanelKit
 {
@@ -33,14 +33,8 @@ public static partial class FlowPanelKit
         UIKitTemplates.RegisterPanel(registry, build);
     }
 
-    public static SceneObject Content(UIPanel panel) => panel.Transform.Find("PanelBase/ImgBaseUI")?.SceneObject ?? panel.SceneObject;
+    public static SceneObject Content(UIPanel panel) => PopupTemplates.Content(panel);
     public static SceneObject Backdrop(UIPanel panel) => panel.Transform.Find("PanelBase/ImgBaseBg")?.SceneObject ?? panel.SceneObject;
-
-    public static RectTransform Rect(string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size) =>
-        WidgetTemplates.Rect(name, parent, anchorMin, anchorMax, pos, size);
-
-    public static RectTransform Centered(string name, SceneObject parent, Vector2 pos, Vector2 size) =>
-        WidgetTemplates.Centered(name, parent, pos, size);
 
     /// <summary>A text of the interface (a <see cref="TextBase"/>, so a language change refreshes it).</summary>
     public static TextBase Text(RectTransform rt, float size, Color color, string text = "")
@@ -59,27 +53,8 @@ public static partial class FlowPanelKit
     /// <summary>A dimmed full-screen backdrop that also swallows touches behind a popup.</summary>
     public static void Dimmer(UIPanel panel, float alpha = 0.62f)
     {
-        var rt = Rect("ImgDim", Backdrop(panel), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var rt = WidgetTemplates.Rect("ImgDim", Backdrop(panel), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         rt.SceneObject.AddComponent<Image>().Color = new Color(0.02f, 0.05f, 0.14f, alpha);
-    }
-
-    /// <summary>The popup card: a rounded dark-blue panel with a title.</summary>
-    public static RectTransform Card(UIPanel panel, Vector2 size, out TextBase title)
-    {
-        var card = Centered("ImgCard", Content(panel), Vector2.Zero, size);
-        var img = card.SceneObject.AddComponent<Image>();
-        img.SpriteName = PreloadArt.BarTrack; img.Type = ImageType.Sliced; img.Color = new Color(0.35f, 0.6f, 1f, 1f);
-        var t = Rect("TextTitle", card.SceneObject, new(0.5f, 1), new(0.5f, 1), new Vector2(0, -120), new Vector2(size.X - 80, 140));
-        title = Text(t, 92, Color.White);
-        return card;
-    }
-
-    public static TextBase Body(RectTransform card, Vector2 pos, Vector2 size, float font = 60)
-    {
-        var rt = Centered("TextContent", card.SceneObject, pos, size);
-        var l = Text(rt, font, Color.White);
-        l.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        return l;
     }
 
     /// <summary>The game's green button with its caption; the button plays its click sound before the handler.</summary>

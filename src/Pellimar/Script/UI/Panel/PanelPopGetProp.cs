@@ -51,11 +51,11 @@ public partial class PanelPopGetProp : UIPanel
         HideAnimationType = AnimationType.None;
         FlowPanelKit.Dimmer(this, 0.7f);
         var root = FlowPanelKit.Content(this);
-        var title = FlowPanelKit.Centered("ImgRewardTitle", root, new Vector2(0, 520), new Vector2(900, 160));
+        var title = WidgetTemplates.Centered("ImgRewardTitle", root, new Vector2(0, 520), new Vector2(900, 160));
         FlowPanelKit.Text(title, 110, Color.Html("#FFE066")).LocalizationText(GLanguageKey.common_reward);
         _title = title.SceneObject;
-        _content = FlowPanelKit.Centered("CellRewardContent", root, new Vector2(0, 60), new Vector2(1000, 700));
-        var des = FlowPanelKit.Centered("TextDes", root, new Vector2(0, -360), new Vector2(900, 120));
+        _content = WidgetTemplates.Centered("CellRewardContent", root, new Vector2(0, 60), new Vector2(1000, 700));
+        var des = WidgetTemplates.Centered("TextDes", root, new Vector2(0, -360), new Vector2(900, 120));
         _textDes = FlowPanelKit.Text(des, 56, Color.White);
         _btnClaim = FlowPanelKit.Button(root, "BtnClaim", new Vector2(0, -560), new Vector2(560, 170), OnBtnClaimClick, out var claim);
         claim.LocalizationText(GLanguageKey.common_claim);
@@ -186,16 +186,16 @@ public partial class CellReward : UiBehaviour
 
     public static CellReward Create(SceneObject parent, Vector2 pos)
     {
-        var root = FlowPanelKit.Centered("CellReward", parent, pos, new Vector2(320, 360));
+        var root = WidgetTemplates.Centered("CellReward", parent, pos, new Vector2(320, 360));
         var cell = root.SceneObject.AddComponent<CellReward>();
         // The label fades with the cell's group; the icon has a group of its own, as it flies on.
-        var content = FlowPanelKit.Centered("RTContent", root.SceneObject, Vector2.Zero, new Vector2(320, 360));
+        var content = WidgetTemplates.Centered("RTContent", root.SceneObject, Vector2.Zero, new Vector2(320, 360));
         cell.canvasGroup = content.SceneObject.AddComponent<CanvasGroup>();
-        var icon = FlowPanelKit.Centered("ImgIcon", root.SceneObject, new Vector2(0, 40), new Vector2(256, 256));
+        var icon = WidgetTemplates.Centered("ImgIcon", root.SceneObject, new Vector2(0, 40), new Vector2(256, 256));
         cell.ImgIcon = icon.SceneObject.AddComponent<ImgBase>();
         cell.ImgIcon.PreserveAspect = true;
         icon.SceneObject.AddComponent<CanvasGroup>();
-        var count = FlowPanelKit.Centered("TxtShowCount", content.SceneObject, new Vector2(0, -140), new Vector2(320, 100));
+        var count = WidgetTemplates.Centered("TxtShowCount", content.SceneObject, new Vector2(0, -140), new Vector2(320, 100));
         cell.TxtShowCount = FlowPanelKit.Text(count, 76, Color.White);
         return cell;
     }

@@ -17,7 +17,7 @@ public partial class PanelGame
 
     private static RectTransform Node(string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size, Vector2? pivot = null)
     {
-        var rt = FlowPanelKit.Rect(name, parent, anchorMin, anchorMax, pos, size);
+        var rt = WidgetTemplates.Rect(name, parent, anchorMin, anchorMax, pos, size);
         if (pivot is { } p) rt.Pivot = p;
         return rt;
     }
