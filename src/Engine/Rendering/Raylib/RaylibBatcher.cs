@@ -82,7 +82,8 @@ public sealed unsafe partial class RaylibRenderer
     {
         if (!BatchingEnabled || mesh.VertexCount > BatchMeshVertexLimit) return false;
         bool flip = true;
-        uint tex = material.Texture != null ? TextureId(material.Texture, out flip) : 0;
+        AtlasSlot? slot = material.Texture != null && UvsInside(mesh.Uvs) ? AtlasSlotFor(material.Texture) : null;
+        uint tex = slot != null ? slot.Page.Id : material.Texture != null ? TextureId(material.Texture, out flip) : 0;
         bool untextured = tex == 0;
         if (tex == 0) { tex = Rlgl.GetTextureIdDefault(); flip = true; }
         bool transparent = material.IsTransparent;
@@ -107,6 +108,7 @@ public sealed unsafe partial class RaylibRenderer
         System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(baked.Positions.AsSpan(0, count)).CopyTo(_bPos.AsSpan(baseVertex * 3));
         System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(baked.Normals.AsSpan(0, count)).CopyTo(_bNrm.AsSpan(baseVertex * 3));
         if (!vertexLit) System.Runtime.InteropServices.MemoryMarshal.Cast<Vector2, float>(baked.Uvs.AsSpan(0, count)).CopyTo(_bUv.AsSpan(baseVertex * 2));
+        if (slot != null) ToPage(slot, _bUv.AsSpan(baseVertex * 2, count * 2));
         baked.Colors.AsSpan(0, count * 4).CopyTo(_bCol.AsSpan(baseVertex * 4));
         var verts = mesh.Vertices;
         if (vertexLit)
