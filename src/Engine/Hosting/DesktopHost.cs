@@ -178,7 +178,8 @@ public sealed class DesktopHost : GameHost
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RaylibRenderer.ToRl(_options.ClearColor));
+        // The renderer clears what it draws into (the window, or the smoothing pass's target,
+        // whose pass then covers the whole window).
         _renderer.BeginFrame(w, h, _options.ClearColor);
         try { DrawList.DrawAll(_renderer); }
         catch (Exception e) { Log.Exception(e, "DrawList"); }

@@ -66,7 +66,23 @@ public sealed unsafe partial class RaylibRenderer
     private void BeginFrameTarget(int width, int height, Engine.Color clear)
     {
         _frameBound = false;
-        if (!PostAntiAliasing || width <= 0 || height <= 0) return;
+        if (!PostAntiAliasing || width <= 0 || height <= 0 || !LoadFrameTarget(width, height))
+        {
+            // Drawn straight into the window.
+            Rlgl.ClearColor(clear.R8, clear.G8, clear.B8, clear.A8);
+            Rlgl.ClearScreenBuffers();
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_frameTarget.Id);
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.ClearColor(clear.R8, clear.G8, clear.B8, 255);
+        Rlgl.ClearScreenBuffers();
+        _frameBound = true;
+    }
+
+    private bool LoadFrameTarget(int width, int height)
+    {
         if (_frameTargetLoaded && (_frameTarget.Texture.Width != width || _frameTarget.Texture.Height != height))
         {
             Raylib_cs.Raylib.UnloadRenderTexture(_frameTarget);
@@ -75,7 +91,7 @@ public sealed unsafe partial class RaylibRenderer
         if (!_frameTargetLoaded)
         {
             _frameTarget = Raylib_cs.Raylib.LoadRenderTexture(width, height);
-            if (_frameTarget.Id == 0) { PostAntiAliasing = false; return; }
+            if (_frameTarget.Id == 0) { PostAntiAliasing = false; return false; }
             // The filter reads between pixels; linear sampling gives it the blend for free.
             Rlgl.TextureParameters(_frameTarget.Texture.Id, GlTextureMinFilter, GlLinear);
             Rlgl.TextureParameters(_frameTarget.Texture.Id, GlTextureMagFilter, GlLinear);
@@ -89,12 +105,7 @@ public sealed unsafe partial class RaylibRenderer
             _aaTexelLoc = Raylib_cs.Raylib.GetShaderLocation(_aaShader, "texel");
             _aaShaderLoaded = true;
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_frameTarget.Id);
-        Rlgl.Viewport(0, 0, width, height);
-        Rlgl.ClearColor(clear.R8, clear.G8, clear.B8, 255);
-        Rlgl.ClearScreenBuffers();
-        _frameBound = true;
+        return true;
     }
 
     /// <summary>Back to the frame's own target after a camera drew into a render texture.</summary>
