@@ -30,8 +30,12 @@ public sealed unsafe partial class RaylibRenderer
     /// lighting is constant across each face); off lights every fragment, to compare.
     /// </summary>
     public bool FlatMeshesVertexLit { get; set; } = true;
+    /// <summary>Leave out batched single-sided triangles facing away from the camera (same picture; off to compare).</summary>
+    public bool CullBackFacesEarly { get; set; } = true;
     /// <summary>Draw calls issued for meshes this frame (batches count once).</summary>
     public int DrawCallsThisFrame { get; private set; }
+    /// <summary>Vertices handed to the driver in batches this frame.</summary>
+    public int BatchedVerticesThisFrame { get; private set; }
     /// <summary>Of those, the batches drawn without blending.</summary>
     public int UnblendedCallsThisFrame { get; private set; }
 
@@ -74,7 +78,11 @@ public sealed unsafe partial class RaylibRenderer
         return m;
     }
 
-    private void BeginFrameBatches() => Array.Clear(_batchInFrame);
+    private void BeginFrameBatches()
+    {
+        Array.Clear(_batchInFrame);
+        BatchedVerticesThisFrame = 0;
+    }
 
     private readonly BakedVertices _scratchBake = new();
 
@@ -101,7 +109,11 @@ public sealed unsafe partial class RaylibRenderer
 
         // A renderer's baked copy lasts while it rests; other draws bake into a scratch copy.
         var baked = source != null ? source.Baked ??= new BakedVertices() : _scratchBake;
-        baked.Update(mesh, world, material.Color, flip);
+        // Single-sided faces turned away from the camera would be culled; leave them out before
+        // the driver transforms them.
+        BakedVertices.CullView? cull = !material.DoubleSided && CullBackFacesEarly && _view.Target == null
+            ? new BakedVertices.CullView(_view.Orthographic, _view.Position, _view.Forward) : null;
+        baked.Update(mesh, world, material.Color, flip, cull);
         int baseVertex = _bVerts;
         int count = baked.Count;
         bool opaque = untextured && !transparent && baked.Opaque;
@@ -110,16 +122,16 @@ public sealed unsafe partial class RaylibRenderer
         if (!vertexLit) System.Runtime.InteropServices.MemoryMarshal.Cast<Vector2, float>(baked.Uvs.AsSpan(0, count)).CopyTo(_bUv.AsSpan(baseVertex * 2));
         if (slot != null) ToPage(slot, _bUv.AsSpan(baseVertex * 2, count * 2));
         baked.Colors.AsSpan(0, count * 4).CopyTo(_bCol.AsSpan(baseVertex * 4));
-        var verts = mesh.Vertices;
         if (vertexLit)
         {
-            var m = _bMat.AsSpan(baseVertex * 4, verts.Length * 4);
+            var m = _bMat.AsSpan(baseVertex * 4, count * 4);
             for (int i = 0; i < m.Length; i += 4) { m[i] = rim; m[i + 1] = ambient; m[i + 2] = emission; m[i + 3] = specular; }
         }
-        var idx = mesh.Indices;
-        for (int i = 0; i < idx.Length; i++) _bIdx[_bIndices + i] = (ushort)(baseVertex + idx[i]);
-        _bVerts += verts.Length;
-        _bIndices += idx.Length;
+        var idx = baked.Indices;
+        int indices = baked.IndexCount;
+        for (int i = 0; i < indices; i++) _bIdx[_bIndices + i] = (ushort)(baseVertex + idx[i]);
+        _bVerts += count;
+        _bIndices += indices;
         _bOpaque &= opaque;
         return true;
     }
@@ -128,6 +140,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         if (_bVerts == 0) return;
         var k = _bKey;
+        BatchedVerticesThisFrame += _bVerts;
         var batch = NextBatchMesh(_bVerts, _bIndices);
         fixed (float* p = _bPos) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexVertices, p, _bVerts * 3 * sizeof(float), 0);
         fixed (float* p = _bNrm) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexNormals, p, _bVerts * 3 * sizeof(float), 0);
