@@ -150,10 +150,10 @@ public static partial class StatusUtil
         var queue = MainThreadQueue.Of(World.Current);
         write.WhenDone(() => queue.Post(() =>
         {
-            if (!ReferenceEquals(state.InFlight, write)) return;
-            Finish(state, cache, write, report: true);
+            // The write may have been reported already (a flush, a wait); the follow-up is still due.
+            if (ReferenceEquals(state.InFlight, write)) Finish(state, cache, write, report: true);
             // Changes made meanwhile are the next change: written now, also after a failure.
-            if (state.FollowUp) StartWrite(state, cache);
+            if (state.FollowUp && state.InFlight == null) StartWrite(state, cache);
         }));
     }
 
