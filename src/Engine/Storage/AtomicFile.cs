@@ -39,8 +39,10 @@ public static class AtomicFile
     /// <summary>Writes the bytes to <paramref name="path"/> atomically. Throws on I/O errors.
     /// With <paramref name="previousCopy"/>, the file being replaced stays readable under that name
     /// (the target itself is never missing while this happens). With <paramref name="notes"/>, what
-    /// would go to the fault log goes there instead (for writes off the main thread, which has the log).</summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, string? previousCopy = null, ICollection<string>? notes = null)
+    /// would go to the fault log goes there instead (for writes off the main thread, which has the log).
+    /// Without <paramref name="flushToDisk"/> the bytes may still sit in the system's cache at the rename
+    /// (a power cut can then cost the file): only for files that do not outlive the run.</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, string? previousCopy = null, ICollection<string>? notes = null, bool flushToDisk = true)
     {
         string full = Path.GetFullPath(path);
         string? dir = Path.GetDirectoryName(full);
@@ -57,7 +59,7 @@ public static class AtomicFile
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
         {
             fs.Write(data);
-            fs.Flush(flushToDisk: true);
+            fs.Flush(flushToDisk);
         }
         BeforeCommit?.Invoke(full);
         if (previousCopy != null && File.Exists(full))

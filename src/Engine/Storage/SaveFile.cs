@@ -20,6 +20,10 @@ public sealed record SaveFileSettings(string Path, string? Password = null)
 
     public string PreviousPath => Path + PreviousSuffix;
 
+    /// <summary>Flush each write to the disk before it replaces the file (off only for files in a
+    /// folder that is removed with its run).</summary>
+    public bool FlushToDisk { get; init; } = true;
+
     public bool Encrypted => !string.IsNullOrEmpty(Password);
     public SaveFileSettings WithoutEncryption() => this with { Password = null };
 }
@@ -264,7 +268,7 @@ public sealed class SaveFile
             {
                 byte[] data = Serialize(write.Entries);
                 if (write.Cipher != null) data = write.Cipher.Encrypt(data);
-                AtomicFile.WriteAllBytes(Settings.Path, data, Settings.KeepPrevious ? Settings.PreviousPath : null, write.Notes);
+                AtomicFile.WriteAllBytes(Settings.Path, data, Settings.KeepPrevious ? Settings.PreviousPath : null, write.Notes, Settings.FlushToDisk);
             }
             catch (Exception e)
             {

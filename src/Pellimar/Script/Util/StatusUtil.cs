@@ -172,9 +172,13 @@ public static partial class StatusUtil
         SaveFailed();
     }
 
-    /// <summary>The default save file: its place in the World's data folder and its password.</summary>
-    public static SaveFileSettings DefaultSettings() =>
-        new(DataFolder.Of(World.Current).PathOf(SaveFileName), Password()) { KeepPrevious = true };
+    /// <summary>The default save file: its place in the World's data folder and its password. In a
+    /// temporary folder (headless runs, tools) writes are not flushed to the disk: the folder goes with the World.</summary>
+    public static SaveFileSettings DefaultSettings()
+    {
+        var folder = DataFolder.Of(World.Current);
+        return new(folder.PathOf(SaveFileName), Password()) { KeepPrevious = true, FlushToDisk = !folder.IsTemporary };
+    }
 
     private static string Password()
     {
