@@ -124,6 +124,23 @@ public class StatusWriteBehindTests
     }
 
     [Fact]
+    public void OnlyFilesOfATemporaryFolderSkipTheFlushToDisk()
+    {
+        using (var f = new DataFixture())
+        {
+            Assert.True(StatusUtil.DefaultSettings().FlushToDisk);
+            Assert.True(StatusUtil.Cache.Settings.FlushToDisk);
+        }
+        var host = new HeadlessHost(new World());
+        try
+        {
+            Assert.True(DataFolder.Of(host.World).IsTemporary);
+            Assert.False(StatusUtil.Cache.Settings.FlushToDisk);
+        }
+        finally { host.World.Dispose(); host.Dispose(); }
+    }
+
+    [Fact]
     public void AWorldWithATemporaryFolderEndsWithItsFolderGoneThoughAWriteWasUnderWay()
     {
         var host = new HeadlessHost(new World());
