@@ -300,13 +300,17 @@ public static partial class BoardArt
         var obj = new SceneObject("cellad", holder);
         var legacy = new SceneObject("obLegacy", obj);
         var fresh = new SceneObject("obNew", obj);
+        // The badges stand up toward the tilted camera, so their lower part would sink into the
+        // tile: lifted off the cell, the whole padlock shows.
+        legacy.Transform.LocalPosition = new Vector3(0, 0, -0.4f);
+        fresh.Transform.LocalPosition = new Vector3(0, 0, -0.4f);
         var ad = obj.AddComponent<CellAD>();
         // Both stand up from the cell toward the camera, the word over the lock, so stacks in front never hide them.
-        ad.ADImg = Badge(fresh, "ADImg", PadlockTexture(), 0.95f, new Vector2(0.5f, 0.3f));
-        ad.FreeTxt = Badge(fresh, "FreeTxt", LabelTexture("Free"), 0.7f, new Vector2(0.5f, -0.75f));
-        // The legacy look: the lock with a play-video badge, an ad opens it.
-        Badge(legacy, "Lock", PadlockTexture(), 0.95f, new Vector2(0.5f, 0.3f));
-        Badge(legacy, "Video", VideoBadgeTexture(), 0.55f, new Vector2(-0.1f, 0.2f));
+        ad.ADImg = Badge(fresh, "ADImg", PadlockTexture(), 0.95f, new Vector2(0.5f, 0.45f));
+        ad.FreeTxt = Badge(fresh, "FreeTxt", LabelTexture("Free"), 0.7f, new Vector2(0.5f, -0.55f));
+        // The legacy look: the lock in the middle of the cell with a play-video badge at its lower right, an ad opens it.
+        Badge(legacy, "Lock", PadlockTexture(), 1.0f, new Vector2(0.6f, 0.5f));
+        Badge(legacy, "Video", VideoBadgeTexture(), 0.6f, new Vector2(-0.05f, 0.8f));
         ad.obLegacy = legacy;
         ad.obNew = fresh;
         legacy.SetActive(false);
