@@ -213,25 +213,6 @@ public static partial class BlockerMeshes
         return new Texture2D("tag-" + text, width, height, px);
     }
 
-    /// <summary>A padlock lying in the x-y plane: body, shackle arch above it (+y) and a keyhole, one mesh.</summary>
-    public static Mesh Padlock(Color body, Color shackle, Color keyhole)
-    {
-        var b = new MeshBuilder();
-        b.Append(StandingBox(new Vector3(0.9f, 0.72f, 0.2f), "LockBody"), Matrix4x4.Identity, body);
-        b.Append(StandingBox(new Vector3(0.78f, 0.6f, 0.04f), "LockFace"), Matrix4x4.CreateTranslation(0, 0, -0.2f), Color.Lerp(body, Color.White, 0.25f));
-        const int segments = 9;
-        float r = 0.27f;
-        for (int i = 0; i < segments; i++)
-        {
-            float a = MathF.PI * i / (segments - 1);
-            var piece = StandingBox(new Vector3(0.13f, 0.13f, 0.12f), "Shackle");
-            b.Append(piece, Matrix4x4.CreateTranslation(MathF.Cos(a) * r, 0.36f + MathF.Sin(a) * r, -0.04f), shackle);
-        }
-        b.Append(Meshes.Cylinder(0.075f, 0.03f, 12, "Keyhole"), Matrix4x4.CreateTranslation(0, 0.05f, -0.24f), keyhole);
-        b.Append(StandingBox(new Vector3(0.06f, 0.16f, 0.03f), "KeySlot"), Matrix4x4.CreateTranslation(0, -0.06f, -0.24f), keyhole);
-        return b.Build("Padlock");
-    }
-
     /// <summary>A round badge with a number, drawn once (bombs, locks).</summary>
     public static Texture2D NumberBadge(string text, SKColor fill, SKColor ink, int size = 96)
     {

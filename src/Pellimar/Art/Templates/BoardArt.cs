@@ -402,8 +402,12 @@ public static partial class BoardArt
     private static SkiaSharp.SKPaint Fill(SkiaSharp.SKColor c) => new() { IsAntialias = true, Color = c };
     private static SkiaSharp.SKPaint Stroke(SkiaSharp.SKColor c, float w) => new() { IsAntialias = true, Color = c, Style = SkiaSharp.SKPaintStyle.Stroke, StrokeWidth = w, StrokeCap = SkiaSharp.SKStrokeCap.Round };
 
-    /// <summary>A golden padlock with a dark outline.</summary>
-    public static Texture2D PadlockTexture() => Draw("padlock", 128, 128, c =>
+    private static readonly Lazy<Texture2D> Padlock = new(() => DrawPadlock());
+
+    /// <summary>A golden padlock with a dark outline, drawn once and shared by every lock badge.</summary>
+    public static Texture2D PadlockTexture() => Padlock.Value;
+
+    private static Texture2D DrawPadlock() => Draw("padlock", 128, 128, c =>
     {
         var dark = new SkiaSharp.SKColor(40, 44, 70);
         using (var p = Stroke(dark, 22)) c.DrawArc(new SkiaSharp.SKRect(36, 12, 92, 76), 180, 180, false, p);
