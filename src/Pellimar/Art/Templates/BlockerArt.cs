@@ -221,13 +221,14 @@ public static partial class BlockerArt
         cage.RopeLidTrans = lid.Transform;
         var lidUp = Node("LidUp", lid, euler: new Vector3(180, 0, 0));
         var lidMat = Lit("cagelid", CageLid);
-        // A hexagonal rim with parallel slats: a grille, not a wheel.
+        // A hexagonal rim with parallel bars running up the screen: prison bars, not a wheel or a grill.
         Part("LidFrame", lidUp, BlockerMeshes.HexFrame(CageBarRadius, 0.12f, 0.1f), lidMat, new Vector3(0, 0, -0.11f));
         for (int k = -2; k <= 2; k++)
         {
-            float y = k * 0.26f;
-            float len = 2f * (CageBarRadius - MathF.Abs(y) / MathF.Sqrt(3f)) - 0.12f;
-            Part("Strap" + (k + 2), lidUp, BlockerMeshes.StandingBox(new Vector3(len, 0.07f, 0.06f), "LidStrap"), lidMat, new Vector3(0, y, -0.13f));
+            float x = k * 0.3f;
+            // The hexagon's height at x: full between the flat top and bottom, shrinking toward the side corners.
+            float len = MathF.Min(MathF.Sqrt(3f) * CageBarRadius, 2f * MathF.Sqrt(3f) * (CageBarRadius - MathF.Abs(x))) - 0.12f;
+            Part("Strap" + (k + 2), lidUp, BlockerMeshes.StandingBox(new Vector3(0.07f, len, 0.06f), "LidStrap"), lidMat, new Vector3(x, 0, -0.13f));
         }
         Part("Latch", lidUp, BlockerMeshes.StandingBox(new Vector3(0.26f, 0.16f, 0.08f), "Latch"), Lit("cageknob", CageKnob), new Vector3(0, -CageBarRadius * 0.82f, -0.17f));
         cage.BreakEff = Fx(root, "BreakEff", new Vector3(0, 0, -0.4f), ps => Shards(ps, CageDark, Color.Html("#8C7A5B"), 16, 0.6f));
