@@ -92,7 +92,8 @@ public static partial class BoardArt
         // Hover is warm and bright (with its gold rim), never the blue of ice.
         Tile("select", new Color(1.0f, 0.97f, 0.86f));
         Tile("disable", new Color(0.62f, 0.64f, 0.7f));
-        Tile("dicetiled", new Color(1.0f, 0.93f, 0.8f));
+        // Dice cells are a soft lilac, apart from the warm hover and the icy blue.
+        Tile("dicetiled", new Color(0.86f, 0.8f, 0.98f));
         // Bare ice is frosted and cracked, so it reads as ice even without a block on it.
         Tile("icetiled", new Color(0.92f, 0.97f, 1.0f), frost);
         Tile("icetiledselect", new Color(1.0f, 0.98f, 0.9f), frost);
