@@ -437,18 +437,19 @@ public static partial class BlockerArt
         var bombs = new List<Transform>();
         var body = Lit("bombbody", BombBlack);
         body.SetFloat(Material.Rim, 0.5f);
-        var bombMesh = BlockerMeshes.BombBody(0.25f, BombBlack, Color.Html("#8D919E"));
+        body.SetFloat(Material.Specular, 0.6f);
+        var bombMesh = BlockerMeshes.BombBody(0.29f, BombBlack, Color.Html("#8D919E"));
         for (int n = 1; n <= 4; n++)
         {
             var slot = Node("Bomb" + n, root, BombSlots[n - 1]);
             Part("Ball", slot, bombMesh, body);
-            Part("Fuse", slot, Meshes.Cylinder(0.04f, 0.16f, 6, "Fuse"), Lit("fuse", Color.Html("#D9C27A")), new Vector3(0.1f, 0.12f, -0.3f));
+            Part("Fuse", slot, Meshes.Cylinder(0.045f, 0.18f, 6, "Fuse"), Lit("fuse", Color.Html("#D9C27A")), new Vector3(0.12f, 0.14f, -0.34f));
             var badge = new Material("bombnumber" + n, Color.White, ShaderKind.Unlit)
             {
                 RenderQueue = RenderQueue.Transparent,
                 Texture = BlockerMeshes.NumberBadge(n.ToString(System.Globalization.CultureInfo.InvariantCulture), new SKColor(255, 236, 170), new SKColor(40, 36, 40)),
             };
-            Part("Number", slot, Meshes.Quad(0.34f, 0.34f, "NumberQuad"), badge, new Vector3(-0.02f, -0.06f, -0.33f));
+            Part("Number", slot, Meshes.Quad(0.4f, 0.4f, "NumberQuad"), badge, new Vector3(-0.02f, -0.06f, -0.37f));
             bombs.Add(slot.Transform);
         }
         box.Bombs = bombs.ToArray();
@@ -494,6 +495,7 @@ public static partial class BlockerArt
         var bodyObj = Node("Body", root);
         var body = Lit("bombbody", BombBlack);
         body.SetFloat(Material.Rim, 0.5f);
+        body.SetFloat(Material.Specular, 0.6f);
         Part("Ball", bodyObj, BlockerMeshes.BombBody(0.34f, BombBlack, Color.Html("#8D919E")), body);
         Part("Fuse", bodyObj, Meshes.Cylinder(0.05f, 0.2f, 6, "Fuse"), Lit("fuse", Color.Html("#D9C27A")), new Vector3(0, 0, -0.4f));
         var fire = Fx(bodyObj, "FuseFire", new Vector3(0, 0, -0.62f), p =>
