@@ -25,6 +25,7 @@ public partial class LockBadgeArt : Component
         _text = text;
         string key = text + "|" + TagFill + "|" + TagInk;
         Texture2D? tex;
+        // Shared by every World of the process (simulate plays several at once on other threads).
         lock (TagGate)
             if (!Tags.TryGetValue(key, out tex)) Tags[key] = tex = BlockerMeshes.LabelTag(text, TagFill, TagInk);
         Tag.Texture = tex;
