@@ -29,7 +29,7 @@ public sealed class StartupTimeline
             parts.Add($"{name} {ms - last:0} ms");
             last = ms;
         }
-        return $"{what}: {BeforeOrigin + last:0} ms after launch ({string.Join(", ", parts)})";
+        return $"{what}: {BeforeOrigin + last:0} ms after launch ({string.Join(", ", parts)}; working set {Environment.WorkingSet / 1048576.0:0} MiB)";
     }
 
     private static double SinceProcessStart()
