@@ -11,7 +11,7 @@ public static partial class StartupBench
 
     // The desktop program from launch to its first frame, each run in a fresh data folder (a first
     // launch) and then once more in the same folder (a later launch), the programs taking turns.
-    private static int Desktop(int runs)
+    private static int Desktop(int runs, IReadOnlyList<string> others)
     {
         Console.WriteLine("== startup (desktop program, launch to first frame) ==");
         if (!Program.HasDisplay())
@@ -30,6 +30,11 @@ public static partial class StartupBench
         if (published != null) programs.Add(new DesktopProgram("published ReadyToRun (scripts/run)", published));
         var built = Path.Combine(root, "src", "Pellimar.Desktop", "bin", "Release", "net10.0", "Pellimar.Desktop");
         if (File.Exists(built)) programs.Add(new DesktopProgram("plain build (JIT)", built));
+        foreach (var o in others)
+        {
+            if (File.Exists(o)) programs.Add(new DesktopProgram("--exe", Path.GetFullPath(o)));
+            else Console.WriteLine("no program at " + o);
+        }
         if (programs.Count == 0)
         {
             Console.WriteLine("skipped: no desktop program (build the solution or run scripts/publish-desktop)");

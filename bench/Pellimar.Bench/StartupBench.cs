@@ -21,7 +21,13 @@ public static partial class StartupBench
     {
         int runs = 5;
         for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--runs" && int.TryParse(args[i + 1], out var n) && n > 0) runs = n;
-        if (args.Contains("--desktop")) return Desktop(runs);
+        if (args.Contains("--desktop"))
+        {
+            // --exe PATH (repeatable) times another build of the program alongside, e.g. an older one.
+            var others = new List<string>();
+            for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--exe") others.Add(args[i + 1]);
+            return Desktop(runs, others);
+        }
         Console.WriteLine("== startup ==");
         var sinceProcess = DateTime.Now - Process.GetCurrentProcess().StartTime;
         var warm = new List<double>();
