@@ -72,6 +72,8 @@ public sealed class DesktopHost : GameHost
         if (_options.TargetFps > 0) Raylib.SetTargetFPS(_options.TargetFps);
 
         if (GlRenderer.Length == 0) GlRenderer = _probedRenderer = GlNative.RendererName();
+        // Atlas pages get drawn on a worker while the start goes on, not when a screen first shows them.
+        Engine.UI.SpriteRegistry.DrawAhead = true;
         _renderer = new RaylibRenderer { PostAntiAliasing = aa.PostFilter };
         _renderer.SetTargetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Renderer = _renderer;

@@ -17,7 +17,7 @@ public sealed class Texture2D : IDisposable
     {
         get
         {
-            if (_fill != null) Fill();
+            if (Volatile.Read(ref _fill) != null) Fill();
             return _pixels;
         }
         private set => _pixels = value;
@@ -51,21 +51,21 @@ public sealed class Texture2D : IDisposable
 
     /// <summary>
     /// A texture whose pixels are made by fill when first read (drawn pictures that may not be
-    /// shown soon, such as atlas pages): the start does not pay for them. fill runs once, under
-    /// gate when one is given (the caller's own lock, so fills never wait on each other's locks).
+    /// shown soon, such as atlas pages): the start does not pay for them. fill runs once; a read
+    /// on another thread while it runs waits for it.
     /// </summary>
-    public Texture2D(string name, int width, int height, Func<byte[]> fill, object? gate = null)
+    public Texture2D(string name, int width, int height, Func<byte[]> fill)
     {
         Name = name;
         Width = width;
         Height = height;
         _pixels = Array.Empty<byte>();
         _fill = fill;
-        _fillGate = gate ?? new object();
+        _fillGate = new object();
     }
 
     /// <summary>True while a fill has not made the pixels yet.</summary>
-    public bool PixelsPending => _fill != null;
+    public bool PixelsPending => Volatile.Read(ref _fill) != null;
 
     private void Fill()
     {
@@ -76,7 +76,7 @@ public sealed class Texture2D : IDisposable
             var px = fill();
             if (px.Length != Width * Height * 4) throw new InvalidOperationException($"texture {Name}: its fill made a buffer of the wrong size");
             _pixels = px;
-            _fill = null;
+            Volatile.Write(ref _fill, null);
         }
     }
 

@@ -170,14 +170,30 @@ public static class SpriteRegistry
 
     private static int NextPow2(int v) { int p = 1; while (p < v) p <<= 1; return p; }
 
-    // A page is laid out now but drawn when its pixels are first read (its first upload): the
-    // start draws only the pages that its first frames show.
+    /// <summary>
+    /// A windowed program sets this: pages laid out from then on are drawn ahead on a worker, one
+    /// after another, so neither the start nor a screen's first frame waits for them.
+    /// </summary>
+    public static bool DrawAhead { get; set; }
+
+    private static Task _drawingAhead = Task.CompletedTask;
+
+    // A page is laid out now but drawn when its pixels are first read (its first upload) or by
+    // the worker drawing ahead, whichever comes first; a read while the worker draws it waits.
+    // The drawers keep to their canvas (shared caches such as fonts have their own locks).
     private static Texture2D LazyPage(int w, int h, List<(Pending p, int x, int y)> items, string name)
     {
         var onPage = items.ToArray();
-        var tex = new Texture2D(name, w, h, () => DrawPixels(w, h, onPage), Gate);
+        var tex = new Texture2D(name, w, h, () => DrawPixels(w, h, onPage));
         Pages.Add(tex);
+        if (DrawAhead) _drawingAhead = _drawingAhead.ContinueWith(_ => DrawNow(tex), TaskScheduler.Default);
         return tex;
+    }
+
+    private static void DrawNow(Texture2D page)
+    {
+        try { _ = page.Pixels; }
+        catch (Exception e) { Log.Exception(e, "SpriteRegistry drawing " + page.Name + " ahead"); }
     }
 
     private static Texture2D DrawPage(int w, int h, List<(Pending p, int x, int y)> items, string name)

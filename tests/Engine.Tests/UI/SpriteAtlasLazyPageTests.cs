@@ -27,6 +27,22 @@ public class SpriteAtlasLazyPageTests
         Assert.False(sa.Texture.PixelsPending);
     }
 
+    [Fact]
+    public void AWindowedProgramsPagesAreDrawnAheadOnceWithoutARead()
+    {
+        string name = "ahead-" + Guid.NewGuid().ToString("N");
+        int draws = 0;
+        SpriteRegistry.Register(name, 12, 10, (c, w, h) => { Interlocked.Increment(ref draws); c.Clear(new SKColor(30, 60, 220, 255)); });
+        SpriteRegistry.DrawAhead = true;
+        Sprite s;
+        try { s = SpriteRegistry.Get(name)!; }
+        finally { SpriteRegistry.DrawAhead = false; }
+        // The worker gets there without anyone reading the pixels.
+        Assert.True(SpinWait.SpinUntil(() => !s.Texture.PixelsPending, TimeSpan.FromSeconds(30)));
+        Assert.Equal(new byte[] { 30, 60, 220, 255 }, PixelAt(s, 4, 4));
+        Assert.Equal(1, Volatile.Read(ref draws));
+    }
+
     // Each case: whether pixels are set before the first read; what the first read must give.
     [Theory]
     [InlineData(false, 7)]
