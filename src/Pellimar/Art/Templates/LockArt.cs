@@ -24,7 +24,10 @@ public partial class LockBadgeArt : Component
         if (Tag == null || text == _text) return;
         _text = text;
         string key = text + "|" + TagFill + "|" + TagInk;
-        if (!Tags.TryGetValue(key, out var tex)) Tags[key] = tex = BlockerMeshes.LabelTag(text, TagFill, TagInk);
+        Texture2D? tex;
+        // Shared by every World of the process (simulate plays several at once on other threads).
+        lock (Tags)
+            if (!Tags.TryGetValue(key, out tex)) Tags[key] = tex = BlockerMeshes.LabelTag(text, TagFill, TagInk);
         _tagMat ??= new Material("locktag", Color.White, ShaderKind.Unlit) { RenderQueue = RenderQueue.Transparent };
         _tagMat.Texture = tex;
         Tag.SharedMaterial = _tagMat;
