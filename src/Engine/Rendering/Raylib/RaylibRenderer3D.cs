@@ -135,7 +135,8 @@ public sealed unsafe partial class RaylibRenderer
             float rimStrength = vertexTangent.x, ambientScale = vertexTangent.y, emission = vertexTangent.z, specular = vertexTangent.w;
             vec4 base = colDiffuse * vertexColor;
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0))) * facingSign;
-            float facing = max(dot(n, -viewDir), 0.0);
+            // Clamped as in the per-pixel shader: a hair over 1 makes the rim's pow() NaN.
+            float facing = clamp(dot(n, -viewDir), 0.0, 1.0);
             vec3 light = ambient * ambientScale + keyColor * max(dot(n, lightDir), 0.0) + vec3(cameraFill * facing);
             float rim = rimStrength * pow(1.0 - facing, rimPower);
             vec3 halfway = normalize(lightDir - viewDir);
