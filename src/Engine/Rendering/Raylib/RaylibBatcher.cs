@@ -32,6 +32,13 @@ public sealed unsafe partial class RaylibRenderer
     public bool FlatMeshesVertexLit { get; set; } = true;
     /// <summary>Leave out batched single-sided triangles facing away from the camera (same picture; off to compare).</summary>
     public bool CullBackFacesEarly { get; set; } = true;
+    /// <summary>
+    /// Copy and upload only the parts of a batch buffer that differ from what it held last frame
+    /// (same picture; off writes every batch whole, to compare).
+    /// </summary>
+    public bool ReuseBatchContents { get; set; } = true;
+    /// <summary>Of the batched vertices, those copied and uploaded again this frame.</summary>
+    public int UploadedVerticesThisFrame { get; private set; }
     /// <summary>Draw calls issued for meshes this frame (batches count once).</summary>
     public int DrawCallsThisFrame { get; private set; }
     /// <summary>Vertices handed to the driver in batches this frame.</summary>
@@ -44,6 +51,13 @@ public sealed unsafe partial class RaylibRenderer
     // label does not hold a buffer sized for the whole board.
     private static readonly int[] BatchSizes = { 256, 2048, 16384, BatchVertexCapacity };
     private readonly List<RlMesh>[] _batches = { new(), new(), new(), new() };
+    // What each pooled buffer holds, parallel to _batches.
+    private readonly List<BatchContents>[] _held = { new(), new(), new(), new() };
+    private readonly List<BatchContents.Entry> _bEntries = new();
+    private readonly List<BatchContents.Range> _bWrites = new();
+    // Bumped at each flush: a kept copy already in the batch being filled must not be baked again
+    // before the flush copies it.
+    private int _batchSerial;
     private readonly int[] _batchInFrame = new int[4];
     private readonly float[] _bPos = new float[BatchVertexCapacity * 3];
     private readonly float[] _bNrm = new float[BatchVertexCapacity * 3];
@@ -58,12 +72,16 @@ public sealed unsafe partial class RaylibRenderer
     // such a batch is drawn without blending, which gives the same pixels for less fragment work.
     private bool _bOpaque = true;
 
-    private RlMesh NextBatchMesh(int vertices, int indices)
+    private RlMesh NextBatchMesh(int vertices, int indices, out BatchContents held)
     {
         int size = 0;
         while (size < BatchSizes.Length - 1 && (BatchSizes[size] < vertices || BatchSizes[size] * 3 < indices)) size++;
         var pool = _batches[size];
-        if (_batchInFrame[size] < pool.Count) return pool[_batchInFrame[size]++];
+        if (_batchInFrame[size] < pool.Count)
+        {
+            held = _held[size][_batchInFrame[size]];
+            return pool[_batchInFrame[size]++];
+        }
         int cap = BatchSizes[size], icap = cap * 3;
         var m = new RlMesh { VertexCount = cap, TriangleCount = icap / 3 };
         m.Vertices = (float*)Raylib_cs.Raylib.MemAlloc((uint)(cap * 3 * sizeof(float)));
@@ -74,6 +92,8 @@ public sealed unsafe partial class RaylibRenderer
         m.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(icap * sizeof(ushort)));
         Raylib_cs.Raylib.UploadMesh(ref m, true);
         pool.Add(m);
+        held = new BatchContents();
+        _held[size].Add(held);
         _batchInFrame[size]++;
         return m;
     }
@@ -82,6 +102,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         Array.Clear(_batchInFrame);
         BatchedVerticesThisFrame = 0;
+        UploadedVerticesThisFrame = 0;
     }
 
     private readonly BakedVertices _scratchBake = new();
@@ -106,6 +127,7 @@ public sealed unsafe partial class RaylibRenderer
         if (_bVerts > 0 && (key != _bKey || _bVerts + mesh.VertexCount > BatchVertexCapacity || _bIndices + mesh.Indices.Length > BatchIndexCapacity))
             FlushBatch();
         _bKey = key;
+        if (source?.Baked is { } kept && kept.BatchSerial == _batchSerial && _bVerts > 0) FlushBatch();
 
         // A renderer's baked copy lasts while it rests; other draws bake into a scratch copy.
         var baked = source != null ? source.Baked ??= new BakedVertices() : _scratchBake;
@@ -114,43 +136,68 @@ public sealed unsafe partial class RaylibRenderer
         BakedVertices.CullView? cull = !material.DoubleSided && CullBackFacesEarly && _view.Target == null
             ? new BakedVertices.CullView(_view.Orthographic, _view.Position, _view.Forward) : null;
         baked.Update(mesh, world, material.Color, flip, cull);
-        int baseVertex = _bVerts;
-        int count = baked.Count;
-        bool opaque = untextured && !transparent && baked.Opaque;
-        System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(baked.Positions.AsSpan(0, count)).CopyTo(_bPos.AsSpan(baseVertex * 3));
-        System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(baked.Normals.AsSpan(0, count)).CopyTo(_bNrm.AsSpan(baseVertex * 3));
-        if (!vertexLit) System.Runtime.InteropServices.MemoryMarshal.Cast<Vector2, float>(baked.Uvs.AsSpan(0, count)).CopyTo(_bUv.AsSpan(baseVertex * 2));
-        if (slot != null) ToPage(slot, _bUv.AsSpan(baseVertex * 2, count * 2));
-        baked.Colors.AsSpan(0, count * 4).CopyTo(_bCol.AsSpan(baseVertex * 4));
-        if (vertexLit)
+        var entry = new BatchContents.Entry(source != null ? baked : null, baked.Builds, _bVerts, baked.Count, _bIndices, baked.IndexCount, vertexLit,
+            vertexLit ? new Vector4(rim, ambient, emission, specular) : default, slot != null ? (slot.X, slot.Y, slot.Width, slot.Height) : default);
+        // A one-off copy is overwritten by the next one-off draw: it goes into the batch now. A
+        // kept copy waits for the flush, which copies it only where the buffer does not hold it yet.
+        if (source == null) CopyEntry(entry, baked);
+        else baked.BatchSerial = _batchSerial;
+        _bEntries.Add(entry);
+        _bVerts += baked.Count;
+        _bIndices += baked.IndexCount;
+        _bOpaque &= untextured && !transparent && baked.Opaque;
+        return true;
+    }
+
+    /// <summary>Copies one draw's vertices and indices into the batch arrays at its place.</summary>
+    private void CopyEntry(in BatchContents.Entry e, BakedVertices baked)
+    {
+        int b = e.VertexBase, count = e.VertexCount;
+        System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(baked.Positions.AsSpan(0, count)).CopyTo(_bPos.AsSpan(b * 3));
+        System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(baked.Normals.AsSpan(0, count)).CopyTo(_bNrm.AsSpan(b * 3));
+        if (!e.VertexLit)
         {
-            var m = _bMat.AsSpan(baseVertex * 4, count * 4);
+            System.Runtime.InteropServices.MemoryMarshal.Cast<Vector2, float>(baked.Uvs.AsSpan(0, count)).CopyTo(_bUv.AsSpan(b * 2));
+            if (e.Slot.W > 0) ToPage(e.Slot.X, e.Slot.Y, e.Slot.W, e.Slot.H, _bUv.AsSpan(b * 2, count * 2));
+        }
+        baked.Colors.AsSpan(0, count * 4).CopyTo(_bCol.AsSpan(b * 4));
+        if (e.VertexLit)
+        {
+            var m = _bMat.AsSpan(b * 4, count * 4);
+            float rim = e.Extra.X, ambient = e.Extra.Y, emission = e.Extra.Z, specular = e.Extra.W;
             for (int i = 0; i < m.Length; i += 4) { m[i] = rim; m[i + 1] = ambient; m[i + 2] = emission; m[i + 3] = specular; }
         }
         var idx = baked.Indices;
-        int indices = baked.IndexCount;
-        for (int i = 0; i < indices; i++) _bIdx[_bIndices + i] = (ushort)(baseVertex + idx[i]);
-        _bVerts += count;
-        _bIndices += indices;
-        _bOpaque &= opaque;
-        return true;
+        var dst = _bIdx.AsSpan(e.IndexBase, e.IndexCount);
+        for (int i = 0; i < dst.Length; i++) dst[i] = (ushort)(b + idx[i]);
     }
 
     private void FlushBatch()
     {
-        if (_bVerts == 0) return;
+        if (_bVerts == 0) { _bEntries.Clear(); return; }
         var k = _bKey;
         BatchedVerticesThisFrame += _bVerts;
-        var batch = NextBatchMesh(_bVerts, _bIndices);
-        fixed (float* p = _bPos) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexVertices, p, _bVerts * 3 * sizeof(float), 0);
-        fixed (float* p = _bNrm) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexNormals, p, _bVerts * 3 * sizeof(float), 0);
-        // The vertex-lit shader reads no uvs (untextured) but the material floats.
-        if (k.VertexLit) fixed (float* p = _bMat) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexTangents, p, _bVerts * 4 * sizeof(float), 0);
-        else fixed (float* p = _bUv) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexTexCoords, p, _bVerts * 2 * sizeof(float), 0);
-        fixed (byte* p = _bCol) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexColors, p, _bVerts * 4, 0);
-        // Buffers are typeless in GL; updating the index buffer through the array target avoids
-        // touching whatever vertex array is bound.
-        fixed (ushort* p = _bIdx) Rlgl.UpdateVertexBuffer(batch.VboId[RlMesh.VboIdIndexIndices], p, _bIndices * sizeof(ushort), 0);
+        var batch = NextBatchMesh(_bVerts, _bIndices, out var held);
+        held.Replace(_bEntries, ReuseBatchContents, _bWrites);
+        foreach (var w in _bWrites)
+        {
+            for (int i = w.FirstEntry; i < w.FirstEntry + w.EntryCount; i++)
+                if (_bEntries[i].Source is { } kept) CopyEntry(_bEntries[i], kept);
+            int v = w.VertexStart, n = w.VertexCount;
+            UploadedVerticesThisFrame += n;
+            fixed (float* p = _bPos) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexVertices, p + v * 3, n * 3 * sizeof(float), v * 3 * sizeof(float));
+            fixed (float* p = _bNrm) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexNormals, p + v * 3, n * 3 * sizeof(float), v * 3 * sizeof(float));
+            // The vertex-lit shader reads no uvs (untextured) but the material floats.
+            if (k.VertexLit) fixed (float* p = _bMat) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexTangents, p + v * 4, n * 4 * sizeof(float), v * 4 * sizeof(float));
+            else fixed (float* p = _bUv) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexTexCoords, p + v * 2, n * 2 * sizeof(float), v * 2 * sizeof(float));
+            fixed (byte* p = _bCol) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexColors, p + v * 4, n * 4, v * 4);
+            // Buffers are typeless in GL; updating the index buffer through the array target avoids
+            // touching whatever vertex array is bound.
+            if (w.IndexCount > 0)
+                fixed (ushort* p = _bIdx) Rlgl.UpdateVertexBuffer(batch.VboId[RlMesh.VboIdIndexIndices], p + w.IndexStart, w.IndexCount * sizeof(ushort), w.IndexStart * sizeof(ushort));
+        }
+        _bEntries.Clear();
+        _batchSerial++;
 
         var slot = k.VertexLit ? VertexLitSlot(k.Mirrored) : Slot(k.Shader);
         slot.Material.Maps[0].Color = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)255);
@@ -184,5 +231,6 @@ public sealed unsafe partial class RaylibRenderer
             foreach (var m in pool) Raylib_cs.Raylib.UnloadMesh(m);
             pool.Clear();
         }
+        foreach (var h in _held) h.Clear();
     }
 }
