@@ -5,74 +5,76 @@ namespace Engine.Tests;
 
 public class BatchContentsTests
 {
-    // Four kept copies of 10 vertices and 12 indices each, far enough apart that no writes merge.
-    private static readonly BakedVertices[] Copies = { new(), new(), new(), new() };
+    // Kept copies of 10 vertices each (the 5th is new to the buffer); -1 stands for a one-off draw.
+    private static readonly BakedVertices[] Copies = { new(), new(), new(), new(), new() };
+    private static readonly BakedVertices OneOff = new();
 
-    private static List<BatchContents.Entry> Fill(params (int copy, int build, float extra)[] draws)
-    {
-        var list = new List<BatchContents.Entry>();
-        int v = 0, i = 0;
-        foreach (var (copy, build, extra) in draws)
-        {
-            list.Add(new BatchContents.Entry(copy < 0 ? null : Copies[copy], build, v, 10, i, 12, true, new Vector4(extra, 1, 0, 0), default));
-            v += 10; i += 12;
-        }
-        return list;
-    }
+    private static List<BatchContents.Entry> Fill(params (int copy, int build, float extra)[] draws) =>
+        draws.Select(d => new BatchContents.Entry(d.copy < 0 ? OneOff : Copies[d.copy], d.copy >= 0, d.build, 10, true,
+            new Vector4(d.extra, 1, 0, 0), default)).ToList();
 
     private static readonly (int, int, float)[] Resting = { (0, 1, 0), (1, 1, 0), (2, 1, 0), (3, 1, 0) };
 
-    public static TheoryData<string, (int, int, float)[], bool, int[]> Cases => new()
+    public static TheoryData<string, (int, int, float)[], bool, int[], int[]> Cases => new()
     {
-        // name, the next fill, reuse, first vertex of each write (every write here is one entry long unless merged)
-        { "unchanged board writes nothing", Resting, true, Array.Empty<int>() },
-        { "a rebuilt copy (mesh, transform or colour changed) is written alone", new[] { (0, 1, 0f), (1, 2, 0f), (2, 1, 0f), (3, 1, 0f) }, true, new[] { 10 } },
-        { "changed material floats are written", new[] { (0, 1, 0f), (1, 1, 0f), (2, 1, 0.5f), (3, 1, 0f) }, true, new[] { 20 } },
-        { "a one-off draw is always written", new[] { (0, 1, 0f), (-1, 1, 0f), (2, 1, 0f), (3, 1, 0f) }, true, new[] { 10 } },
-        { "a renderer gone (disabled) rewrites what moved up", new[] { (0, 1, 0f), (2, 1, 0f), (3, 1, 0f) }, true, new[] { 10 } },
-        { "a renderer added at the end writes only it", new[] { (0, 1, 0f), (1, 1, 0f), (2, 1, 0f), (3, 1, 0f), (1, 1, 0f) }, true, new[] { 40 } },
-        { "two copies swapped are both written", new[] { (1, 1, 0f), (0, 1, 0f), (2, 1, 0f), (3, 1, 0f) }, true, new[] { 0 } },
-        { "reuse off writes everything", Resting, false, new[] { 0 } },
+        // name, the next fill, reuse, where each entry's vertices sit, the runs uploaded (start, count pairs)
+        { "unchanged board writes nothing", Resting, true, new[] { 0, 10, 20, 30 }, Array.Empty<int>() },
+        { "a rebuilt copy (mesh, transform or colour changed) goes to the free space", new[] { (0, 1, 0f), (1, 2, 0f), (2, 1, 0f), (3, 1, 0f) }, true,
+            new[] { 0, 40, 20, 30 }, new[] { 40, 10 } },
+        { "changed material floats are written", new[] { (0, 1, 0f), (1, 1, 0f), (2, 1, 0.5f), (3, 1, 0f) }, true, new[] { 0, 10, 40, 30 }, new[] { 40, 10 } },
+        { "a one-off draw is always written", new[] { (0, 1, 0f), (-1, 1, 0f), (2, 1, 0f), (3, 1, 0f) }, true, new[] { 0, 40, 20, 30 }, new[] { 40, 10 } },
+        { "a renderer gone (disabled) leaves the rest where they are", new[] { (0, 1, 0f), (2, 1, 0f), (3, 1, 0f) }, true, new[] { 0, 20, 30 }, Array.Empty<int>() },
+        { "a new order only rewrites the indices", new[] { (3, 1, 0f), (1, 1, 0f), (0, 1, 0f), (2, 1, 0f) }, true, new[] { 30, 10, 0, 20 }, Array.Empty<int>() },
+        { "two changed copies upload as one run", new[] { (0, 2, 0f), (1, 1, 0f), (2, 1, 0f), (4, 1, 0f) }, true, new[] { 40, 10, 20, 50 }, new[] { 40, 20 } },
+        { "reuse off writes everything packed", Resting, false, new[] { 0, 10, 20, 30 }, new[] { 0, 40 } },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void OnlyWhatTheBufferDoesNotHoldIsWritten(string name, (int, int, float)[] next, bool reuse, int[] starts)
+    public void OnlyWhatTheBufferDoesNotHoldIsWritten(string name, (int, int, float)[] next, bool reuse, int[] bases, int[] runs)
     {
-        var held = new BatchContents();
-        var writes = new List<BatchContents.Range>();
-        held.Replace(Fill(Resting), true, writes, mergeGap: 0);
-        Assert.Single(writes); // the first fill writes it all
+        var held = new BatchContents(100);
+        List<int> b = new(); List<bool> w = new(); List<(int, int)> r = new();
+        Assert.True(held.Place(Fill(Resting), true, b, w, r));
+        Assert.Equal(new[] { (0, 40) }, r);
 
         var fill = Fill(next);
-        held.Replace(fill, reuse, writes, mergeGap: 0);
-        Assert.True(starts.SequenceEqual(writes.Select(w => w.VertexStart)), name);
-        // Every entry not held is inside a write, with its indices.
-        for (int e = 0; e < fill.Count; e++)
+        Assert.True(held.Place(fill, reuse, b, w, r));
+        Assert.True(bases.SequenceEqual(b), $"{name}: bases {string.Join(",", b)}");
+        Assert.True(runs.SequenceEqual(r.SelectMany(x => new[] { x.Item1, x.Item2 })), $"{name}: runs {string.Join(",", r)}");
+        // What is written lies in an uploaded run; what is kept is never overwritten by one.
+        for (int i = 0; i < fill.Count; i++)
         {
-            bool written = writes.Any(w => e >= w.FirstEntry && e < w.FirstEntry + w.EntryCount);
-            bool wasHeld = reuse && fill[e].Source != null && e < Resting.Length && Fill(Resting)[e] == fill[e];
-            Assert.True(written || wasHeld, $"{name}: entry {e}");
-            if (written) Assert.Contains(writes, w => fill[e].IndexBase >= w.IndexStart && fill[e].IndexBase + 12 <= w.IndexStart + w.IndexCount);
+            int s = b[i], e = b[i] + 10;
+            if (w[i]) Assert.Contains(r, x => s >= x.Item1 && e <= x.Item1 + x.Item2);
+            else Assert.DoesNotContain(r, x => s < x.Item1 + x.Item2 && x.Item1 < e);
         }
-        // What was written is now held: the same fill again writes nothing new but one-off draws.
-        held.Replace(fill, true, writes, mergeGap: 0);
-        Assert.Equal(fill.Count(f => f.Source == null), writes.Sum(w => w.EntryCount));
+        // The same fill again writes nothing but its one-off draws.
+        held.Place(fill, true, b, w, r);
+        Assert.Equal(fill.Count(f => !f.Kept), w.Count(x => x));
     }
 
     [Fact]
-    public void ChangesCloseTogetherMergeIntoOneWriteAndClearForgetsEverything()
+    public void FullBufferPacksEverythingFromTheStartAndClearForgetsIt()
     {
-        var held = new BatchContents();
-        var writes = new List<BatchContents.Range>();
-        held.Replace(Fill(Resting), true, writes);
-        // Copies 0 and 2 changed, 10 vertices apart: one write over 0..29 (copy 1 is written again).
-        held.Replace(Fill((0, 2, 0), (1, 1, 0), (2, 2, 0), (3, 1, 0)), true, writes, mergeGap: 10);
-        var w = Assert.Single(writes);
-        Assert.Equal((0, 3, 0, 30, 0, 36), (w.FirstEntry, w.EntryCount, w.VertexStart, w.VertexCount, w.IndexStart, w.IndexCount));
+        var held = new BatchContents(60);
+        List<int> b = new(); List<bool> w = new(); List<(int, int)> r = new();
+        held.Place(Fill(Resting), true, b, w, r);
+        // A moving copy rebuilt every frame: 40, 50, then no room left (60 full), so all is packed.
+        held.Place(Fill((0, 2, 0), (1, 1, 0), (2, 1, 0), (3, 1, 0)), true, b, w, r);
+        Assert.Equal(40, b[0]);
+        held.Place(Fill((0, 3, 0), (1, 1, 0), (2, 1, 0), (3, 1, 0)), true, b, w, r);
+        Assert.Equal(50, b[0]);
+        held.Place(Fill((0, 4, 0), (1, 1, 0), (2, 1, 0), (3, 1, 0)), true, b, w, r);
+        Assert.Equal(new[] { 0, 10, 20, 30 }, b);
+        Assert.All(w, Assert.True);
+        Assert.Equal(new[] { (0, 40) }, r);
+        Assert.Equal(40, held.Top);
 
         held.Clear();
-        held.Replace(Fill((0, 2, 0), (1, 1, 0), (2, 2, 0), (3, 1, 0)), true, writes, mergeGap: 0);
-        Assert.Equal(40, writes.Sum(r => r.VertexCount));
+        held.Place(Fill((0, 4, 0), (1, 1, 0), (2, 1, 0), (3, 1, 0)), true, b, w, r);
+        Assert.All(w, Assert.True);
+        // More than the buffer holds cannot be placed.
+        Assert.False(held.Place(Fill(Resting.Concat(Resting).Concat(Resting).ToArray()), true, b, w, r));
     }
 }

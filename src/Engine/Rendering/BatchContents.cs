@@ -3,58 +3,83 @@ using System.Numerics;
 namespace Engine.Rendering;
 
 /// <summary>
-/// What one pooled batch buffer on the GPU holds, as the list of baked copies that filled it.
-/// A board at rest fills its batch with the same copies in the same order frame after frame:
-/// comparing the new list with the held one leaves only the ranges that changed (a moving stack,
-/// a re-coloured piece, everything after a renderer that appeared or went) to be copied and
-/// uploaded again.
+/// Where the vertices of each draw sit in one pooled batch buffer on the GPU. A kept copy that
+/// has not changed since it was written stays where it is, and only the index buffer (the draw
+/// order) is written again; new or changed copies go to the free space after the last one, so a
+/// board at rest with a few moving stacks uploads those stacks' vertices in one run. When the free
+/// space runs out everything is written again from the start, packed.
 /// </summary>
 internal sealed class BatchContents
 {
     /// <summary>
-    /// One draw in a batch. Source is the renderer's kept copy (null: a one-off copy, never kept),
-    /// Build its build count when drawn; Extra stands for whatever else the batch writes for it
-    /// (the vertex-lit material floats, or the atlas rectangle its uvs were moved into).
+    /// One draw in a batch. Kept: Copy is a renderer's kept copy (a one-off copy is always
+    /// written); Build its build count when drawn; Extra stands for whatever else the batch writes
+    /// for it (the vertex-lit material floats, or the atlas rectangle its uvs were moved into).
     /// </summary>
-    public readonly record struct Entry(BakedVertices? Source, int Build, int VertexBase, int VertexCount, int IndexBase, int IndexCount,
-        bool VertexLit, Vector4 Extra, (int X, int Y, int W, int H) Slot);
+    public readonly record struct Entry(BakedVertices Copy, bool Kept, int Build, int VertexCount, bool VertexLit, Vector4 Extra,
+        (int X, int Y, int W, int H) Slot);
 
-    /// <summary>A run of entries to write, with the vertices and indices they cover.</summary>
-    public readonly record struct Range(int FirstEntry, int EntryCount, int VertexStart, int VertexCount, int IndexStart, int IndexCount);
+    private Dictionary<BakedVertices, (Entry Entry, int Base)> _held = new(), _spare = new();
+    private int _top;
 
-    private readonly List<Entry> _held = new();
+    public BatchContents(int capacity) => Capacity = capacity;
 
-    /// <summary>Entries held now (for tests).</summary>
-    public int HeldCount => _held.Count;
+    /// <summary>Vertices the buffer holds.</summary>
+    public int Capacity { get; }
+
+    /// <summary>First vertex after everything written since the buffer was last packed.</summary>
+    public int Top => _top;
 
     /// <summary>Forget what the buffer holds: the next fill writes everything.</summary>
-    public void Clear() => _held.Clear();
-
-    /// <summary>Whether entry i of a new fill writes exactly what the buffer holds there already.</summary>
-    public bool Holds(int i, in Entry e) => e.Source != null && i < _held.Count && _held[i] == e;
-
-    /// <summary>
-    /// Works out what a new fill must write (runs of entries not already held, merged when the
-    /// gap between them is at most mergeGap vertices, so a few scattered changes cost a few
-    /// uploads), then records the new fill as what the buffer holds. reuse false writes it all.
-    /// </summary>
-    public void Replace(IReadOnlyList<Entry> next, bool reuse, List<Range> write, int mergeGap = 64)
+    public void Clear()
     {
-        write.Clear();
-        int runStart = -1, runEnd = -1;
-        for (int i = 0; i < next.Count; i++)
-        {
-            if (reuse && Holds(i, next[i])) continue;
-            if (runStart >= 0 && next[i].VertexBase - (next[runEnd].VertexBase + next[runEnd].VertexCount) <= mergeGap) { runEnd = i; continue; }
-            if (runStart >= 0) write.Add(RangeOf(next, runStart, runEnd));
-            runStart = runEnd = i;
-        }
-        if (runStart >= 0) write.Add(RangeOf(next, runStart, runEnd));
         _held.Clear();
-        for (int i = 0; i < next.Count; i++) _held.Add(next[i]);
+        _top = 0;
     }
 
-    private static Range RangeOf(IReadOnlyList<Entry> e, int first, int last) =>
-        new(first, last - first + 1, e[first].VertexBase, e[last].VertexBase + e[last].VertexCount - e[first].VertexBase,
-            e[first].IndexBase, e[last].IndexBase + e[last].IndexCount - e[first].IndexBase);
+    /// <summary>
+    /// Places a new fill: bases[i] is where entry i's vertices sit, write[i] whether they must be
+    /// written there, runs the vertex ranges to upload (merged where they touch). reuse false
+    /// writes everything, packed. Returns false when the fill cannot fit at all.
+    /// </summary>
+    public bool Place(IReadOnlyList<Entry> next, bool reuse, List<int> bases, List<bool> write, List<(int Start, int Count)> runs)
+    {
+        bases.Clear(); write.Clear(); runs.Clear();
+        int total = 0, needed = 0;
+        for (int i = 0; i < next.Count; i++)
+        {
+            var e = next[i];
+            total += e.VertexCount;
+            // A copy drawn twice in one fill unchanged may share its vertices: they are the same.
+            int at = -1;
+            if (reuse && e.Kept && _held.TryGetValue(e.Copy, out var h) && h.Entry == e) at = h.Base;
+            bool held = at >= 0;
+            bases.Add(at);
+            write.Add(!held);
+            if (!held) needed += e.VertexCount;
+        }
+        if (total > Capacity) { Clear(); return false; }
+        int top = _top;
+        if (!reuse || top + needed > Capacity)
+        {
+            // Out of free space: pack everything from the start.
+            top = 0;
+            for (int i = 0; i < next.Count; i++) { bases[i] = -1; write[i] = true; }
+        }
+        for (int i = 0; i < next.Count; i++)
+        {
+            if (!write[i]) continue;
+            bases[i] = top;
+            int n = next[i].VertexCount;
+            if (runs.Count > 0 && runs[^1].Start + runs[^1].Count == top) runs[^1] = (runs[^1].Start, runs[^1].Count + n);
+            else if (n > 0) runs.Add((top, n));
+            top += n;
+        }
+        _top = top;
+        // What the buffer holds now: the copies of this fill (older ones are dead space until packed).
+        (_held, _spare) = (_spare, _held);
+        _held.Clear();
+        for (int i = 0; i < next.Count; i++) if (next[i].Kept) _held[next[i].Copy] = (next[i], bases[i]);
+        return true;
+    }
 }

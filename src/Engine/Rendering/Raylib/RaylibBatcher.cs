@@ -54,7 +54,12 @@ public sealed unsafe partial class RaylibRenderer
     // What each pooled buffer holds, parallel to _batches.
     private readonly List<BatchContents>[] _held = { new(), new(), new(), new() };
     private readonly List<BatchContents.Entry> _bEntries = new();
-    private readonly List<BatchContents.Range> _bWrites = new();
+    private readonly List<int> _bBases = new();
+    private readonly List<bool> _bWrite = new();
+    private readonly List<(int Start, int Count)> _bRuns = new();
+    // One-off draws (no renderer to keep a copy) each get their own copy until the flush.
+    private readonly List<BakedVertices> _oneOff = new();
+    private int _oneOffUsed;
     // Bumped at each flush: a kept copy already in the batch being filled must not be baked again
     // before the flush copies it.
     private int _batchSerial;
@@ -92,7 +97,7 @@ public sealed unsafe partial class RaylibRenderer
         m.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(icap * sizeof(ushort)));
         Raylib_cs.Raylib.UploadMesh(ref m, true);
         pool.Add(m);
-        held = new BatchContents();
+        held = new BatchContents(cap);
         _held[size].Add(held);
         _batchInFrame[size]++;
         return m;
@@ -105,7 +110,6 @@ public sealed unsafe partial class RaylibRenderer
         UploadedVerticesThisFrame = 0;
     }
 
-    private readonly BakedVertices _scratchBake = new();
 
     private bool TryBatch(Engine.Rendering.Mesh mesh, Material material, in Matrix4x4 world, MeshRenderer? source)
     {
@@ -130,29 +134,33 @@ public sealed unsafe partial class RaylibRenderer
         if (source?.Baked is { } kept && kept.BatchSerial == _batchSerial && _bVerts > 0) FlushBatch();
 
         // A renderer's baked copy lasts while it rests; other draws bake into a scratch copy.
-        var baked = source != null ? source.Baked ??= new BakedVertices() : _scratchBake;
+        BakedVertices baked;
+        if (source != null) baked = source.Baked ??= new BakedVertices();
+        else
+        {
+            if (_oneOffUsed == _oneOff.Count) _oneOff.Add(new BakedVertices());
+            baked = _oneOff[_oneOffUsed++];
+        }
         // Single-sided faces turned away from the camera would be culled; leave them out before
         // the driver transforms them.
         BakedVertices.CullView? cull = !material.DoubleSided && CullBackFacesEarly && _view.Target == null
             ? new BakedVertices.CullView(_view.Orthographic, _view.Position, _view.Forward) : null;
         baked.Update(mesh, world, material.Color, flip, cull);
-        var entry = new BatchContents.Entry(source != null ? baked : null, baked.Builds, _bVerts, baked.Count, _bIndices, baked.IndexCount, vertexLit,
-            vertexLit ? new Vector4(rim, ambient, emission, specular) : default, slot != null ? (slot.X, slot.Y, slot.Width, slot.Height) : default);
-        // A one-off copy is overwritten by the next one-off draw: it goes into the batch now. A
-        // kept copy waits for the flush, which copies it only where the buffer does not hold it yet.
-        if (source == null) CopyEntry(entry, baked);
-        else baked.BatchSerial = _batchSerial;
-        _bEntries.Add(entry);
+        // Copied at the flush, and only where the buffer does not hold it yet.
+        _bEntries.Add(new BatchContents.Entry(baked, source != null, baked.Builds, baked.Count, vertexLit,
+            vertexLit ? new Vector4(rim, ambient, emission, specular) : default, slot != null ? (slot.X, slot.Y, slot.Width, slot.Height) : default));
+        if (source != null) baked.BatchSerial = _batchSerial;
         _bVerts += baked.Count;
         _bIndices += baked.IndexCount;
         _bOpaque &= untextured && !transparent && baked.Opaque;
         return true;
     }
 
-    /// <summary>Copies one draw's vertices and indices into the batch arrays at its place.</summary>
-    private void CopyEntry(in BatchContents.Entry e, BakedVertices baked)
+    /// <summary>Copies one draw's vertices into the batch arrays at its place in the buffer.</summary>
+    private void CopyVertices(in BatchContents.Entry e, int b)
     {
-        int b = e.VertexBase, count = e.VertexCount;
+        var baked = e.Copy;
+        int count = e.VertexCount;
         System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(baked.Positions.AsSpan(0, count)).CopyTo(_bPos.AsSpan(b * 3));
         System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(baked.Normals.AsSpan(0, count)).CopyTo(_bNrm.AsSpan(b * 3));
         if (!e.VertexLit)
@@ -167,23 +175,29 @@ public sealed unsafe partial class RaylibRenderer
             float rim = e.Extra.X, ambient = e.Extra.Y, emission = e.Extra.Z, specular = e.Extra.W;
             for (int i = 0; i < m.Length; i += 4) { m[i] = rim; m[i + 1] = ambient; m[i + 2] = emission; m[i + 3] = specular; }
         }
-        var idx = baked.Indices;
-        var dst = _bIdx.AsSpan(e.IndexBase, e.IndexCount);
-        for (int i = 0; i < dst.Length; i++) dst[i] = (ushort)(b + idx[i]);
     }
 
     private void FlushBatch()
     {
-        if (_bVerts == 0) { _bEntries.Clear(); return; }
+        if (_bVerts == 0) { _bEntries.Clear(); _oneOffUsed = 0; return; }
         var k = _bKey;
         BatchedVerticesThisFrame += _bVerts;
         var batch = NextBatchMesh(_bVerts, _bIndices, out var held);
-        held.Replace(_bEntries, ReuseBatchContents, _bWrites);
-        foreach (var w in _bWrites)
+        held.Place(_bEntries, ReuseBatchContents, _bBases, _bWrite, _bRuns);
+        int ii = 0;
+        for (int i = 0; i < _bEntries.Count; i++)
         {
-            for (int i = w.FirstEntry; i < w.FirstEntry + w.EntryCount; i++)
-                if (_bEntries[i].Source is { } kept) CopyEntry(_bEntries[i], kept);
-            int v = w.VertexStart, n = w.VertexCount;
+            var e = _bEntries[i];
+            int b = _bBases[i];
+            if (_bWrite[i]) CopyVertices(e, b);
+            // The draw order lives in the indices, written whole every flush.
+            var idx = e.Copy.Indices;
+            var dst = _bIdx.AsSpan(ii, e.Copy.IndexCount);
+            for (int j = 0; j < dst.Length; j++) dst[j] = (ushort)(b + idx[j]);
+            ii += dst.Length;
+        }
+        foreach (var (v, n) in _bRuns)
+        {
             UploadedVerticesThisFrame += n;
             fixed (float* p = _bPos) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexVertices, p + v * 3, n * 3 * sizeof(float), v * 3 * sizeof(float));
             fixed (float* p = _bNrm) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexNormals, p + v * 3, n * 3 * sizeof(float), v * 3 * sizeof(float));
@@ -191,11 +205,11 @@ public sealed unsafe partial class RaylibRenderer
             if (k.VertexLit) fixed (float* p = _bMat) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexTangents, p + v * 4, n * 4 * sizeof(float), v * 4 * sizeof(float));
             else fixed (float* p = _bUv) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexTexCoords, p + v * 2, n * 2 * sizeof(float), v * 2 * sizeof(float));
             fixed (byte* p = _bCol) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexColors, p + v * 4, n * 4, v * 4);
-            // Buffers are typeless in GL; updating the index buffer through the array target avoids
-            // touching whatever vertex array is bound.
-            if (w.IndexCount > 0)
-                fixed (ushort* p = _bIdx) Rlgl.UpdateVertexBuffer(batch.VboId[RlMesh.VboIdIndexIndices], p + w.IndexStart, w.IndexCount * sizeof(ushort), w.IndexStart * sizeof(ushort));
         }
+        // Buffers are typeless in GL; updating the index buffer through the array target avoids
+        // touching whatever vertex array is bound.
+        fixed (ushort* p = _bIdx) Rlgl.UpdateVertexBuffer(batch.VboId[RlMesh.VboIdIndexIndices], p, _bIndices * sizeof(ushort), 0);
+        _oneOffUsed = 0;
         _bEntries.Clear();
         _batchSerial++;
 
@@ -213,7 +227,7 @@ public sealed unsafe partial class RaylibRenderer
         SetCullFront(k.Mirrored);
         var draw = batch;
         draw.TriangleCount = _bIndices / 3;
-        draw.VertexCount = _bVerts;
+        draw.VertexCount = Math.Max(_bVerts, held.Top);
         bool noBlend = _bOpaque && OpaqueBatchesUnblended;
         if (noBlend) Rlgl.DisableColorBlend();
         Raylib_cs.Raylib.DrawMesh(draw, slot.Material, Matrix4x4.Identity);
