@@ -66,6 +66,53 @@ public class LevelInPlayTests
         Assert.Equal(expected, w.Game.CurGameState);
     }
 
+    // A level decided the moment it resumes still starts and fits its board: the player sees it
+    // behind the result, and its machines are held as after any other result.
+    [Theory]
+    [InlineData(60, "r2 g3", GameState.Fail)]
+    [InlineData(100, Board, GameState.Success)]
+    public void AResumedLevelDecidedAtOnceShowsItsBoardBehindTheResult(int savedScore, string grid, GameState expected)
+    {
+        using var w = new FlowWorld();
+        var level = FlowWorld.Level(grid, 100);
+        WriteFile(Record(level, savedScore, 0, "y2"));
+        w.Play(level);
+        bool fail = expected == GameState.Fail;
+        Assert.True(w.Host.RunUntil(() => fail ? UIKit.GetPanel<PanelPopFailToast>() != null : UIKit.GetPanel<PanelPopComplete>() != null, 120));
+        Assert.Equal(expected, w.Game.CurGameState);
+
+        var root = MapManager.Instance.TiledMapMono!;
+        var cam = root.TripleDCamera!;
+        Assert.True(root.FittedCameraSize > 0);
+        Assert.Equal(root.FittedCameraSize, cam.OrthographicSize, 4);
+        float width = Engine.Platform.Screen.Width, height = Engine.Platform.Screen.Height;
+        int stacks = 0;
+        foreach (var row in MapManager.Instance.Map!)
+        foreach (var cell in row)
+        {
+            if (cell == null || !cell.IsValid) continue;
+            Assert.True(cell.SceneObject.ActiveInHierarchy);
+            foreach (var piece in cell.ContainsCluster.Contents)
+            {
+                Assert.True(piece.SceneObject.ActiveInHierarchy);
+                var at = cam.WorldToScreenPoint(piece.Transform.Position);
+                Assert.InRange(at.X, 0, width);
+                Assert.InRange(at.Y, 0, height);
+            }
+            if (cell.IsValuedNotEmptyTiled) stacks++;
+        }
+        Assert.True(stacks > 0);
+
+        if (fail)
+        {
+            Assert.True(root.IsPaused);
+            Assert.Equal(AutoState.Lock, AutoManager.Instance.State);
+            // The settle machine holds this board, so a revive plays on it.
+            Assert.False(AutoManager.Instance.IsMapState(TilesMapState.NotInit));
+        }
+        else Assert.Equal(AutoState.Lock, AutoManager.Instance.State);
+    }
+
     [Theory]
     [InlineData("truncated")]
     [InlineData("garbage")]
