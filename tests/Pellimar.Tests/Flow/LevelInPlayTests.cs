@@ -113,6 +113,28 @@ public class LevelInPlayTests
         else Assert.Equal(AutoState.Lock, AutoManager.Instance.State);
     }
 
+    [Fact]
+    public void AContinueAfterAResumedLossPlaysOnOnTheResumedBoard()
+    {
+        using var w = new FlowWorld();
+        var level = FlowWorld.Level("r2 g3 b2\ny2 r1 g1", 100);
+        WriteFile(Record(level, 20, 0, "y2"));
+        StatusUtil.IsFirstFreeRevive = true;
+        w.Play(level);
+        Assert.True(w.Host.RunUntil(() => UIKit.GetPanel<PanelPopNoSpace>() != null, 300));
+        w.Host.RunSeconds(PanelPopNoSpace.IntroTime + 0.1f);
+        UIKit.GetPanel<PanelPopNoSpace>()!.BtnFreeRevive!.Press();
+        Assert.True(w.Host.RunUntil(() => !RockManager.Instance.IsFlying && w.Game.IsGameState, 600));
+        w.Host.RunSeconds(1f);
+
+        var root = MapManager.Instance.TiledMapMono!;
+        Assert.False(root.IsPaused);
+        Assert.Equal(AutoState.Running, AutoManager.Instance.State);
+        Assert.False(AutoManager.Instance.IsMapState(TilesMapState.NotInit));
+        int free = MapManager.Instance.Map!.SelectMany(r => r).Count(c => c != null && c.IsValid && !c.IsValuedNotEmptyTiled);
+        Assert.True(free >= PanelPopNoSpace.CoinReviveRockets, $"{free} free cells");
+    }
+
     [Theory]
     [InlineData("truncated")]
     [InlineData("garbage")]
