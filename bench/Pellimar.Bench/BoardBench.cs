@@ -275,19 +275,45 @@ public static class BoardBench
             var steady = new List<double>(frames);
             int sinceDeal = 10;
             double draw = 0, present = 0;
-            long calls = 0, unblended = 0;
-            // BENCH_BLEND=1 draws opaque batches blended as before, to compare.
-            if (Environment.GetEnvironmentVariable("BENCH_BLEND") == "1") ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).OpaqueBatchesUnblended = false;
+            long calls = 0, unblended = 0, unblendedQuads = 0, vertices = 0;
+            int uploads0 = ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).UploadCount;
+            // BENCH_BLEND=1 draws opaque batches and large opaque quads blended as before, to compare.
+            if (Environment.GetEnvironmentVariable("BENCH_BLEND") == "1")
+            {
+                ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).OpaqueBatchesUnblended = false;
+                ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).OpaqueQuadsUnblended = false;
+            }
+            // BENCH_PIXEL_LIGHT=1 lights every fragment of the flat meshes too, to compare.
+            if (Environment.GetEnvironmentVariable("BENCH_PIXEL_LIGHT") == "1") ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).FlatMeshesVertexLit = false;
             var sw = new Stopwatch();
+            // Processor time of the whole process (the software rasteriser's threads too): the
+            // work a frame costs, which moves less than wall time on a busy machine.
+            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+            // BENCH_AB=NAME turns one of the renderer's switches off on every other frame, so both
+            // sides see the same load (a busy machine moves whole runs by more than a switch does).
+            var rr = (Engine.Rendering.Raylib.RaylibRenderer)host.Renderer;
+            string? ab = Environment.GetEnvironmentVariable("BENCH_AB");
+            var abOn = new List<double>(); var abOff = new List<double>();
             for (int i = 0; i < frames && !host.ShouldClose; i++)
             {
+                bool off = ab != null && (i & 1) == 1;
+                switch (ab)
+                {
+                    case "pixel-light": rr.FlatMeshesVertexLit = !off; break;
+                    case "blend": rr.OpaqueBatchesUnblended = rr.OpaqueQuadsUnblended = !off; break;
+                    case "atlas": rr.AtlasSmallTextures = !off; break;
+                    case "cull": rr.CullBackFacesEarly = !off; break;
+                }
                 sw.Restart();
                 host.StepWindowed();
                 double ms = sw.Elapsed.TotalMilliseconds;
+                if (ab != null) (off ? abOff : abOn).Add(ms);
                 draw += host.LastDrawMilliseconds;
                 present += host.LastPresentMilliseconds;
                 calls += ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).DrawCallsThisFrame;
                 unblended += ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).UnblendedCallsThisFrame;
+                unblendedQuads += ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).UnblendedQuadsThisFrame;
+                vertices += ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).BatchedVerticesThisFrame;
                 layers += ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).LayersThisFrame;
                 load.Keep(host);
                 all.Add(ms);
@@ -295,6 +321,7 @@ public static class BoardBench
                 if (sinceDeal >= 3) steady.Add(ms);
                 sinceDeal = load.Refilled ? 0 : sinceDeal + 1;
             }
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
             if (_screenshot != null)
             {
                 // A picture of a frame with the ten in flight, to see what was measured.
@@ -308,7 +335,10 @@ public static class BoardBench
             Console.WriteLine($"{label}: {Stats(all, "ms", 1)}");
             Console.WriteLine($"  frames with {InFlight}+ stacks in flight: {Stats(ten, "ms", 1)}");
             Console.WriteLine($"  without the two frames after each new deal: {Stats(steady, "ms", 1)}");
-            Console.WriteLine($"  issuing draws {draw / n:0.00} ms, presenting {present / n:0.00} ms, {calls / n} draw calls/frame ({unblended / n} without blending), {layers / (double)n:0.#} flattened layers/frame; " +
+            if (ab != null) Console.WriteLine($"  {ab} on: {Stats(abOn, "ms", 1)}; off: {Stats(abOff, "ms", 1)}");
+            Console.WriteLine($"  processor time {cpu.TotalMilliseconds / all.Count:0.00} ms/frame over all threads");
+            Console.WriteLine($"  issuing draws {draw / n:0.00} ms, presenting {present / n:0.00} ms, {calls / n} draw calls/frame ({unblended / n} without blending, {vertices / n} batched vertices), {unblendedQuads / n} large 2D quads without blending, {layers / (double)n:0.#} flattened layers/frame, " +
+                              $"{(((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).UploadCount - uploads0) / (double)n:0.##} texture uploads/frame; " +
                               $"{load.FlightSum / (double)Math.Max(1, load.FlightFrames):0.0} stacks in flight on average, {load.Resets - resets0} new deals " +
                               $"({host.GlRenderer}, MSAA {(host.MsaaEnabled ? "on" : "off")}, {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()})");
         }

@@ -10,14 +10,24 @@ namespace Pellimar.Bench;
 /// Start-up of the game's start scene, headless, as the desktop program runs it (a fresh data
 /// folder, analytics to its file): from building the scene until the preload screen is the top
 /// panel. The first run in the process pays for loading and compiling the code; the later ones
-/// show the start-up's own work. Then the process memory. Prints figures; asserts nothing.
+/// show the start-up's own work. Then the process memory. With --desktop: the desktop program
+/// itself, launched as a child on the current display, from launch to its first presented frame
+/// (the program as scripts/run publishes it, and the plain build beside it). Prints figures;
+/// asserts nothing.
 /// </summary>
-public static class StartupBench
+public static partial class StartupBench
 {
     public static int Run(string[] args)
     {
         int runs = 5;
         for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--runs" && int.TryParse(args[i + 1], out var n) && n > 0) runs = n;
+        if (args.Contains("--desktop"))
+        {
+            // --exe PATH (repeatable) times another build of the program alongside, e.g. an older one.
+            var others = new List<string>();
+            for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--exe") others.Add(args[i + 1]);
+            return Desktop(runs, others);
+        }
         Console.WriteLine("== startup ==");
         var sinceProcess = DateTime.Now - Process.GetCurrentProcess().StartTime;
         var warm = new List<double>();

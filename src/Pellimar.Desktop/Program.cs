@@ -6,7 +6,8 @@ namespace Pellimar.Desktop;
 /// <summary>
 /// The game's executable: opens the portrait window and runs the start scene, whose
 /// <see cref="MainEnter"/> starts the game. Flags: --frames N (quit after N frames),
-/// --screenshot FILE (write the last frame), --data-dir DIR, --seed N, --size WxH, --headless.
+/// --screenshot FILE (write the last frame), --data-dir DIR, --seed N, --size WxH, --headless,
+/// --time-first-frame (print the time from launch to the first frame, then quit).
 /// </summary>
 public static class Program
 {

@@ -21,6 +21,31 @@ public class PlatformTests
         Assert.Equal(!multisampling, aa.PostFilter);
     }
 
+    // Each case: the device nodes a machine has, and whether it has a GPU to ask about multisampling.
+    [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "null", "tty0", "shm/x" }, false)]
+    [InlineData(new[] { "dri/by-path/x" }, false)]
+    [InlineData(new[] { "dri/card0" }, true)]
+    [InlineData(new[] { "dri/renderD128" }, true)]
+    [InlineData(new[] { "nvidia0" }, true)]
+    [InlineData(new[] { "dxg" }, true)]
+    public void OnlyAMachineWithAGpuDeviceIsProbed(string[] nodes, bool gpu)
+    {
+        var dev = Directory.CreateTempSubdirectory("pellimar-dev-").FullName;
+        try
+        {
+            foreach (var n in nodes)
+            {
+                var path = Path.Combine(dev, n);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllText(path, "");
+            }
+            Assert.Equal(gpu, DesktopHost.HasGpuDevice(dev));
+        }
+        finally { Directory.Delete(dev, true); }
+    }
+
     [Theory]
     [InlineData("https://example.com/page?a=1&b=2", true)]
     [InlineData("http://example.com", true)]

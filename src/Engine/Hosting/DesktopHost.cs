@@ -72,6 +72,8 @@ public sealed class DesktopHost : GameHost
         if (_options.TargetFps > 0) Raylib.SetTargetFPS(_options.TargetFps);
 
         if (GlRenderer.Length == 0) GlRenderer = _probedRenderer = GlNative.RendererName();
+        // Atlas pages get drawn on a worker while the start goes on, not when a screen first shows them.
+        Engine.UI.SpriteRegistry.DrawAhead = true;
         _renderer = new RaylibRenderer { PostAntiAliasing = aa.PostFilter };
         _renderer.SetTargetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Renderer = _renderer;
@@ -116,6 +118,10 @@ public sealed class DesktopHost : GameHost
         var forced = Environment.GetEnvironmentVariable("PELLIMAR_GL_RENDERER");
         if (!string.IsNullOrEmpty(forced)) return forced;
         if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1") return "software (LIBGL_ALWAYS_SOFTWARE)";
+        // Without a GPU device node the renderer can only be a software one, which gets no
+        // multisampling: the throw-away window (a good share of the start) is not needed, and
+        // the real window names the renderer.
+        if (OperatingSystem.IsLinux() && !HasGpuDevice("/dev")) return "";
         try
         {
             Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
@@ -129,6 +135,24 @@ public sealed class DesktopHost : GameHost
         {
             Log.Warning("GL probe failed: " + e.Message);
             return "";
+        }
+    }
+
+    /// <summary>Whether a device folder holds a GPU node: a DRM card or render node, NVIDIA's or WSL's GPU device.</summary>
+    public static bool HasGpuDevice(string devRoot)
+    {
+        try
+        {
+            if (File.Exists(Path.Combine(devRoot, "nvidia0")) || File.Exists(Path.Combine(devRoot, "dxg"))) return true;
+            var dri = Path.Combine(devRoot, "dri");
+            return Directory.Exists(dri) && Directory.EnumerateFileSystemEntries(dri)
+                .Select(Path.GetFileName)
+                .Any(n => n != null && (n.StartsWith("card", StringComparison.Ordinal) || n.StartsWith("renderD", StringComparison.Ordinal)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Cannot tell: probe as before.
+            return true;
         }
     }
 
@@ -178,7 +202,8 @@ public sealed class DesktopHost : GameHost
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RaylibRenderer.ToRl(_options.ClearColor));
+        // The renderer clears what it draws into (the window, or the smoothing pass's target,
+        // whose pass then covers the whole window).
         _renderer.BeginFrame(w, h, _options.ClearColor);
         try { DrawList.DrawAll(_renderer); }
         catch (Exception e) { Log.Exception(e, "DrawList"); }

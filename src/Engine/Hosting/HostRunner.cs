@@ -35,7 +35,8 @@ public static class HostRunner
             if (previousSink != null) previousSink(level, message);
             else (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(message);
         };
-        try { return RunScene(scene, o, configure); }
+        var timeline = o.TimeFirstFrame ? new StartupTimeline() : null;
+        try { return RunScene(scene, o, configure, timeline); }
         finally
         {
             Log.Sink = previousSink;
@@ -43,25 +44,32 @@ public static class HostRunner
         }
     }
 
-    private static int RunScene(IHostedScene scene, RunOptions o, Action<World>? configure)
+    private static int RunScene(IHostedScene scene, RunOptions o, Action<World>? configure, StartupTimeline? timeline)
     {
         var world = new World(o.Seed ?? 12345);
         world.MakeCurrent();
         var platform = PlatformServices.Of(world);
         if (o.DataDir != null) platform.DataPath = o.DataDir;
         configure?.Invoke(world);
+        timeline?.Mark("world");
         if (o.Headless)
         {
             using var host = new HeadlessHost(world);
             if (!TryBuild(scene, host)) return ExitFailed;
-            int frames = o.Frames > 0 ? o.Frames : 60;
+            timeline?.Mark("scene built");
+            int frames = timeline != null ? 1 : o.Frames > 0 ? o.Frames : 60;
             for (int i = 0; i < frames && !host.QuitRequested; i++)
             {
                 host.Step(host.FrameTime);
                 scene.Tick(host, i);
             }
             if (host.StopError != null) return Stopped(host);
-            Console.WriteLine($"{scene.Name}: {frames} frames headless");
+            if (timeline != null)
+            {
+                timeline.Mark("first frame");
+                Console.WriteLine(timeline.Report("first frame (headless)"));
+            }
+            else Console.WriteLine($"{scene.Name}: {frames} frames headless");
             return ExitOk;
         }
 
@@ -84,11 +92,22 @@ public static class HostRunner
         }
         using (desktop)
         {
+            timeline?.Mark("window");
             Console.WriteLine($"GL renderer: {desktop.GlRenderer} (MSAA {(desktop.MsaaEnabled ? "on" : "off")})");
             if (!TryBuild(scene, desktop)) return ExitFailed;
+            timeline?.Mark("scene built");
             // An open-ended run with --screenshot writes whatever was on screen when it closed.
             desktop.CaptureEveryFrame = o.Frames <= 0 && o.Screenshot != null;
-            desktop.Run(o.Frames, i => scene.Tick(desktop, i));
+            desktop.Run(o.Frames, i =>
+            {
+                scene.Tick(desktop, i);
+                if (timeline == null) return;
+                // Timed as it ran, in real frame time, without a read-back: then quit.
+                timeline.Mark("first frame");
+                Console.WriteLine(timeline.Report("first frame"));
+                Console.Out.Flush();
+                desktop.RequestQuit();
+            });
             if (desktop.StopError != null) return Stopped(desktop);
             return o.Screenshot != null ? WriteScreenshot(desktop, o) : ExitOk;
         }

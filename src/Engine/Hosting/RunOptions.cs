@@ -12,6 +12,8 @@ public sealed class RunOptions
     public string? Screenshot { get; set; }
     public int MinColors { get; set; }
     public bool Headless { get; set; }
+    /// <summary>Print the time from launch to the first presented frame, then quit.</summary>
+    public bool TimeFirstFrame { get; set; }
     public int? Seed { get; set; }
     public string? DataDir { get; set; }
     public string? Title { get; set; }
@@ -19,7 +21,7 @@ public sealed class RunOptions
     public int Height { get; set; } = 1080;
     public List<string> Errors { get; } = new();
 
-    public const string FlagsUsage = "[--frames N] [--screenshot FILE] [--min-colors N] [--data-dir DIR] [--seed N] [--size WxH] [--headless]";
+    public const string FlagsUsage = "[--frames N] [--screenshot FILE] [--min-colors N] [--data-dir DIR] [--seed N] [--size WxH] [--headless] [--time-first-frame]";
 
     /// <summary>Reads the value after a flag; null (and an error) when there is none.</summary>
     public delegate string? NextValue();
@@ -46,6 +48,7 @@ public sealed class RunOptions
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--min-colors": o.MinColors = NextInt(0) ?? 0; break;
                 case "--headless": o.Headless = true; break;
+                case "--time-first-frame": o.TimeFirstFrame = true; break;
                 case "--seed": o.Seed = NextInt(int.MinValue); break;
                 case "--data-dir": o.DataDir = Next(); break;
                 case "--size":
@@ -68,6 +71,8 @@ public sealed class RunOptions
                 o.Errors.Add($"--screenshot wants a file name; '{o.Screenshot}' is a folder");
         }
         if (o.Headless && o.Screenshot != null) o.Errors.Add("--screenshot needs a window; leave out --headless");
+        if (o.TimeFirstFrame && (o.Frames > 0 || o.Screenshot != null))
+            o.Errors.Add("--time-first-frame runs until the first frame; leave out --frames and --screenshot");
         if (o.MinColors > 0 && o.Screenshot == null) o.Errors.Add("--min-colors checks the --screenshot picture");
         return o;
     }

@@ -405,7 +405,7 @@ public sealed class Camera : Component, IDrawPass
         for (int i = 0; i < count; i++)
         {
             ref var it = ref items[_keys[i].Index];
-            renderer.DrawMesh(it.Mesh, it.Material, it.World);
+            renderer.DrawMesh(it.Mesh, it.Material, it.World, it.Renderer);
         }
         renderer.EndCamera();
     }

@@ -50,6 +50,9 @@ public interface IRenderer
     /// <summary>Draws a mesh inside the current camera; world is the object's local-to-world matrix.</summary>
     void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world) { }
 
+    /// <summary>The same for a renderer's mesh: the renderer may keep what it worked out for it between frames.</summary>
+    void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world, MeshRenderer source) => DrawMesh(mesh, material, world);
+
     /// <summary>Ends the camera's view; 2D drawing continues in window pixels.</summary>
     void EndCamera() { }
 }

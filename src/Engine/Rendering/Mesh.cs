@@ -75,6 +75,37 @@ public sealed class Mesh : IDisposable
         MarkChanged();
     }
 
+    private int _flatVersion = -1;
+    private bool _flat;
+
+    /// <summary>
+    /// Whether every triangle's three normals are the same (faceted, no smoothing): lighting that
+    /// depends only on the normal is then constant across each triangle and can be worked out per
+    /// vertex for the same picture.
+    /// </summary>
+    public bool IsFlatShaded
+    {
+        get
+        {
+            if (_flatVersion == Version) return _flat;
+            _flat = ComputeFlat();
+            _flatVersion = Version;
+            return _flat;
+        }
+    }
+
+    private bool ComputeFlat()
+    {
+        var n = Normals;
+        var idx = Indices;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            var a = n[idx[t]];
+            if (n[idx[t + 1]] != a || n[idx[t + 2]] != a) return false;
+        }
+        return true;
+    }
+
     public void MarkChanged()
     {
         Bounds = Bounds.Of(Vertices);

@@ -46,6 +46,9 @@ public sealed class MeshRenderer : Component, IColorTarget
     internal System.Numerics.Vector3 CullCentre;
     internal float CullRadius;
 
+    /// <summary>The mesh in world space as the batching renderer last drew it (kept while nothing it depends on changes).</summary>
+    internal BakedVertices? Baked;
+
     /// <summary>Order among renderers of the same queue (higher draws later).</summary>
     public int SortingOrder { get; set; }
 

@@ -48,7 +48,8 @@ public sealed class Sprite
 /// <summary>
 /// Sprites by name, case-insensitive. The game registers procedural drawers (vector art drawn with
 /// SkiaSharp, usually at 256 px masters); they are packed into atlas pages on first use or when
-/// <see cref="Build"/> runs at start. Ready-made sprites can be registered too.
+/// <see cref="Build"/> runs at start, and a page is drawn when its pixels are first read.
+/// Ready-made sprites can be registered too.
 /// </summary>
 public static class SpriteRegistry
 {
@@ -102,7 +103,7 @@ public static class SpriteRegistry
 
     public static IReadOnlyCollection<string> Names { get { lock (Gate) return Sprites.Keys.Concat(Waiting.Keys).ToArray(); } }
 
-    /// <summary>Draws every waiting sprite into atlas pages now.</summary>
+    /// <summary>Lays every waiting sprite out on atlas pages now (each page draws on its first read).</summary>
     public static void Build() { lock (Gate) BuildLocked(); }
 
     private static void BuildLocked()
@@ -117,7 +118,7 @@ public static class SpriteRegistry
             if (p.Width + 2 * Pad > PageSize || p.Height + 2 * Pad > PageSize)
             {
                 // Too big for a page: its own texture.
-                var tex = DrawPage(p.Width, p.Height, new List<(Pending, int, int)> { (p, 0, 0) }, "sprite_" + p.Name);
+                var tex = LazyPage(p.Width, p.Height, new List<(Pending, int, int)> { (p, 0, 0) }, "sprite_" + p.Name);
                 Sprites[p.Name] = new Sprite(p.Name, tex, new Rect(0, 0, p.Width, p.Height), p.Pivot, p.Border, p.PixelsPerUnit);
                 continue;
             }
@@ -140,7 +141,7 @@ public static class SpriteRegistry
         int w = 0, h = 0;
         foreach (var (p, x, y) in placed) { w = Math.Max(w, x + p.Width + Pad); h = Math.Max(h, y + p.Height + Pad); }
         w = NextPow2(w); h = NextPow2(h);
-        var tex = DrawPage(w, h, placed, "sprite_atlas_" + Pages.Count);
+        var tex = LazyPage(w, h, placed, "sprite_atlas_" + Pages.Count);
         foreach (var (p, x, y) in placed)
             Sprites[p.Name] = new Sprite(p.Name, tex, new Rect(x, y, p.Width, p.Height), p.Pivot, p.Border, p.PixelsPerUnit);
         placed.Clear();
@@ -169,7 +170,40 @@ public static class SpriteRegistry
 
     private static int NextPow2(int v) { int p = 1; while (p < v) p <<= 1; return p; }
 
+    /// <summary>
+    /// A windowed program sets this: pages laid out from then on are drawn ahead on a worker, one
+    /// after another, so neither the start nor a screen's first frame waits for them.
+    /// </summary>
+    public static bool DrawAhead { get; set; }
+
+    private static Task _drawingAhead = Task.CompletedTask;
+
+    // A page is laid out now but drawn when its pixels are first read (its first upload) or by
+    // the worker drawing ahead, whichever comes first; a read while the worker draws it waits.
+    // The drawers keep to their canvas (shared caches such as fonts have their own locks).
+    private static Texture2D LazyPage(int w, int h, List<(Pending p, int x, int y)> items, string name)
+    {
+        var onPage = items.ToArray();
+        var tex = new Texture2D(name, w, h, () => DrawPixels(w, h, onPage));
+        Pages.Add(tex);
+        if (DrawAhead) _drawingAhead = _drawingAhead.ContinueWith(_ => DrawNow(tex), TaskScheduler.Default);
+        return tex;
+    }
+
+    private static void DrawNow(Texture2D page)
+    {
+        try { _ = page.Pixels; }
+        catch (Exception e) { Log.Exception(e, "SpriteRegistry drawing " + page.Name + " ahead"); }
+    }
+
     private static Texture2D DrawPage(int w, int h, List<(Pending p, int x, int y)> items, string name)
+    {
+        var tex = new Texture2D(name, w, h, DrawPixels(w, h, items));
+        Pages.Add(tex);
+        return tex;
+    }
+
+    private static byte[] DrawPixels(int w, int h, IReadOnlyList<(Pending p, int x, int y)> items)
     {
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info);
@@ -190,9 +224,7 @@ public static class SpriteRegistry
         try { surface.ReadPixels(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul), handle.AddrOfPinnedObject(), w * 4, 0, 0); }
         finally { handle.Free(); }
         foreach (var (p, x, y) in items) Extrude(pixels, w, h, x, y, p.Width, p.Height);
-        var tex = new Texture2D(name, w, h, pixels);
-        Pages.Add(tex);
-        return tex;
+        return pixels;
     }
 
     /// <summary>Makes a texture from a drawer (one-off pictures, not packed).</summary>

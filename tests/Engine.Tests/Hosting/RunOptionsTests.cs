@@ -16,6 +16,8 @@ public class RunOptionsTests
         { ["--size", "10by20"], "--size wants WIDTHxHEIGHT" },
         { ["--seed"], "needs a value" },
         { ["--scene", "board"], "unknown argument: --scene" },
+        { ["--time-first-frame", "--frames", "5"], "--time-first-frame runs until the first frame" },
+        { ["--screenshot", "a.png", "--time-first-frame"], "--time-first-frame runs until the first frame" },
     };
 
     [Theory]

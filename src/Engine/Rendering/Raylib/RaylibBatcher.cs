@@ -13,8 +13,10 @@ namespace Engine.Rendering.Raylib;
 /// </summary>
 public sealed unsafe partial class RaylibRenderer
 {
+    // Vertex-lit batches carry the material's lighting floats per vertex, so materials that differ
+    // only in those still share one draw.
     private readonly record struct BatchKey(ShaderKind Shader, uint Texture, bool FlipV, bool Transparent, bool DepthWrite,
-        bool DoubleSided, bool Mirrored, float Rim, float Ambient, float Emission, float Specular, bool DepthTest);
+        bool DoubleSided, bool Mirrored, float Rim, float Ambient, float Emission, float Specular, bool DepthTest, bool VertexLit);
 
     private const int BatchVertexCapacity = 65535;
     private const int BatchIndexCapacity = 65535 * 3;
@@ -23,19 +25,32 @@ public sealed unsafe partial class RaylibRenderer
     public bool BatchingEnabled { get; set; } = true;
     /// <summary>Draw batches whose every vertex is opaque without blending (same picture; off to compare).</summary>
     public bool OpaqueBatchesUnblended { get; set; } = true;
+    /// <summary>
+    /// Light untextured, single-sided, flat-shaded meshes per vertex (same picture: their
+    /// lighting is constant across each face); off lights every fragment, to compare.
+    /// </summary>
+    public bool FlatMeshesVertexLit { get; set; } = true;
+    /// <summary>Leave out batched single-sided triangles facing away from the camera (same picture; off to compare).</summary>
+    public bool CullBackFacesEarly { get; set; } = true;
     /// <summary>Draw calls issued for meshes this frame (batches count once).</summary>
     public int DrawCallsThisFrame { get; private set; }
+    /// <summary>Vertices handed to the driver in batches this frame.</summary>
+    public int BatchedVerticesThisFrame { get; private set; }
     /// <summary>Of those, the batches drawn without blending.</summary>
     public int UnblendedCallsThisFrame { get; private set; }
 
     // One GPU buffer per flush within a frame: refilling a buffer the previous draw still reads
-    // would make the driver wait for that draw.
-    private readonly List<RlMesh> _batches = new();
-    private int _batchInFrame;
+    // would make the driver wait for that draw. Buffers come in a few sizes, so a batch of one
+    // label does not hold a buffer sized for the whole board.
+    private static readonly int[] BatchSizes = { 256, 2048, 16384, BatchVertexCapacity };
+    private readonly List<RlMesh>[] _batches = { new(), new(), new(), new() };
+    private readonly int[] _batchInFrame = new int[4];
     private readonly float[] _bPos = new float[BatchVertexCapacity * 3];
     private readonly float[] _bNrm = new float[BatchVertexCapacity * 3];
     private readonly float[] _bUv = new float[BatchVertexCapacity * 2];
     private readonly byte[] _bCol = new byte[BatchVertexCapacity * 4];
+    // Rim, ambient scale, emission, specular per vertex (vertex-lit batches only).
+    private readonly float[] _bMat = new float[BatchVertexCapacity * 4];
     private readonly ushort[] _bIdx = new ushort[BatchIndexCapacity];
     private int _bVerts, _bIndices;
     private BatchKey _bKey;
@@ -43,74 +58,80 @@ public sealed unsafe partial class RaylibRenderer
     // such a batch is drawn without blending, which gives the same pixels for less fragment work.
     private bool _bOpaque = true;
 
-    private RlMesh NextBatchMesh()
+    private RlMesh NextBatchMesh(int vertices, int indices)
     {
-        if (_batchInFrame < _batches.Count) return _batches[_batchInFrame++];
-        var m = new RlMesh { VertexCount = BatchVertexCapacity, TriangleCount = BatchIndexCapacity / 3 };
-        m.Vertices = (float*)Raylib_cs.Raylib.MemAlloc((uint)(BatchVertexCapacity * 3 * sizeof(float)));
-        m.Normals = (float*)Raylib_cs.Raylib.MemAlloc((uint)(BatchVertexCapacity * 3 * sizeof(float)));
-        m.TexCoords = (float*)Raylib_cs.Raylib.MemAlloc((uint)(BatchVertexCapacity * 2 * sizeof(float)));
-        m.Colors = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(BatchVertexCapacity * 4));
-        m.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(BatchIndexCapacity * sizeof(ushort)));
+        int size = 0;
+        while (size < BatchSizes.Length - 1 && (BatchSizes[size] < vertices || BatchSizes[size] * 3 < indices)) size++;
+        var pool = _batches[size];
+        if (_batchInFrame[size] < pool.Count) return pool[_batchInFrame[size]++];
+        int cap = BatchSizes[size], icap = cap * 3;
+        var m = new RlMesh { VertexCount = cap, TriangleCount = icap / 3 };
+        m.Vertices = (float*)Raylib_cs.Raylib.MemAlloc((uint)(cap * 3 * sizeof(float)));
+        m.Normals = (float*)Raylib_cs.Raylib.MemAlloc((uint)(cap * 3 * sizeof(float)));
+        m.TexCoords = (float*)Raylib_cs.Raylib.MemAlloc((uint)(cap * 2 * sizeof(float)));
+        m.Colors = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(cap * 4));
+        m.Tangents = (float*)Raylib_cs.Raylib.MemAlloc((uint)(cap * 4 * sizeof(float)));
+        m.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(icap * sizeof(ushort)));
         Raylib_cs.Raylib.UploadMesh(ref m, true);
-        _batches.Add(m);
-        _batchInFrame++;
+        pool.Add(m);
+        _batchInFrame[size]++;
         return m;
     }
 
-    private void BeginFrameBatches() => _batchInFrame = 0;
+    private void BeginFrameBatches()
+    {
+        Array.Clear(_batchInFrame);
+        BatchedVerticesThisFrame = 0;
+    }
 
-    private bool TryBatch(Engine.Rendering.Mesh mesh, Material material, in Matrix4x4 world)
+    private readonly BakedVertices _scratchBake = new();
+
+    private bool TryBatch(Engine.Rendering.Mesh mesh, Material material, in Matrix4x4 world, MeshRenderer? source)
     {
         if (!BatchingEnabled || mesh.VertexCount > BatchMeshVertexLimit) return false;
         bool flip = true;
-        uint tex = material.Texture != null ? TextureId(material.Texture, out flip) : 0;
+        AtlasSlot? slot = material.Texture != null && UvsInside(mesh.Uvs) ? AtlasSlotFor(material.Texture) : null;
+        uint tex = slot != null ? slot.Page.Id : material.Texture != null ? TextureId(material.Texture, out flip) : 0;
         bool untextured = tex == 0;
         if (tex == 0) { tex = Rlgl.GetTextureIdDefault(); flip = true; }
         bool transparent = material.IsTransparent;
-        var key = new BatchKey(material.Shader, tex, flip, transparent, !transparent || material.ForceDepthWrite, material.DoubleSided,
-            world.GetDeterminant() < 0, material.GetFloat(Material.Rim, _view.Lighting.RimStrength),
-            material.GetFloat(Material.Ambient, 1f), material.GetFloat(Material.Emission, 0f), material.GetFloat(Material.Specular, 0f),
-            material.DepthTest);
+        float rim = material.GetFloat(Material.Rim, _view.Lighting.RimStrength), ambient = material.GetFloat(Material.Ambient, 1f),
+            emission = material.GetFloat(Material.Emission, 0f), specular = material.GetFloat(Material.Specular, 0f);
+        bool vertexLit = FlatMeshesVertexLit && material.Shader == ShaderKind.Lit && untextured && !material.DoubleSided && mesh.IsFlatShaded;
+        var key = vertexLit
+            ? new BatchKey(ShaderKind.Lit, tex, flip, transparent, !transparent || material.ForceDepthWrite, false,
+                world.GetDeterminant() < 0, 0, 0, 0, 0, material.DepthTest, true)
+            : new BatchKey(material.Shader, tex, flip, transparent, !transparent || material.ForceDepthWrite, material.DoubleSided,
+                world.GetDeterminant() < 0, rim, ambient, emission, specular, material.DepthTest, false);
         if (_bVerts > 0 && (key != _bKey || _bVerts + mesh.VertexCount > BatchVertexCapacity || _bIndices + mesh.Indices.Length > BatchIndexCapacity))
             FlushBatch();
         _bKey = key;
 
-        Matrix4x4.Invert(world, out var inv);
-        var nm = Matrix4x4.Transpose(inv);
-        var tint = material.Color;
-        byte tr = tint.R8, tg = tint.G8, tb = tint.B8, ta = tint.A8;
+        // A renderer's baked copy lasts while it rests; other draws bake into a scratch copy.
+        var baked = source != null ? source.Baked ??= new BakedVertices() : _scratchBake;
+        // Single-sided faces turned away from the camera would be culled; leave them out before
+        // the driver transforms them.
+        BakedVertices.CullView? cull = !material.DoubleSided && CullBackFacesEarly && _view.Target == null
+            ? new BakedVertices.CullView(_view.Orthographic, _view.Position, _view.Forward) : null;
+        baked.Update(mesh, world, material.Color, flip, cull);
         int baseVertex = _bVerts;
-        bool opaque = untextured && !transparent && ta == 255;
-        var verts = mesh.Vertices; var norms = mesh.Normals; var uvs = mesh.Uvs; var cols = mesh.Colors;
-        fixed (float* pos = &_bPos[baseVertex * 3], nrm = &_bNrm[baseVertex * 3], uvp = &_bUv[baseVertex * 2])
-        fixed (byte* col = &_bCol[baseVertex * 4])
+        int count = baked.Count;
+        bool opaque = untextured && !transparent && baked.Opaque;
+        System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(baked.Positions.AsSpan(0, count)).CopyTo(_bPos.AsSpan(baseVertex * 3));
+        System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(baked.Normals.AsSpan(0, count)).CopyTo(_bNrm.AsSpan(baseVertex * 3));
+        if (!vertexLit) System.Runtime.InteropServices.MemoryMarshal.Cast<Vector2, float>(baked.Uvs.AsSpan(0, count)).CopyTo(_bUv.AsSpan(baseVertex * 2));
+        if (slot != null) ToPage(slot, _bUv.AsSpan(baseVertex * 2, count * 2));
+        baked.Colors.AsSpan(0, count * 4).CopyTo(_bCol.AsSpan(baseVertex * 4));
+        if (vertexLit)
         {
-            for (int i = 0; i < verts.Length; i++)
-            {
-                var p = Vector3.Transform(verts[i], world);
-                var n = Vector3.TransformNormal(norms[i], nm);
-                float len2 = n.LengthSquared();
-                if (len2 > 0) n *= 1f / MathF.Sqrt(len2);
-                pos[i * 3] = p.X; pos[i * 3 + 1] = p.Y; pos[i * 3 + 2] = p.Z;
-                nrm[i * 3] = n.X; nrm[i * 3 + 1] = n.Y; nrm[i * 3 + 2] = n.Z;
-                uvp[i * 2] = uvs[i].X; uvp[i * 2 + 1] = flip ? 1f - uvs[i].Y : uvs[i].Y;
-                if (cols == null)
-                {
-                    col[i * 4] = tr; col[i * 4 + 1] = tg; col[i * 4 + 2] = tb; col[i * 4 + 3] = ta;
-                }
-                else
-                {
-                    var c = cols[i] * tint;
-                    col[i * 4] = c.R8; col[i * 4 + 1] = c.G8; col[i * 4 + 2] = c.B8; col[i * 4 + 3] = c.A8;
-                    if (c.A8 != 255) opaque = false;
-                }
-            }
+            var m = _bMat.AsSpan(baseVertex * 4, count * 4);
+            for (int i = 0; i < m.Length; i += 4) { m[i] = rim; m[i + 1] = ambient; m[i + 2] = emission; m[i + 3] = specular; }
         }
-        var idx = mesh.Indices;
-        for (int i = 0; i < idx.Length; i++) _bIdx[_bIndices + i] = (ushort)(baseVertex + idx[i]);
-        _bVerts += verts.Length;
-        _bIndices += idx.Length;
+        var idx = baked.Indices;
+        int indices = baked.IndexCount;
+        for (int i = 0; i < indices; i++) _bIdx[_bIndices + i] = (ushort)(baseVertex + idx[i]);
+        _bVerts += count;
+        _bIndices += indices;
         _bOpaque &= opaque;
         return true;
     }
@@ -118,17 +139,20 @@ public sealed unsafe partial class RaylibRenderer
     private void FlushBatch()
     {
         if (_bVerts == 0) return;
-        var batch = NextBatchMesh();
+        var k = _bKey;
+        BatchedVerticesThisFrame += _bVerts;
+        var batch = NextBatchMesh(_bVerts, _bIndices);
         fixed (float* p = _bPos) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexVertices, p, _bVerts * 3 * sizeof(float), 0);
         fixed (float* p = _bNrm) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexNormals, p, _bVerts * 3 * sizeof(float), 0);
-        fixed (float* p = _bUv) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexTexCoords, p, _bVerts * 2 * sizeof(float), 0);
+        // The vertex-lit shader reads no uvs (untextured) but the material floats.
+        if (k.VertexLit) fixed (float* p = _bMat) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexTangents, p, _bVerts * 4 * sizeof(float), 0);
+        else fixed (float* p = _bUv) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexTexCoords, p, _bVerts * 2 * sizeof(float), 0);
         fixed (byte* p = _bCol) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexColors, p, _bVerts * 4, 0);
         // Buffers are typeless in GL; updating the index buffer through the array target avoids
         // touching whatever vertex array is bound.
         fixed (ushort* p = _bIdx) Rlgl.UpdateVertexBuffer(batch.VboId[RlMesh.VboIdIndexIndices], p, _bIndices * sizeof(ushort), 0);
 
-        var k = _bKey;
-        var slot = Slot(k.Shader);
+        var slot = k.VertexLit ? VertexLitSlot(k.Mirrored) : Slot(k.Shader);
         slot.Material.Maps[0].Color = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)255);
         slot.Material.Maps[0].Texture = new RlTexture { Id = k.Texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         SetFloat(slot, slot.Rim, k.Rim);
@@ -155,7 +179,10 @@ public sealed unsafe partial class RaylibRenderer
 
     private void DisposeBatch()
     {
-        foreach (var m in _batches) Raylib_cs.Raylib.UnloadMesh(m);
-        _batches.Clear();
+        foreach (var pool in _batches)
+        {
+            foreach (var m in pool) Raylib_cs.Raylib.UnloadMesh(m);
+            pool.Clear();
+        }
     }
 }

@@ -10,6 +10,9 @@ namespace Engine.Rendering.Raylib;
 public sealed unsafe partial class RaylibRenderer
 {
     // The classic reduced FXAA: luma edges across the 3x3 neighbourhood, a blur along the edge.
+    // The neighbourhood is read texel by texel (the target is the window's size, so a fragment
+    // is one texel): on software GL an unfiltered fetch costs a quarter of a filtered sample, and
+    // most of the frame leaves after those five reads. Only the blur along an edge filters.
     private const string AntiAliasFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -20,17 +23,20 @@ public sealed unsafe partial class RaylibRenderer
         const vec3 toLuma = vec3(0.299, 0.587, 0.114);
         void main()
         {
-            vec2 uv = fragTexCoord;
-            vec3 rgbNW = texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb;
-            vec3 rgbNE = texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb;
-            vec3 rgbSW = texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb;
-            vec3 rgbSE = texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb;
-            vec4 centre = texture(texture0, uv);
+            ivec2 last = textureSize(texture0, 0) - ivec2(1);
+            ivec2 p = clamp(ivec2(gl_FragCoord.xy), ivec2(0), last);
+            ivec2 lo = max(p - ivec2(1), ivec2(0)), hi = min(p + ivec2(1), last);
+            vec3 rgbNW = texelFetch(texture0, ivec2(lo.x, lo.y), 0).rgb;
+            vec3 rgbNE = texelFetch(texture0, ivec2(hi.x, lo.y), 0).rgb;
+            vec3 rgbSW = texelFetch(texture0, ivec2(lo.x, hi.y), 0).rgb;
+            vec3 rgbSE = texelFetch(texture0, ivec2(hi.x, hi.y), 0).rgb;
+            vec3 centre = texelFetch(texture0, p, 0).rgb;
             float lNW = dot(rgbNW, toLuma), lNE = dot(rgbNE, toLuma), lSW = dot(rgbSW, toLuma), lSE = dot(rgbSE, toLuma);
-            float lM = dot(centre.rgb, toLuma);
+            float lM = dot(centre, toLuma);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-            if (lMax - lMin < max(0.0312, lMax * 0.125)) { finalColor = vec4(centre.rgb, 1.0); return; }
+            if (lMax - lMin < max(0.0312, lMax * 0.125)) { finalColor = vec4(centre, 1.0); return; }
+            vec2 uv = (vec2(p) + 0.5) * texel;
             vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
             float reduce = max((lNW + lNE + lSW + lSE) * 0.25 * 0.125, 1.0 / 128.0);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
@@ -60,7 +66,23 @@ public sealed unsafe partial class RaylibRenderer
     private void BeginFrameTarget(int width, int height, Engine.Color clear)
     {
         _frameBound = false;
-        if (!PostAntiAliasing || width <= 0 || height <= 0) return;
+        if (!PostAntiAliasing || width <= 0 || height <= 0 || !LoadFrameTarget(width, height))
+        {
+            // Drawn straight into the window.
+            Rlgl.ClearColor(clear.R8, clear.G8, clear.B8, clear.A8);
+            Rlgl.ClearScreenBuffers();
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_frameTarget.Id);
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.ClearColor(clear.R8, clear.G8, clear.B8, 255);
+        Rlgl.ClearScreenBuffers();
+        _frameBound = true;
+    }
+
+    private bool LoadFrameTarget(int width, int height)
+    {
         if (_frameTargetLoaded && (_frameTarget.Texture.Width != width || _frameTarget.Texture.Height != height))
         {
             Raylib_cs.Raylib.UnloadRenderTexture(_frameTarget);
@@ -69,7 +91,7 @@ public sealed unsafe partial class RaylibRenderer
         if (!_frameTargetLoaded)
         {
             _frameTarget = Raylib_cs.Raylib.LoadRenderTexture(width, height);
-            if (_frameTarget.Id == 0) { PostAntiAliasing = false; return; }
+            if (_frameTarget.Id == 0) { PostAntiAliasing = false; return false; }
             // The filter reads between pixels; linear sampling gives it the blend for free.
             Rlgl.TextureParameters(_frameTarget.Texture.Id, GlTextureMinFilter, GlLinear);
             Rlgl.TextureParameters(_frameTarget.Texture.Id, GlTextureMagFilter, GlLinear);
@@ -83,12 +105,7 @@ public sealed unsafe partial class RaylibRenderer
             _aaTexelLoc = Raylib_cs.Raylib.GetShaderLocation(_aaShader, "texel");
             _aaShaderLoaded = true;
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_frameTarget.Id);
-        Rlgl.Viewport(0, 0, width, height);
-        Rlgl.ClearColor(clear.R8, clear.G8, clear.B8, 255);
-        Rlgl.ClearScreenBuffers();
-        _frameBound = true;
+        return true;
     }
 
     /// <summary>Back to the frame's own target after a camera drew into a render texture.</summary>

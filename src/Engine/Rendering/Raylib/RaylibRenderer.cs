@@ -16,6 +16,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         public uint Id;
         public int Width, Height;
         public bool Smooth;
+        // Every pixel fully opaque: drawing it untinted needs no blending.
+        public bool Opaque;
         // GL names belong to one window's context; a later window must upload again.
         public RaylibRenderer? Owner;
     }
@@ -49,6 +51,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             while (_deadTextures.Count > 0) Rlgl.UnloadTexture(_deadTextures.Dequeue());
         SetTargetSize(width, height);
         LayersThisFrame = 0;
+        UnblendedQuadsThisFrame = 0;
         Rlgl.DisableBackfaceCulling();
         BeginFrameTarget(width, height, clear ?? new Engine.Color(0, 0, 0, 1));
         BeginFrame3D();
@@ -75,6 +78,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         uint tex = texture == null ? Rlgl.GetTextureIdDefault() : TextureId(texture, out flipV);
         if (tex == 0) return;
         if (_layerDepth > 0) TrackLayerQuad(corners);
+        // A large quad of opaque pixels (backgrounds) comes out the same without blending, and
+        // the software rasteriser then neither reads the frame back nor keeps what lies below.
+        bool solid = OpaqueQuadsUnblended && tint.A8 == 255 && (texture == null || texture.GpuHandle is GpuTexture { Opaque: true })
+            && QuadArea(corners) * 8f >= (float)_width * _height;
+        if (solid)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+        }
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(tex);
         Rlgl.Begin(RlQuads);
@@ -90,6 +102,25 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        if (solid)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            UnblendedQuadsThisFrame++;
+        }
+    }
+
+    /// <summary>Draw large opaque 2D quads without blending (same picture; off to compare).</summary>
+    public bool OpaqueQuadsUnblended { get; set; } = true;
+
+    /// <summary>Large 2D quads drawn without blending this frame (for the bench).</summary>
+    public int UnblendedQuadsThisFrame { get; private set; }
+
+    private static float QuadArea(ReadOnlySpan<Vector2> c)
+    {
+        float a = 0;
+        for (int i = 0; i < 4; i++) { var p = c[i]; var q = c[(i + 1) % 4]; a += p.X * q.Y - q.X * p.Y; }
+        return MathF.Abs(a) * 0.5f;
     }
 
     private static Vector2 DefaultUv(int i) => i switch { 0 => new(0, 0), 1 => new(1, 0), 2 => new(1, 1), _ => new(0, 1) };
@@ -148,8 +179,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             }
         }
         UploadCount++;
+        g.Opaque = AllOpaque(texture.Pixels);
         texture.GpuVersion = texture.Version;
         return g.Id;
+    }
+
+    private static bool AllOpaque(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] != 255) return false;
+        return true;
     }
 
     private static void ApplyFilter(GpuTexture g, bool smooth)
@@ -191,6 +229,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Engine.Rendering.Texture2D.Disposed -= OnTextureDisposed;
         DisposeFrameTarget();
         DisposeLayers();
+        DisposeAtlas();
         Dispose3D();
     }
 }

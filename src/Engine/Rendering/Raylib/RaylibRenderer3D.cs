@@ -27,7 +27,8 @@ public sealed unsafe partial class RaylibRenderer
     {
         public RlShader Shader;
         public RlMaterial Material;
-        public int FlipBack, LightDir, KeyColor, Ambient, ViewDir, Rim, RimPower, Fill, AmbientScale, Emission, Lit, Specular;
+        public int FlipBack, LightDir, KeyColor, Ambient, ViewDir, Rim, RimPower, Fill, AmbientScale, Emission, Lit, Specular, FacingSign;
+        public float Facing = 1f;
     }
 
     private const string VertexShader = """
@@ -92,9 +93,73 @@ public sealed unsafe partial class RaylibRenderer
         }
         """;
 
+    // Unlit: the lit shader's result with lighting weighted zero, without working the light out.
+    private const string UnlitFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        }
+        """;
+
+    // The lit shader's light, worked out per vertex, for untextured single-sided flat-shaded
+    // meshes: every vertex of a face has the face's normal, the view direction and the lights
+    // are the same everywhere, so the light is constant across the face and the result is
+    // affine in the colour; interpolating it gives what lighting every fragment gives.
+    // The material's floats come per vertex in the tangent slot; facingSign stands in for the
+    // fragment's facing (mirrored batches draw their back faces).
+    private const string VertexLitVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 keyColor;
+        uniform vec3 ambient;
+        uniform vec3 viewDir;
+        uniform float rimPower;
+        uniform float cameraFill;
+        uniform float facingSign;
+        out vec4 fragColor;
+        void main()
+        {
+            float rimStrength = vertexTangent.x, ambientScale = vertexTangent.y, emission = vertexTangent.z, specular = vertexTangent.w;
+            vec4 base = colDiffuse * vertexColor;
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0))) * facingSign;
+            // Clamped as in the per-pixel shader: a hair over 1 makes the rim's pow() NaN.
+            float facing = clamp(dot(n, -viewDir), 0.0, 1.0);
+            vec3 light = ambient * ambientScale + keyColor * max(dot(n, lightDir), 0.0) + vec3(cameraFill * facing);
+            float rim = rimStrength * pow(1.0 - facing, rimPower);
+            vec3 halfway = normalize(lightDir - viewDir);
+            float gloss = specular * pow(max(dot(n, halfway), 0.0), 28.0);
+            vec3 shaded = base.rgb * light + vec3(rim) * (0.6 + 0.4 * base.rgb) + vec3(gloss);
+            fragColor = vec4(mix(base.rgb, shaded, 1.0 - emission), base.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string VertexLitFragmentShader = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     private readonly Queue<RlMesh> _deadMeshes = new();
     private readonly Queue<RenderTexture2D> _deadTargets = new();
-    private ShaderSlot? _lit, _unlit;
+    private ShaderSlot? _lit, _unlit, _vertexLit;
     private bool _hooked3D;
     private bool _inCamera;
     private CameraView _view;
@@ -144,13 +209,21 @@ public sealed unsafe partial class RaylibRenderer
 
     private ShaderSlot Slot(ShaderKind kind)
     {
-        if (kind == ShaderKind.Lit) return _lit ??= LoadSlot(1f);
-        return _unlit ??= LoadSlot(0f);
+        if (kind == ShaderKind.Lit) return _lit ??= LoadSlot(1f, VertexShader, FragmentShader);
+        return _unlit ??= LoadSlot(0f, VertexShader, UnlitFragmentShader);
     }
 
-    private static ShaderSlot LoadSlot(float lit)
+    private ShaderSlot VertexLitSlot(bool mirrored)
     {
-        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        var s = _vertexLit ??= LoadSlot(1f, VertexLitVertexShader, VertexLitFragmentShader);
+        float facing = mirrored ? -1f : 1f;
+        if (s.Facing != facing) { s.Facing = facing; SetFloat(s, s.FacingSign, facing); }
+        return s;
+    }
+
+    private static ShaderSlot LoadSlot(float lit, string vertexShader, string fragmentShader)
+    {
+        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(vertexShader, fragmentShader);
         var mat = Raylib_cs.Raylib.LoadMaterialDefault();
         mat.Shader = shader;
         var s = new ShaderSlot
@@ -168,8 +241,10 @@ public sealed unsafe partial class RaylibRenderer
             Emission = Raylib_cs.Raylib.GetShaderLocation(shader, "emission"),
             Lit = Raylib_cs.Raylib.GetShaderLocation(shader, "lit"),
             Specular = Raylib_cs.Raylib.GetShaderLocation(shader, "specular"),
+            FacingSign = Raylib_cs.Raylib.GetShaderLocation(shader, "facingSign"),
         };
         SetFloat(s, s.Lit, lit);
+        SetFloat(s, s.FacingSign, 1f);
         return s;
     }
 
@@ -237,6 +312,7 @@ public sealed unsafe partial class RaylibRenderer
         SetCullFront(false);
         SetCameraUniforms(Slot(ShaderKind.Lit), view);
         SetCameraUniforms(Slot(ShaderKind.Unlit), view);
+        if (FlatMeshesVertexLit) SetCameraUniforms(VertexLitSlot(false), view);
     }
 
     private void SetCullFront(bool front)
@@ -247,11 +323,13 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.SetCullFace(front ? 0 : 1);
     }
 
-    public void DrawMesh(Engine.Rendering.Mesh mesh, Material material, in Matrix4x4 world)
+    public void DrawMesh(Engine.Rendering.Mesh mesh, Material material, in Matrix4x4 world) => DrawMesh(mesh, material, world, null);
+
+    public void DrawMesh(Engine.Rendering.Mesh mesh, Material material, in Matrix4x4 world, MeshRenderer? source)
     {
         if (!_inCamera || mesh.IsDisposed || mesh.VertexCount == 0) return;
         MeshDrawsThisFrame++;
-        if (TryBatch(mesh, material, world)) return;
+        if (TryBatch(mesh, material, world, source)) return;
         FlushBatch();
         var gpu = GpuFor(mesh);
         var slot = Slot(material.Shader);
