@@ -153,7 +153,7 @@ public class CoreCallbackOrderTests
             "a,a1,a1x,a2,b | a,a1,a1x,a2,b", "a,a1,a1x,a2,b" },
         { "enable a later one that was off: from the next pass", s => s.Taggers["b1"].Enabled = true,
             "a,a1,a1x,a2,b,b2 | a,a1,a1x,a2,b,b1,b2", "a,a1,a1x,a2,b,b1,b2" },
-        { "destroy a later component: at once", s => s.Taggers["a1x"].Destroy(),
+        { "destroy a later component: no more calls from then on", s => s.Taggers["a1x"].Destroy(),
             "a,a1,a2,b,b2 | a,a1,a2,b,b2", "a,a1,a2,b,b2" },
         { "destroy a later object: at the end of the frame", s => s.Objects["a1"].Destroy(),
             "a,a1,a1x,a2,b,b2 | a,a1,a1x,a2,b,b2", "a,a2,b,b2" },

@@ -3,8 +3,8 @@ namespace Engine.Core;
 /// <summary>
 /// Behaviour attached to a scene object. The host calls Awake when it is added (or first
 /// activated), OnEnable/OnDisable on activity changes, Start before its first step, then
-/// FixedStep, Frame and LateFrame each loop, and OnDestroy when it is destroyed: at the end of the
-/// frame for a destroyed object, at once for a component destroyed on its own.
+/// FixedStep, Frame and LateFrame each loop, and OnDisable and OnDestroy when it is destroyed, at
+/// the end of the frame: the same for a component destroyed on its own and for one whose object is.
 /// </summary>
 public abstract class Component
 {
@@ -19,7 +19,10 @@ public abstract class Component
     internal bool Started;
     internal bool StartPending;
     internal bool EnabledCalled;
+    // OnDisable and OnDestroy have run (the component is out of its object's list).
+    internal bool DestroyFinished;
 
+    /// <summary>True from the moment the component (or its object, once that goes) is destroyed.</summary>
     public bool IsDestroyed { get; internal set; }
 
     public bool Enabled
@@ -53,7 +56,7 @@ public abstract class Component
 
     internal void InvokeAwake()
     {
-        if (Awoken) return;
+        if (Awoken || IsDestroyed) return;
         Awoken = true;
         try { Awake(); } catch (Exception e) { Log.Exception(e, GetType().Name + ".Awake"); }
     }
@@ -68,6 +71,8 @@ public abstract class Component
 
     internal void RefreshEnabledState()
     {
+        // A destroyed component waits for the end of the frame, where it is disabled if it was enabled.
+        if (IsDestroyed) return;
         bool want = IsActiveAndEnabled;
         if (want && !EnabledCalled)
         {
@@ -90,11 +95,17 @@ public abstract class Component
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
     /// <summary>
-    /// Removes this component at once: OnDisable and OnDestroy run now and look-ups stop finding
-    /// it, so code can destroy a component and add a fresh one of the same kind in the same frame.
-    /// (Objects, unlike components, go at the end of the frame.)
+    /// Destroys this component at the end of the frame, as objects are: from now on look-ups do
+    /// not find it and it gets no step callbacks, so code can destroy a component and add a fresh
+    /// one of the same kind in the same frame; OnDisable and OnDestroy run when the frame ends.
     /// </summary>
-    public void Destroy() => SceneObject.DestroyComponent(this);
+    public void Destroy()
+    {
+        if (IsDestroyed || SceneObject == null) return;
+        IsDestroyed = true;
+        SceneObject.World.MarkCallbacksDirty();
+        SceneObject.World.QueueDestroy(this);
+    }
 
     public override string ToString() => $"{GetType().Name} on {SceneObject?.Name}";
 }

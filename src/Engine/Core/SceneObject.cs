@@ -207,11 +207,13 @@ public sealed class SceneObject
     /// <summary>True once destroyed, or when the reference is null: the engine's "is it gone" test.</summary>
     public static bool IsGone(SceneObject? obj) => obj == null || obj.IsDestroyed;
 
-    internal void DestroyComponent(Component c)
+    // The end of a component destroyed on its own (its object lives on); skipped when the
+    // object went first and took the component with it.
+    internal void FinishComponentDestroy(Component c)
     {
-        if (c.IsDestroyed) return;
+        if (c.DestroyFinished) return;
+        c.DestroyFinished = true;
         if (c.EnabledCalled) { c.EnabledCalled = false; try { c.OnDisable(); } catch (Exception e) { Log.Exception(e, c.GetType().Name); } }
-        c.IsDestroyed = true;
         World.MarkCallbacksDirty();
         if (c.Awoken) { try { c.OnDestroy(); } catch (Exception e) { Log.Exception(e, c.GetType().Name); } }
         _components.Remove(c);
@@ -228,6 +230,7 @@ public sealed class SceneObject
         {
             foreach (var c in comps)
             {
+                if (c.DestroyFinished) continue;
                 if (c.EnabledCalled) { c.EnabledCalled = false; try { c.OnDisable(); } catch (Exception e) { Log.Exception(e, c.GetType().Name); } }
             }
         }
@@ -240,7 +243,9 @@ public sealed class SceneObject
         {
             foreach (var c in comps)
             {
+                if (c.DestroyFinished) continue;
                 c.IsDestroyed = true;
+                c.DestroyFinished = true;
                 if (c.Awoken) { try { c.OnDestroy(); } catch (Exception e) { Log.Exception(e, c.GetType().Name); } }
             }
         }

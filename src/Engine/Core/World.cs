@@ -18,7 +18,8 @@ public sealed class World : IDisposable
 
     private readonly List<SceneObject> _roots = new();
     private readonly List<Component> _pendingStart = new();
-    private readonly List<SceneObject> _pendingDestroy = new();
+    // Objects and components destroyed this frame, in the order they were destroyed.
+    private readonly List<object> _pendingDestroy = new();
     private readonly Dictionary<Type, object> _singletons = new();
     private readonly List<Component> _stepScratch = new();
 
@@ -78,6 +79,7 @@ public sealed class World : IDisposable
     internal void RemoveRoot(SceneObject obj) { if (_roots.Remove(obj)) MarkCallbacksDirty(); }
     internal void QueueStart(Component c) => _pendingStart.Add(c);
     internal void QueueDestroy(SceneObject obj) { if (!_pendingDestroy.Contains(obj)) _pendingDestroy.Add(obj); }
+    internal void QueueDestroy(Component c) => _pendingDestroy.Add(c); // once: Destroy marks it first
 
     /// <summary>Finds a root-level or nested object by slash path from the roots, e.g. "Canvas/Panel".</summary>
     public SceneObject? Find(string path)
@@ -262,11 +264,20 @@ public sealed class World : IDisposable
     /// <summary>Destroys everything queued for destruction. Runs at the end of each frame.</summary>
     public void FlushDestroyed()
     {
+        // OnDestroy may destroy more: those go in the next batch, still this frame.
         while (_pendingDestroy.Count > 0)
         {
-            var batch = _pendingDestroy.ToArray();
+            var batch = ScratchList<object>.Rent(_pendingDestroy);
             _pendingDestroy.Clear();
-            foreach (var o in batch) o.DestroyNow();
+            try
+            {
+                foreach (var o in batch)
+                {
+                    if (o is SceneObject so) so.DestroyNow();
+                    else if (o is Component c) c.SceneObject.FinishComponentDestroy(c);
+                }
+            }
+            finally { ScratchList<object>.Return(batch); }
         }
     }
 
