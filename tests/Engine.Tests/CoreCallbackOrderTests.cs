@@ -98,6 +98,35 @@ public class CoreCallbackOrderTests
         { "destroy an object", s => s.Objects["a1"].Destroy() },
         { "destroy a component", s => s.Taggers["b1"].Destroy() },
         { "a new root", s => s.Add("c", null) },
+        // Changes to inactive objects leave the lists alone until the objects wake.
+        { "re-parent an inactive subtree before an earlier one, then wake it", s =>
+            {
+                s.Objects["b"].SetActive(false);
+                s.Objects["b"].Transform.SetParent(s.Objects["a"].Transform);
+                s.Objects["b"].Transform.SetAsFirstSibling();
+                s.Objects["b"].SetActive(true);
+            } },
+        { "re-parent an inactive object to the roots, then wake it", s =>
+            {
+                s.Objects["a1"].SetActive(false);
+                s.Objects["a1"].Transform.SetParent(null);
+                s.Objects["a1"].SetActive(true);
+            } },
+        { "add and enable components on an inactive object, then wake it", s =>
+            {
+                s.Objects["a2"].SetActive(false);
+                var t = s.Objects["a2"].AddComponent<Tagger>(); t.Log = s.Log; t.Id = "a2+";
+                s.Taggers["a2"].Enabled = false;
+                s.Taggers["a2"].Enabled = true;
+                s.Objects["a2"].SetActive(true);
+            } },
+        { "a new child under an inactive object, then wake it", s =>
+            {
+                s.Objects["b1"].SetActive(false);
+                s.Add("b1x", "b1");
+                s.Objects["b1"].SetActive(true);
+            } },
+        { "disable a component that takes no step callbacks", s => s.Objects["a"].AddComponent<Idle>().Enabled = false },
         { "several at once", s =>
             {
                 s.Objects["b2"].Transform.SetParent(s.Objects["a"].Transform);

@@ -22,6 +22,17 @@ public abstract class Component
     // OnDisable and OnDestroy have run (the component is out of its object's list).
     internal bool DestroyFinished;
 
+    private Callbacks _stepCalls = (Callbacks)(-1);
+    /// <summary>The step callbacks this component's type overrides (found once per component).</summary>
+    internal Callbacks StepCalls
+    {
+        get
+        {
+            if (_stepCalls == (Callbacks)(-1)) _stepCalls = CallbackOverrides.Of(GetType());
+            return _stepCalls;
+        }
+    }
+
     /// <summary>True from the moment the component (or its object, once that goes) is destroyed.</summary>
     public bool IsDestroyed { get; internal set; }
 
@@ -32,7 +43,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            SceneObject?.World.MarkCallbacksDirty();
+            if (StepCalls != Callbacks.None && SceneObject is { ActiveInHierarchy: true } o) o.World.MarkCallbacksDirty();
             if (SceneObject != null && SceneObject.ActiveInHierarchy && Awoken) RefreshEnabledState();
         }
     }
@@ -103,7 +114,7 @@ public abstract class Component
     {
         if (IsDestroyed || SceneObject == null) return;
         IsDestroyed = true;
-        SceneObject.World.MarkCallbacksDirty();
+        if (StepCalls != Callbacks.None && SceneObject.ActiveInHierarchy) SceneObject.World.MarkCallbacksDirty();
         SceneObject.World.QueueDestroy(this);
     }
 

@@ -21,7 +21,6 @@ public sealed class World : IDisposable
     // Objects and components destroyed this frame, in the order they were destroyed.
     private readonly List<object> _pendingDestroy = new();
     private readonly Dictionary<Type, object> _singletons = new();
-    private readonly List<Component> _stepScratch = new();
 
     public GameTime Time { get; } = new();
     public IClock Clock { get; set; } = new SystemClock();
@@ -75,8 +74,9 @@ public sealed class World : IDisposable
     public bool Has<T>() where T : class => _singletons.ContainsKey(typeof(T));
 
     // ---- object bookkeeping ----
-    internal void AddRoot(SceneObject obj) { if (!_roots.Contains(obj)) { _roots.Add(obj); MarkCallbacksDirty(); } }
-    internal void RemoveRoot(SceneObject obj) { if (_roots.Remove(obj)) MarkCallbacksDirty(); }
+    // Only live objects' components are in the step lists: moving an inactive one changes nothing there.
+    internal void AddRoot(SceneObject obj) { if (!_roots.Contains(obj)) { _roots.Add(obj); if (obj.ActiveInHierarchy) MarkCallbacksDirty(); } }
+    internal void RemoveRoot(SceneObject obj) { if (_roots.Remove(obj) && obj.ActiveInHierarchy) MarkCallbacksDirty(); }
     internal void QueueStart(Component c) => _pendingStart.Add(c);
     internal void QueueDestroy(SceneObject obj) { if (!_pendingDestroy.Contains(obj)) _pendingDestroy.Add(obj); }
     internal void QueueDestroy(Component c) => _pendingDestroy.Add(c); // once: Destroy marks it first
@@ -149,9 +149,9 @@ public sealed class World : IDisposable
     // depth-first root order a full walk gives (so replays stay exact). Anything that can change
     // that set or its order marks them dirty; they are rebuilt once before the next pass, so a
     // steady loop walks only the components that do something in each callback.
-    private readonly List<Component> _fixedStepList = new();
-    private readonly List<Component> _frameList = new();
-    private readonly List<Component> _lateFrameList = new();
+    private List<Component> _fixedStepList = new();
+    private List<Component> _frameList = new();
+    private List<Component> _lateFrameList = new();
     private bool _callbacksDirty = true;
 
     /// <summary>Something changed which components are live or their order: rebuild the lists before the next pass.</summary>
@@ -159,19 +159,17 @@ public sealed class World : IDisposable
 
     private void RebuildCallbackLists()
     {
+        if (_broadcastDepth > 0)
+        {
+            // A pass is walking the current lists (a nested pass after a change): leave them as they are.
+            _fixedStepList = new List<Component>(_fixedStepList.Count);
+            _frameList = new List<Component>(_frameList.Count);
+            _lateFrameList = new List<Component>(_lateFrameList.Count);
+        }
         _fixedStepList.Clear();
         _frameList.Clear();
         _lateFrameList.Clear();
-        _stepScratch.Clear();
-        for (int i = 0; i < _roots.Count; i++) _roots[i].CollectActiveComponents(_stepScratch);
-        foreach (var c in _stepScratch)
-        {
-            var calls = CallbackOverrides.Of(c.GetType());
-            if ((calls & Callbacks.FixedStep) != 0) _fixedStepList.Add(c);
-            if ((calls & Callbacks.Frame) != 0) _frameList.Add(c);
-            if ((calls & Callbacks.LateFrame) != 0) _lateFrameList.Add(c);
-        }
-        _stepScratch.Clear();
+        for (int i = 0; i < _roots.Count; i++) _roots[i].CollectStepComponents(_fixedStepList, _frameList, _lateFrameList);
         _callbacksDirty = false;
     }
 
@@ -189,32 +187,22 @@ public sealed class World : IDisposable
         _ => _lateFrameList,
     };
 
-    // Reused between frames so a steady-state loop allocates nothing; nested broadcasts
-    // (a callback stepping another loop) get their own array.
-    private Component[] _broadcastBuffer = new Component[64];
     private int _broadcastDepth;
 
     private void Broadcast(Callbacks which)
     {
         if (_callbacksDirty) RebuildCallbackLists();
-        // A snapshot: components enabled during the pass wait for the next one; those disabled or
+        // The pass walks the list as it was built: a rebuild while a pass runs makes new lists,
+        // so components enabled during the pass wait for the next one; those disabled or
         // destroyed during it are skipped below.
-        var list = ListOf(which);
-        int n = list.Count;
-        Component[] arr;
-        if (_broadcastDepth == 0)
-        {
-            if (_broadcastBuffer.Length < n) _broadcastBuffer = new Component[Math.Max(n, _broadcastBuffer.Length * 2)];
-            arr = _broadcastBuffer;
-        }
-        else arr = new Component[n];
-        list.CopyTo(arr);
+        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ListOf(which));
+        int n = list.Length;
         _broadcastDepth++;
         try
         {
             for (int i = 0; i < n; i++)
             {
-                var c = arr[i];
+                var c = list[i];
                 if (c.IsDestroyed || !c.IsActiveAndEnabled || !c.Started) continue;
                 try
                 {
@@ -228,11 +216,7 @@ public sealed class World : IDisposable
                 catch (Exception e) { Log.Exception(e, c.GetType().Name); }
             }
         }
-        finally
-        {
-            _broadcastDepth--;
-            Array.Clear(arr, 0, n);
-        }
+        finally { _broadcastDepth--; }
     }
 
     internal void FixedStepAll() => Broadcast(Callbacks.FixedStep);
