@@ -10,8 +10,16 @@ public abstract class Component
 {
     private bool _enabled = true;
 
-    public SceneObject SceneObject { get; internal set; } = null!;
-    public Transform Transform => SceneObject.Transform;
+    private SceneObject _sceneObject = null!;
+    // Kept beside the object (whose transform never changes): per-frame passes read it for hundreds of components.
+    private Transform _transform = null!;
+
+    public SceneObject SceneObject
+    {
+        get => _sceneObject;
+        internal set { _sceneObject = value; _transform = value.Transform; }
+    }
+    public Transform Transform => _transform;
     public string Name => SceneObject.Name;
     public World World => SceneObject.World;
 
