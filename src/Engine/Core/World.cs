@@ -155,7 +155,10 @@ public sealed class World : IDisposable
     private bool _callbacksDirty = true;
 
     /// <summary>Something changed which components are live or their order: rebuild the lists before the next pass.</summary>
-    internal void MarkCallbacksDirty() => _callbacksDirty = true;
+    internal void MarkCallbacksDirty() { _callbacksDirty = true; _callbackChanges++; }
+
+    // Counts every mark; a pass that sees no new one knows its components are all still live.
+    private int _callbackChanges;
 
     private void RebuildCallbackLists()
     {
@@ -197,13 +200,17 @@ public sealed class World : IDisposable
         // destroyed during it are skipped below.
         var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ListOf(which));
         int n = list.Length;
+        int changes = _callbackChanges;
         _broadcastDepth++;
         try
         {
             for (int i = 0; i < n; i++)
             {
                 var c = list[i];
-                if (c.IsDestroyed || !c.IsActiveAndEnabled || !c.Started) continue;
+                // Whatever disables, deactivates or destroys a listed component marks the lists, so
+                // until a mark the list is exactly the live components and their objects need no look.
+                if (changes != _callbackChanges && (c.IsDestroyed || !c.IsActiveAndEnabled)) continue;
+                if (!c.Started) continue;
                 try
                 {
                     switch (which)
