@@ -210,3 +210,73 @@ public class CoreCallbackOrderTests
         Assert.True(nextFrame == Pass(".frame"), $"{name}: next frame {Pass(".frame")}");
     }
 }
+
+/// <summary>A component that says its fixed step is idle is skipped, from the moment it says so, through rebuilds of the lists.</summary>
+public class FixedStepIdleTests
+{
+    public sealed class Sleeper : Component
+    {
+        public List<string> Log = null!;
+        public string Id = "";
+        public Action? OnFixed;
+        public void Idle(bool idle) => SetFixedStepIdle(idle);
+        protected internal override void FixedStep() { Log.Add(Id); OnFixed?.Invoke(); }
+    }
+
+    public sealed class Scene : IDisposable
+    {
+        public readonly HeadlessHost Host = new();
+        public readonly List<string> Log = new();
+        public readonly Dictionary<string, Sleeper> S = new();
+        public readonly Dictionary<string, SceneObject> O = new();
+
+        public Scene()
+        {
+            // One fixed step per frame.
+            Host.FrameTime = Host.World.Time.FixedDeltaTime;
+            foreach (var id in new[] { "a", "b", "c", "d" })
+            {
+                var o = new SceneObject(id);
+                O[id] = o;
+                o.SetActive(false);
+                var s = o.AddComponent<Sleeper>();
+                s.Log = Log; s.Id = id;
+                S[id] = s;
+                o.SetActive(true);
+            }
+            Host.RunFrames(2);
+            Log.Clear();
+        }
+
+        public string Step()
+        {
+            Log.Clear();
+            Host.RunFrames(1);
+            return string.Join(",", Log);
+        }
+
+        public void Dispose() { Host.World.Dispose(); Host.Dispose(); }
+    }
+
+    public static TheoryData<string, Action<Scene>, string, string> Cases => new()
+    {
+        { "idle: skipped from the next pass", s => s.S["b"].Idle(true), "a,b,c,d", "a,c,d" },
+        { "an earlier one makes a later one idle: skipped in the same pass", s => s.S["a"].OnFixed = () => s.S["c"].Idle(true), "a,b,c,d", "a,b,d" },
+        { "an earlier one wakes a later idle one: called in the same pass", s => { s.S["c"].Idle(true); s.S["a"].OnFixed = () => s.S["c"].Idle(false); }, "a,b,c,d", "a,b,c,d" },
+        { "idle, then the lists are rebuilt: still skipped", s => { s.S["b"].Idle(true); s.O["d"].Transform.SetParent(s.O["a"].Transform); }, "a,b,c,d", "a,d,c" },
+        { "idle while its object is off, then back", s => { s.O["b"].SetActive(false); s.S["b"].Idle(true); s.O["b"].SetActive(true); }, "a,b,c,d", "a,c,d" },
+        { "idle, then awake while off, then back", s => { s.S["b"].Idle(true); s.O["b"].SetActive(false); s.S["b"].Idle(false); s.O["b"].SetActive(true); }, "a,b,c,d", "a,b,c,d" },
+        { "an earlier one makes a later one idle after a change in the same pass", s => s.S["a"].OnFixed = () => { s.O["b"].SetActive(false); s.S["c"].Idle(true); }, "a,b,c,d", "a,d" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void IdleComponentsAreSkippedWhenTheyShouldBe(string name, Action<Scene> change, string before, string after)
+    {
+        using var s = new Scene();
+        Assert.True(before == s.Step(), name);
+        change(s);
+        var got = s.Step();
+        Assert.True(after == got, $"{name}: {got}");
+    }
+}

@@ -41,6 +41,22 @@ public abstract class Component
         }
     }
 
+    // Where the fixed-step pass lists this component (-1 before it is listed), and whether it says
+    // its FixedStep has nothing to do for now.
+    internal int FixedSlot = -1;
+    internal bool FixedIdle;
+
+    /// <summary>
+    /// Tells the fixed-step pass that FixedStep would return at once until told otherwise, so the
+    /// pass skips this component without reading it (hundreds of resting pieces cost nothing).
+    /// </summary>
+    protected void SetFixedStepIdle(bool idle)
+    {
+        if (FixedIdle == idle) return;
+        FixedIdle = idle;
+        _sceneObject?.World.SetFixedIdle(this, idle);
+    }
+
     /// <summary>True from the moment the component (or its object, once that goes) is destroyed.</summary>
     public bool IsDestroyed { get; internal set; }
 

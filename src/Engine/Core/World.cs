@@ -173,6 +173,14 @@ public sealed class World : IDisposable
         _frameList.Clear();
         _lateFrameList.Clear();
         for (int i = 0; i < _roots.Count; i++) _roots[i].CollectStepComponents(_fixedStepList, _frameList, _lateFrameList);
+        int n = _fixedStepList.Count;
+        if (_broadcastDepth > 0 || _fixedIdle.Length < n) _fixedIdle = new bool[Math.Max(n, _fixedIdle.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            var c = _fixedStepList[i];
+            c.FixedSlot = i;
+            _fixedIdle[i] = c.FixedIdle;
+        }
         _callbacksDirty = false;
     }
 
@@ -192,6 +200,15 @@ public sealed class World : IDisposable
 
     private int _broadcastDepth;
 
+    // By fixed-step list slot: the components that say their FixedStep has nothing to do.
+    private bool[] _fixedIdle = Array.Empty<bool>();
+
+    internal void SetFixedIdle(Component c, bool idle)
+    {
+        int i = c.FixedSlot;
+        if ((uint)i < (uint)_fixedStepList.Count && ReferenceEquals(_fixedStepList[i], c)) _fixedIdle[i] = idle;
+    }
+
     private void Broadcast(Callbacks which)
     {
         if (_callbacksDirty) RebuildCallbackLists();
@@ -201,11 +218,14 @@ public sealed class World : IDisposable
         var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ListOf(which));
         int n = list.Length;
         int changes = _callbackChanges;
+        var idle = which == Callbacks.FixedStep ? _fixedIdle : null;
         _broadcastDepth++;
         try
         {
             for (int i = 0; i < n; i++)
             {
+                // Idle ones by their slot while nothing has changed, else by their own word.
+                if (idle != null && (changes == _callbackChanges ? idle[i] : list[i].FixedIdle)) continue;
                 var c = list[i];
                 // Whatever disables, deactivates or destroys a listed component marks the lists, so
                 // until a mark the list is exactly the live components and their objects need no look.
