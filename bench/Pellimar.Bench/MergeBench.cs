@@ -32,7 +32,11 @@ public static class MergeBench
         bool sample = args.Contains("--alloc-sample");
         Log.Enabled = false;
         Console.WriteLine("== merge ==");
-        Measure("warm-up", 3, 1000, quiet: true);
+        // Enough games that the measured ones run compiled code, not the tiers on the way to it.
+        int warmup = 20;
+        for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--warmup" && int.TryParse(args[i + 1], out var n) && n >= 0) warmup = n;
+        Measure("warm-up", warmup, 1000, quiet: true, score: 600);
+        Measure("warm-up", warmup, 9000, quiet: true, score: 100_000);
         Measure("dealt rounds, score 600", games, 1, quiet: false, score: 600);
         Measure("dealt rounds, board fills", games, 5000, quiet: false, score: 100_000);
         if (sample)

@@ -118,15 +118,34 @@ public static class LevelSim
         Log.Enabled = false;
         try
         {
-            Parallel.For(0, results.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, workers) }, job =>
+            // Own threads rather than the pool's: the attempts' save writes run on the pool and
+            // must not wait behind attempts that hold its threads for seconds.
+            int next = -1;
+            Exception? failure = null;
+            void Work()
             {
-                var (number, level) = levels[job / runs];
-                int i = job % runs;
-                // Each run reads a fresh copy: play never writes into the layout, but a copy keeps runs independent for sure.
-                var copy = BoardJson.Deserialize<LevelData>(BoardJson.Serialize<LevelData>(level))!;
-                var typed = level is HiddenLevelData ? (LevelData)Retype<HiddenLevelData>(copy) : Retype<ClassicLevelData>(copy);
-                results[job] = Play(typed, seedBase + number * 1000 + i);
-            });
+                for (int job; (job = Interlocked.Increment(ref next)) < results.Length && Volatile.Read(ref failure) == null;)
+                {
+                    try
+                    {
+                        var (number, level) = levels[job / runs];
+                        int i = job % runs;
+                        // Each run reads a fresh copy: play never writes into the layout, but a copy keeps runs independent for sure.
+                        var copy = BoardJson.Deserialize<LevelData>(BoardJson.Serialize<LevelData>(level))!;
+                        var typed = level is HiddenLevelData ? (LevelData)Retype<HiddenLevelData>(copy) : Retype<ClassicLevelData>(copy);
+                        results[job] = Play(typed, seedBase + number * 1000 + i);
+                    }
+                    catch (Exception e) { Interlocked.CompareExchange(ref failure, e, null); }
+                }
+            }
+            var threads = new Thread[Math.Clamp(workers, 1, Math.Max(1, results.Length))];
+            for (int t = 0; t < threads.Length; t++)
+            {
+                threads[t] = new Thread(Work) { IsBackground = true, Name = "simulate " + t };
+                threads[t].Start();
+            }
+            foreach (var t in threads) t.Join();
+            if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
         }
         finally { Log.Enabled = logWas; }
 

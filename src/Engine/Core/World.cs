@@ -303,8 +303,15 @@ public sealed class World : IDisposable
         Scheduler.Clear();
     }
 
+    /// <summary>Raised once at the start of <see cref="Dispose"/>, while the scene and the singletons still
+    /// stand: what must reach the disk (a save written behind the frames) is finished here.</summary>
+    public event Action? Closing;
+
     public void Dispose()
     {
+        var closing = Closing;
+        Closing = null;
+        try { closing?.Invoke(); } catch (Exception e) { Log.Exception(e, "World.Closing"); }
         Clear();
         foreach (var s in _singletons.Values) if (s is IDisposable d && !ReferenceEquals(d, this)) d.Dispose();
         _singletons.Clear();

@@ -38,8 +38,11 @@ public static class AtomicFile
 
     /// <summary>Writes the bytes to <paramref name="path"/> atomically. Throws on I/O errors.
     /// With <paramref name="previousCopy"/>, the file being replaced stays readable under that name
-    /// (the target itself is never missing while this happens).</summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, string? previousCopy = null)
+    /// (the target itself is never missing while this happens). With <paramref name="notes"/>, what
+    /// would go to the fault log goes there instead (for writes off the main thread, which has the log).
+    /// Without <paramref name="flushToDisk"/> the bytes may still sit in the system's cache at the rename
+    /// (a power cut can then cost the file): only for files that do not outlive the run.</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, string? previousCopy = null, ICollection<string>? notes = null, bool flushToDisk = true)
     {
         string full = Path.GetFullPath(path);
         string? dir = Path.GetDirectoryName(full);
@@ -49,12 +52,14 @@ public static class AtomicFile
         if (Directory.Exists(tmp))
         {
             Directory.Delete(tmp, recursive: true);
-            FaultLog.Warning($"AtomicFile: removed a folder left where {Path.GetFileName(tmp)} is written");
+            string note = $"AtomicFile: removed a folder left where {Path.GetFileName(tmp)} is written";
+            if (notes != null) notes.Add(note);
+            else FaultLog.Warning(note);
         }
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
         {
             fs.Write(data);
-            fs.Flush(flushToDisk: true);
+            fs.Flush(flushToDisk);
         }
         BeforeCommit?.Invoke(full);
         if (previousCopy != null && File.Exists(full))

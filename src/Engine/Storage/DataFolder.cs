@@ -19,6 +19,9 @@ public sealed class DataFolder : IDisposable
 
     public string Root { get; }
 
+    /// <summary>A private folder removed with its World: nothing in it outlives the run.</summary>
+    public bool IsTemporary => _temporary;
+
     public DataFolder(string root) : this(root, temporary: false) { }
 
     private DataFolder(string root, bool temporary)

@@ -13,13 +13,20 @@ public sealed class PreferenceStore
 
     private readonly SaveFile _file;
 
-    public PreferenceStore(string path) => _file = SaveFile.Open(path);
+    public PreferenceStore(string path) : this(new SaveFileSettings(path)) { }
+
+    private PreferenceStore(SaveFileSettings settings) => _file = SaveFile.Open(settings);
 
     public string Path => _file.Settings.Path;
 
     /// <summary>The world's preference store, in its data folder (made on first use).</summary>
     public static PreferenceStore Of(World world) =>
-        world.GetOrCreate(() => new PreferenceStore(DataFolder.Of(world).PathOf(DefaultFileName)));
+        world.GetOrCreate(() =>
+        {
+            var folder = DataFolder.Of(world);
+            // A temporary folder goes with its World: its writes need no flush to the disk.
+            return new PreferenceStore(new SaveFileSettings(folder.PathOf(DefaultFileName)) { FlushToDisk = !folder.IsTemporary });
+        });
 
     public bool HasKey(string key) => _file.KeyExists(key);
 

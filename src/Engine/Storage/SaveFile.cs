@@ -20,6 +20,10 @@ public sealed record SaveFileSettings(string Path, string? Password = null)
 
     public string PreviousPath => Path + PreviousSuffix;
 
+    /// <summary>Flush each write to the disk before it replaces the file (off only for files in a
+    /// folder that is removed with its run).</summary>
+    public bool FlushToDisk { get; init; } = true;
+
     public bool Encrypted => !string.IsNullOrEmpty(Password);
     public SaveFileSettings WithoutEncryption() => this with { Password = null };
 }
@@ -35,7 +39,8 @@ public sealed record SaveReadResult(SaveReadStatus Status, IReadOnlyList<SaveEnt
 /// ("name.damaged"), so the next write never destroys what might still be recovered. Before
 /// starting empty it tries, under the same password, the previous copy ("name.bak") and then the
 /// copies kept aside earlier, newest first, and restores the first that reads. Faults go to the
-/// <see cref="FaultLog"/>. Main thread only.
+/// <see cref="FaultLog"/>. Main thread only, but for <see cref="SaveInBackground"/>, which writes a
+/// snapshot of the entries on a worker.
 /// </summary>
 public sealed class SaveFile
 {
@@ -63,7 +68,21 @@ public sealed class SaveFile
     public string? LastSaveError { get; private set; }
     private bool _saveFailureLogged;
 
+    // Effective changes made since open, and how many of them the file holds: a write that would
+    // repeat the file is not needed.
+    private long _changes;
+    private long _savedChanges;
+    // Writes are numbered in the order their snapshots were taken (main thread). One write runs at
+    // a time; a snapshot older than one already written is dropped, so the file never goes back.
+    private long _writeSeq;
+    private long _appliedSeq;
+    private readonly object _writeGate = new();
+    private long _attemptedSeq; // under _writeGate
+
     private SaveFile(SaveFileSettings settings) => Settings = settings;
+
+    /// <summary>True while a value was changed after the latest write that went through.</summary>
+    public bool HasUnsavedChanges => _changes != _savedChanges;
 
     public static SaveFile Open(string path, string? password = null) => Open(new SaveFileSettings(path, password));
 
@@ -142,13 +161,33 @@ public sealed class SaveFile
     public void Set<T>(string key, T value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        var e = new Entry { Type = SaveValueCodec.TypeName(typeof(T)), Bytes = SaveValueCodec.Encode(value) };
-        if (SaveValueCodec.IsImmutable(typeof(T)) && value != null) { e.Cached = value; e.CachedType = typeof(T); }
+        string type = SaveValueCodec.TypeName(typeof(T));
+        byte[] bytes = SaveValueCodec.Encode(value);
+        bool immutable = SaveValueCodec.IsImmutable(typeof(T)) && value != null;
+        // The same value again changes nothing the file holds.
+        if (_entries.TryGetValue(key, out var old) && old.Type == type && old.Bytes.AsSpan().SequenceEqual(bytes))
+        {
+            if (immutable && old.CachedType == null) { old.Cached = value; old.CachedType = typeof(T); }
+            return;
+        }
+        var e = new Entry { Type = type, Bytes = bytes };
+        if (immutable) { e.Cached = value; e.CachedType = typeof(T); }
         _entries[key] = e;
+        _changes++;
     }
 
-    public bool DeleteKey(string key) => _entries.Remove(key);
-    public void DeleteAll() => _entries.Clear();
+    public bool DeleteKey(string key)
+    {
+        if (!_entries.Remove(key)) return false;
+        _changes++;
+        return true;
+    }
+
+    public void DeleteAll()
+    {
+        _entries.Clear();
+        _changes++;
+    }
 
     // ---- raw access ----
 
@@ -169,44 +208,96 @@ public sealed class SaveFile
     {
         if (entry.Key == null || entry.Bytes == null || !SaveValueCodec.IsValidJson(entry.Bytes)) return false;
         _entries[entry.Key] = new Entry { Type = entry.Type, Bytes = entry.Bytes.ToArray() };
+        _changes++;
         return true;
     }
 
     // ---- the file ----
 
     /// <summary>Writes every entry to the file at once. False (and a log line) when the write failed;
-    /// the previous file is then left as it was.</summary>
+    /// the previous file is then left as it was. A write under way in the background is waited for.</summary>
     public bool Save()
     {
+        var write = Snapshot();
+        if (write.Error == null) Write(write);
+        return Complete(write);
+    }
+
+    /// <summary>
+    /// Starts writing the entries as they are now on a worker and returns at once; the main thread
+    /// goes on changing values meanwhile. <see cref="Complete"/> (main thread) reports the outcome
+    /// and logs what went wrong; until then the write counts as not done.
+    /// </summary>
+    public SaveWrite SaveInBackground()
+    {
+        var write = Snapshot();
+        if (write.Error == null) write.Task = Task.Run(() => Write(write));
+        return write;
+    }
+
+    // Main thread: what the write needs, taken now (the entries' byte arrays are never changed in place).
+    private SaveWrite Snapshot()
+    {
+        var write = new SaveWrite(++_writeSeq, _changes);
         if (_unreadableInPlace)
         {
             SetAsidePath = AtomicFile.SetAside(Settings.Path);
             _unreadableInPlace = SetAsidePath == null && File.Exists(Settings.Path);
             if (_unreadableInPlace)
             {
-                return Failed("the unreadable file could not be moved aside; not writing over it");
+                write.Error = "the unreadable file could not be moved aside; not writing over it";
+                return write;
             }
         }
-        try
+        var entries = new SaveEntry[_entries.Count];
+        int i = 0;
+        foreach (var (k, e) in _entries) entries[i++] = new SaveEntry(k, e.Type, e.Bytes);
+        write.Entries = entries;
+        if (Settings.Encrypted) write.Cipher = _cipher ??= SaveCipher.Create(Settings.Password!);
+        return write;
+    }
+
+    // Any thread; touches nothing of the World (the fault log is written by Complete).
+    private void Write(SaveWrite write)
+    {
+        lock (_writeGate)
         {
-            var plain = Serialize(_entries.Select(kv => new SaveEntry(kv.Key, kv.Value.Type, kv.Value.Bytes)));
-            byte[] data = plain;
-            if (Settings.Encrypted)
+            if (write.Seq < _attemptedSeq) { write.Superseded = true; return; }
+            _attemptedSeq = write.Seq;
+            try
             {
-                _cipher ??= SaveCipher.Create(Settings.Password!);
-                data = _cipher.Encrypt(plain);
+                byte[] data = Serialize(write.Entries);
+                if (write.Cipher != null) data = write.Cipher.Encrypt(data);
+                AtomicFile.WriteAllBytes(Settings.Path, data, Settings.KeepPrevious ? Settings.PreviousPath : null, write.Notes, Settings.FlushToDisk);
             }
-            AtomicFile.WriteAllBytes(Settings.Path, data, Settings.KeepPrevious ? Settings.PreviousPath : null);
-            if (LastSaveError != null)
-                FaultLog.Warning($"SaveFile: {Path.GetFileName(Settings.Path)} is written again");
-            LastSaveError = null;
-            _saveFailureLogged = false;
-            return true;
+            catch (Exception e)
+            {
+                write.Error = e.Message;
+            }
         }
-        catch (Exception e)
-        {
-            return Failed(e.Message);
-        }
+    }
+
+    /// <summary>
+    /// Main thread: waits for the write if it is still running, then reports it (once; later calls
+    /// answer the same). True when it went through, or when a newer write took its place.
+    /// </summary>
+    public bool Complete(SaveWrite write)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        write.Wait();
+        if (write.Applied) return write.Error == null;
+        write.Applied = true;
+        foreach (var note in write.Notes) FaultLog.Warning(note);
+        // A newer write has been reported already: this one's outcome is out of date.
+        if (write.Superseded || write.Seq < _appliedSeq) return write.Error == null;
+        _appliedSeq = write.Seq;
+        if (write.Error != null) return Failed(write.Error);
+        if (LastSaveError != null)
+            FaultLog.Warning($"SaveFile: {Path.GetFileName(Settings.Path)} is written again");
+        LastSaveError = null;
+        _saveFailureLogged = false;
+        if (write.Changes > _savedChanges) _savedChanges = write.Changes;
+        return true;
     }
 
     // The first failure in a row reaches the fault log; repeats only the debug log.
@@ -309,14 +400,15 @@ public sealed class SaveFile
         return list;
     }
 
-    private static byte[] Serialize(IEnumerable<SaveEntry> entries)
+    private static byte[] Serialize(IReadOnlyList<SaveEntry> entries)
     {
         var buffer = new ArrayBufferWriter<byte>(4096);
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
-            foreach (var e in entries)
+            for (int i = 0; i < entries.Count; i++)
             {
+                var e = entries[i];
                 w.WritePropertyName(e.Key);
                 w.WriteStartObject();
                 if (e.Type != null) w.WriteString("__type", e.Type);
@@ -328,4 +420,33 @@ public sealed class SaveFile
         }
         return buffer.WrittenSpan.ToArray();
     }
+}
+
+/// <summary>One write of a <see cref="SaveFile"/>'s entries as they were when it started.</summary>
+public sealed class SaveWrite
+{
+    internal SaveWrite(long seq, long changes) { Seq = seq; Changes = changes; }
+
+    internal readonly long Seq;
+    internal readonly long Changes;
+    internal SaveEntry[] Entries = Array.Empty<SaveEntry>();
+    internal SaveCipher? Cipher;
+    internal Task? Task;
+    internal string? Error;
+    internal bool Superseded;
+    internal bool Applied;
+    internal readonly List<string> Notes = new();
+
+    /// <summary>True once the bytes are written (or the write failed); <see cref="SaveFile.Complete"/> reports it.</summary>
+    public bool IsCompleted => Task == null || Task.IsCompleted;
+
+    /// <summary>Runs <paramref name="action"/> on a worker once the write is done (at once when it is).</summary>
+    public void WhenDone(Action action)
+    {
+        if (Task == null) action();
+        else Task.ContinueWith(_ => action(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>Blocks until the bytes are written or the write failed.</summary>
+    public void Wait() => Task?.Wait();
 }

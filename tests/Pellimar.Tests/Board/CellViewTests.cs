@@ -572,3 +572,35 @@ public class CellBadgeTests
         Assert.Empty(ad.AttachRoot.Children);
     }
 }
+
+[Collection("World")]
+public class CellHoverLookTests
+{
+    [Theory]
+    [InlineData("_", "normal", "select")]
+    [InlineData("I:_", "icetiled", "icetiledselect")]
+    public void A_hovered_cell_shows_its_rim_and_sinks_away_from_the_camera_until_the_drag_leaves(string token, string rest, string hovered)
+    {
+        using var f = new VisualBoardFixture();
+        Assert.True(f.Driver.Start(BoardDriver.ParseLevel($"{token} _ _", score: 100)));
+        var cell = f.Driver.Cell(0, 0);
+        var tile = cell.MeshRendererTrans!;
+        float restZ = tile.LocalPosition.Z;
+        Assert.Equal(rest, cell.MeshRenderer!.SharedMaterial!.Name);
+        Assert.False(cell.HoverRimObj!.ActiveSelf);
+
+        MapManager.Instance.OnTiledOnHit(cell);
+        f.Steps(4);
+        Assert.Equal(hovered, cell.MeshRenderer.SharedMaterial!.Name);
+        Assert.True(cell.HoverRimObj.ActiveSelf);
+        // The camera sits on the -z side: a sink moves the tile and its decorations to +z.
+        Assert.Equal(restZ + 0.2f, tile.LocalPosition.Z, 4);
+        Assert.True(cell.AttachRoot.LocalPosition.Z > 0.19f);
+
+        MapManager.Instance.OnTiledOnUnHit();
+        f.Steps(1);
+        Assert.Equal(rest, cell.MeshRenderer.SharedMaterial!.Name);
+        Assert.False(cell.HoverRimObj.ActiveSelf);
+        Assert.Equal(restZ, tile.LocalPosition.Z, 4);
+    }
+}

@@ -20,7 +20,8 @@ public class CellTouchAndLockTests
         Assert.Equal(HexagonMapTiledItem.RaycastState.OnHit, cell.HoverState);
         for (int i = 0; i < 4; i++) f.Driver.StepFixed();
         Assert.Equal(-0.2f, cell.SinkZ, 4);
-        Assert.Equal(-0.2f, cell.AttachRoot.LocalPosition.Z, 4);
+        // Sinking goes away from the camera, which looks along +z at this board.
+        Assert.Equal(0.2f, cell.AttachRoot.LocalPosition.Z, 4);
         // Hovering the next cell raises the first at once.
         MapManager.Instance.OnTiledOnHit(f.Driver.Cell(0, 4));
         f.Driver.StepFixed();

@@ -95,6 +95,7 @@ public class StatusUtilTests
     {
         using var f = new DataFixture();
         StatusUtil.AccountToken = "secret-token-value";
+        Assert.True(StatusUtil.Flush());
         var bytes = File.ReadAllBytes(f.SavePath);
         Assert.DoesNotContain("secret-token-value", System.Text.Encoding.UTF8.GetString(bytes));
         Assert.Equal(SaveReadStatus.Unreadable, SaveFile.ReadEntries(new SaveFileSettings(f.SavePath)).Status);
@@ -222,6 +223,7 @@ public class StatusUtilTests
             GameSettings.Use(GameSettings.FromValues(new Dictionary<string, string> { [StatusUtil.PasswordSettingKey] = "a-deployment-password" }));
             using var f = new DataFixture();
             StatusUtil.Coin = 3;
+            Assert.True(StatusUtil.Flush());
             var read = SaveFile.ReadEntries(new SaveFileSettings(f.SavePath, "a-deployment-password"));
             Assert.Equal(SaveReadStatus.Ok, read.Status);
             Assert.Contains(read.Entries, e => e.Key == "Coin");

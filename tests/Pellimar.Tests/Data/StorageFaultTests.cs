@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine.Platform;
 using Engine.Storage;
 using Pellimar.Tests.Foundation;
@@ -13,13 +14,21 @@ public class StorageFaultTests
 {
     private const string OtherPassword = "not the password the file was written with";
 
-    // The progress of a first run: two values, then a last change that a restore from the
-    // previous copy may cost.
-    private static void PlayFirstRun()
+    // The progress of a first run: two values, then a last change, in a write of its own, that a
+    // restore from the previous copy may cost.
+    private static void PlayFirstRun(HeadlessHost host)
     {
         StatusUtil.Coin = 41;
         StatusUtil.LevelComplete = 7;
+        EndFrame(host);
         StatusUtil.Heart = 3;
+    }
+
+    // The end of the frame that made a change: the write behind it runs, and its outcome is reported.
+    internal static void EndFrame(HeadlessHost host)
+    {
+        host.Step(1 / 60f);
+        StatusUtil.WaitForWrite();
     }
 
     private static void AssertProgressKept()
@@ -48,7 +57,7 @@ public class StorageFaultTests
     public void EveryStorageFaultEndsWithThePreviousProgressReadableAndLogged(string fault)
     {
         using var f = new DataFixture();
-        PlayFirstRun();
+        PlayFirstRun(f.Host);
         f.Restart();
 
         using (new LogCapture())
@@ -91,6 +100,7 @@ public class StorageFaultTests
                     {
                         AssertProgressKept();
                         StatusUtil.Hammer = 9; // cannot be written yet
+                        EndFrame(f.Host);
                         Assert.True(StatusUtil.Unsaved);
                     }
                     break;
@@ -142,6 +152,7 @@ public class StorageFaultTests
             {
                 StatusUtil.Coin = 50;
                 StatusUtil.Hammer = 2;
+                EndFrame(f.Host);
             }
             Assert.True(StatusUtil.Unsaved);
             Assert.Equal(1, shown);
@@ -173,12 +184,15 @@ public class StorageFaultTests
         using var f = new DataFixture();
         using (new WriteBlock(f.Folder))
         using (new LogCapture())
+        {
             StatusUtil.Coin = 77;
+            EndFrame(f.Host);
+        }
         Assert.True(StatusUtil.Unsaved);
 
         switch (moment)
         {
-            case "next change": StatusUtil.Heart = 4; break;
+            case "next change": StatusUtil.Heart = 4; EndFrame(f.Host); break;
             case "focus loss": f.Host.SetFocus(false); break;
             case "quit": f.Host.Quit(); break;
         }
@@ -220,12 +234,14 @@ public class SaveFailedToastTests
         using (new LogCapture())
         {
             StatusUtil.Coin = 50;
+            StorageFaultTests.EndFrame(w.Host);
             Assert.True(toasts.ToastShown);
             Assert.Equal("Progress cannot be saved", toasts.Toast!.TextContent!.Text);
 
             w.Host.RunSeconds(2.5f);
             Assert.False(toasts.ToastShown);
             StatusUtil.Coin = 51; // still failing: not shown again in this run
+            StorageFaultTests.EndFrame(w.Host);
             Assert.False(toasts.ToastShown);
         }
     }

@@ -78,7 +78,9 @@ public sealed unsafe partial class RaylibRenderer
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            float facing = max(dot(n, -viewDir), 0.0);
+            // Clamped both ways: a camera-facing normal can come out a hair over 1 after the
+            // batcher's transform, and pow() of the negative rest below is NaN (drawn black).
+            float facing = clamp(dot(n, -viewDir), 0.0, 1.0);
             vec3 light = ambient * ambientScale + keyColor * max(dot(n, lightDir), 0.0) + vec3(cameraFill * facing);
             float rim = rimStrength * pow(1.0 - facing, rimPower);
             // A soft gloss of the key light (Blinn-Phong) for materials that ask for it.

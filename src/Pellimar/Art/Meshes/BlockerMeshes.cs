@@ -98,14 +98,27 @@ public static partial class BlockerMeshes
     public static Mesh BombBody(float radius, Color body, Color cap)
     {
         var b = new MeshBuilder();
-        const int slices = 7;
-        for (int i = 0; i < slices; i++)
+        // A smooth sphere (shared vertices, normals from the centre): stacked discs read as rings.
+        const int rings = 10, segments = 18;
+        var index = new int[rings + 1, segments + 1];
+        for (int i = 0; i <= rings; i++)
         {
-            float z0 = -radius + 2 * radius * i / slices, z1 = -radius + 2 * radius * (i + 1) / slices;
-            float zm = (z0 + z1) / 2f;
-            float r = MathF.Sqrt(MathF.Max(0.02f, radius * radius - zm * zm));
-            var c = Meshes.Cylinder(r, z1 - z0, 16, "Slice");
-            b.Append(c, Matrix4x4.CreateTranslation(0, 0, z1), body);
+            float phi = MathF.PI * i / rings;
+            for (int k = 0; k <= segments; k++)
+            {
+                float theta = MathF.Tau * k / segments;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Sin(phi) * MathF.Sin(theta), -MathF.Cos(phi));
+                index[i, k] = b.Vertex(n * radius, n, new Vector2(k / (float)segments, i / (float)rings), body);
+            }
+        }
+        for (int i = 0; i < rings; i++)
+        for (int k = 0; k < segments; k++)
+        {
+            int v00 = index[i, k], v01 = index[i, k + 1], v10 = index[i + 1, k], v11 = index[i + 1, k + 1];
+            float phi = MathF.PI * (i + 0.5f) / rings, theta = MathF.Tau * (k + 0.5f) / segments;
+            var outward = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Sin(phi) * MathF.Sin(theta), -MathF.Cos(phi));
+            if (i > 0) b.Triangle(v00, v01, v11, outward);
+            if (i < rings - 1) b.Triangle(v00, v11, v10, outward);
         }
         var capMesh = Meshes.Cylinder(radius * 0.3f, radius * 0.25f, 10, "Cap");
         b.Append(capMesh, Matrix4x4.CreateTranslation(0, 0, -radius * 0.92f), cap);
@@ -211,25 +224,6 @@ public static partial class BlockerMeshes
             for (int k = 0; k < 3; k++) px[i + k] = (byte)Math.Min(255, px[i + k] * 255 / a);
         }
         return new Texture2D("tag-" + text, width, height, px);
-    }
-
-    /// <summary>A padlock lying in the x-y plane: body, shackle arch above it (+y) and a keyhole, one mesh.</summary>
-    public static Mesh Padlock(Color body, Color shackle, Color keyhole)
-    {
-        var b = new MeshBuilder();
-        b.Append(StandingBox(new Vector3(0.9f, 0.72f, 0.2f), "LockBody"), Matrix4x4.Identity, body);
-        b.Append(StandingBox(new Vector3(0.78f, 0.6f, 0.04f), "LockFace"), Matrix4x4.CreateTranslation(0, 0, -0.2f), Color.Lerp(body, Color.White, 0.25f));
-        const int segments = 9;
-        float r = 0.27f;
-        for (int i = 0; i < segments; i++)
-        {
-            float a = MathF.PI * i / (segments - 1);
-            var piece = StandingBox(new Vector3(0.13f, 0.13f, 0.12f), "Shackle");
-            b.Append(piece, Matrix4x4.CreateTranslation(MathF.Cos(a) * r, 0.36f + MathF.Sin(a) * r, -0.04f), shackle);
-        }
-        b.Append(Meshes.Cylinder(0.075f, 0.03f, 12, "Keyhole"), Matrix4x4.CreateTranslation(0, 0.05f, -0.24f), keyhole);
-        b.Append(StandingBox(new Vector3(0.06f, 0.16f, 0.03f), "KeySlot"), Matrix4x4.CreateTranslation(0, -0.06f, -0.24f), keyhole);
-        return b.Build("Padlock");
     }
 
     /// <summary>A round badge with a number, drawn once (bombs, locks).</summary>

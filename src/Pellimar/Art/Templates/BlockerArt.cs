@@ -221,13 +221,14 @@ public static partial class BlockerArt
         cage.RopeLidTrans = lid.Transform;
         var lidUp = Node("LidUp", lid, euler: new Vector3(180, 0, 0));
         var lidMat = Lit("cagelid", CageLid);
-        // A hexagonal rim with parallel slats: a grille, not a wheel.
+        // A hexagonal rim with parallel bars running up the screen: prison bars, not a wheel or a grill.
         Part("LidFrame", lidUp, BlockerMeshes.HexFrame(CageBarRadius, 0.12f, 0.1f), lidMat, new Vector3(0, 0, -0.11f));
         for (int k = -2; k <= 2; k++)
         {
-            float y = k * 0.26f;
-            float len = 2f * (CageBarRadius - MathF.Abs(y) / MathF.Sqrt(3f)) - 0.12f;
-            Part("Strap" + (k + 2), lidUp, BlockerMeshes.StandingBox(new Vector3(len, 0.07f, 0.06f), "LidStrap"), lidMat, new Vector3(0, y, -0.13f));
+            float x = k * 0.3f;
+            // The hexagon's height at x: full between the flat top and bottom, shrinking toward the side corners.
+            float len = MathF.Min(MathF.Sqrt(3f) * CageBarRadius, 2f * MathF.Sqrt(3f) * (CageBarRadius - MathF.Abs(x))) - 0.12f;
+            Part("Strap" + (k + 2), lidUp, BlockerMeshes.StandingBox(new Vector3(0.07f, len, 0.06f), "LidStrap"), lidMat, new Vector3(x, 0, -0.13f));
         }
         Part("Latch", lidUp, BlockerMeshes.StandingBox(new Vector3(0.26f, 0.16f, 0.08f), "Latch"), Lit("cageknob", CageKnob), new Vector3(0, -CageBarRadius * 0.82f, -0.17f));
         cage.BreakEff = Fx(root, "BreakEff", new Vector3(0, 0, -0.4f), ps => Shards(ps, CageDark, Color.Html("#8C7A5B"), 16, 0.6f));
@@ -436,18 +437,19 @@ public static partial class BlockerArt
         var bombs = new List<Transform>();
         var body = Lit("bombbody", BombBlack);
         body.SetFloat(Material.Rim, 0.5f);
-        var bombMesh = BlockerMeshes.BombBody(0.25f, BombBlack, Color.Html("#8D919E"));
+        body.SetFloat(Material.Specular, 0.6f);
+        var bombMesh = BlockerMeshes.BombBody(0.29f, BombBlack, Color.Html("#8D919E"));
         for (int n = 1; n <= 4; n++)
         {
             var slot = Node("Bomb" + n, root, BombSlots[n - 1]);
             Part("Ball", slot, bombMesh, body);
-            Part("Fuse", slot, Meshes.Cylinder(0.04f, 0.16f, 6, "Fuse"), Lit("fuse", Color.Html("#D9C27A")), new Vector3(0.1f, 0.12f, -0.3f));
+            Part("Fuse", slot, Meshes.Cylinder(0.045f, 0.18f, 6, "Fuse"), Lit("fuse", Color.Html("#D9C27A")), new Vector3(0.12f, 0.14f, -0.34f));
             var badge = new Material("bombnumber" + n, Color.White, ShaderKind.Unlit)
             {
                 RenderQueue = RenderQueue.Transparent,
                 Texture = BlockerMeshes.NumberBadge(n.ToString(System.Globalization.CultureInfo.InvariantCulture), new SKColor(255, 236, 170), new SKColor(40, 36, 40)),
             };
-            Part("Number", slot, Meshes.Quad(0.34f, 0.34f, "NumberQuad"), badge, new Vector3(-0.02f, -0.06f, -0.33f));
+            Part("Number", slot, Meshes.Quad(0.4f, 0.4f, "NumberQuad"), badge, new Vector3(-0.02f, -0.06f, -0.37f));
             bombs.Add(slot.Transform);
         }
         box.Bombs = bombs.ToArray();
@@ -493,6 +495,7 @@ public static partial class BlockerArt
         var bodyObj = Node("Body", root);
         var body = Lit("bombbody", BombBlack);
         body.SetFloat(Material.Rim, 0.5f);
+        body.SetFloat(Material.Specular, 0.6f);
         Part("Ball", bodyObj, BlockerMeshes.BombBody(0.34f, BombBlack, Color.Html("#8D919E")), body);
         Part("Fuse", bodyObj, Meshes.Cylinder(0.05f, 0.2f, 6, "Fuse"), Lit("fuse", Color.Html("#D9C27A")), new Vector3(0, 0, -0.4f));
         var fire = Fx(bodyObj, "FuseFire", new Vector3(0, 0, -0.62f), p =>

@@ -92,9 +92,10 @@ public static partial class BoardArt
         // Hover is warm and bright (with its gold rim), never the blue of ice.
         Tile("select", new Color(1.0f, 0.97f, 0.86f));
         Tile("disable", new Color(0.62f, 0.64f, 0.7f));
-        Tile("dicetiled", new Color(1.0f, 0.93f, 0.8f));
+        // Dice cells are a soft lilac, apart from the warm hover and the icy blue.
+        Tile("dicetiled", new Color(0.86f, 0.8f, 0.98f));
         // Bare ice is frosted and cracked, so it reads as ice even without a block on it.
-        Tile("icetiled", new Color(0.8f, 0.93f, 1.0f), frost);
+        Tile("icetiled", new Color(0.92f, 0.97f, 1.0f), frost);
         Tile("icetiledselect", new Color(1.0f, 0.98f, 0.9f), frost);
         Tile("tutorialsdisable", new Color(0.45f, 0.47f, 0.52f));
         world.Set(s);
@@ -300,13 +301,17 @@ public static partial class BoardArt
         var obj = new SceneObject("cellad", holder);
         var legacy = new SceneObject("obLegacy", obj);
         var fresh = new SceneObject("obNew", obj);
+        // The badges stand up toward the tilted camera, so their lower part would sink into the
+        // tile: lifted off the cell, the whole padlock shows.
+        legacy.Transform.LocalPosition = new Vector3(0, 0, -0.4f);
+        fresh.Transform.LocalPosition = new Vector3(0, 0, -0.4f);
         var ad = obj.AddComponent<CellAD>();
         // Both stand up from the cell toward the camera, the word over the lock, so stacks in front never hide them.
-        ad.ADImg = Badge(fresh, "ADImg", PadlockTexture(), 0.95f, new Vector2(0.5f, 0.3f));
-        ad.FreeTxt = Badge(fresh, "FreeTxt", LabelTexture("Free"), 0.7f, new Vector2(0.5f, -0.75f));
-        // The legacy look: the lock with a play-video badge, an ad opens it.
-        Badge(legacy, "Lock", PadlockTexture(), 0.95f, new Vector2(0.5f, 0.3f));
-        Badge(legacy, "Video", VideoBadgeTexture(), 0.55f, new Vector2(-0.1f, 0.2f));
+        ad.ADImg = Badge(fresh, "ADImg", PadlockTexture(), 0.95f, new Vector2(0.5f, 0.45f));
+        ad.FreeTxt = Badge(fresh, "FreeTxt", LabelTexture("Free"), 0.7f, new Vector2(0.5f, -0.55f));
+        // The legacy look: the lock in the middle of the cell with a play-video badge at its lower right, an ad opens it.
+        Badge(legacy, "Lock", PadlockTexture(), 1.0f, new Vector2(0.6f, 0.5f));
+        Badge(legacy, "Video", VideoBadgeTexture(), 0.6f, new Vector2(-0.05f, 0.8f));
         ad.obLegacy = legacy;
         ad.obNew = fresh;
         legacy.SetActive(false);
@@ -343,28 +348,42 @@ public static partial class BoardArt
 
     // ---- textures ----
 
-    /// <summary>Frosted ice: pale mottling with white and blue cracks, for the bare ice cell.</summary>
+    /// <summary>
+    /// Frosted ice for the bare ice cell: a clear icy blue, lighter toward the key light, frost
+    /// mottling, a gloss streak and deep blue cracks with white edges, bold enough to survive being
+    /// drawn at a third of its size on a small window.
+    /// </summary>
     public static Texture2D FrostTexture() => Draw("frost", 128, 128, c =>
     {
-        c.Clear(new SkiaSharp.SKColor(236, 246, 255));
+        using (var shader = SkiaSharp.SKShader.CreateLinearGradient(new SkiaSharp.SKPoint(16, 8), new SkiaSharp.SKPoint(112, 120),
+                   new[] { new SkiaSharp.SKColor(178, 222, 255), new SkiaSharp.SKColor(120, 184, 242) }, null, SkiaSharp.SKShaderTileMode.Clamp))
+        using (var p = new SkiaSharp.SKPaint { Shader = shader })
+            c.DrawRect(0, 0, 128, 128, p);
         var rng = new Rng(17);
-        using (var p = Fill(new SkiaSharp.SKColor(255, 255, 255, 150)))
-            for (int i = 0; i < 40; i++) c.DrawCircle(rng.Range(0f, 128f), rng.Range(0f, 128f), rng.Range(4f, 14f), p);
-        using (var p = Fill(new SkiaSharp.SKColor(190, 222, 248, 110)))
-            for (int i = 0; i < 18; i++) c.DrawCircle(rng.Range(0f, 128f), rng.Range(0f, 128f), rng.Range(3f, 9f), p);
+        using (var p = Fill(new SkiaSharp.SKColor(235, 248, 255, 90)))
+            for (int i = 0; i < 26; i++) c.DrawCircle(rng.Range(0f, 128f), rng.Range(0f, 128f), rng.Range(4f, 12f), p);
+        using (var p = Fill(new SkiaSharp.SKColor(92, 160, 230, 70)))
+            for (int i = 0; i < 14; i++) c.DrawCircle(rng.Range(0f, 128f), rng.Range(0f, 128f), rng.Range(3f, 8f), p);
+        // A soft gloss band across the upper left, where the key light falls.
+        using (var gloss = new SkiaSharp.SKPath())
+        {
+            gloss.MoveTo(18, 58); gloss.LineTo(58, 18); gloss.LineTo(74, 26); gloss.LineTo(26, 74); gloss.Close();
+            using var p = Fill(new SkiaSharp.SKColor(255, 255, 255, 110));
+            c.DrawPath(gloss, p);
+        }
         using var path = new SkiaSharp.SKPath();
         // Cracks fan out from near the middle, each with a short branch.
         for (int i = 0; i < 5; i++)
         {
-            float a = i * 1.26f + rng.Range(-0.3f, 0.3f), r0 = rng.Range(4f, 14f), r1 = rng.Range(34f, 52f);
+            float a = i * 1.26f + rng.Range(-0.3f, 0.3f), r0 = rng.Range(4f, 12f), r1 = rng.Range(38f, 54f);
             var p0 = new SkiaSharp.SKPoint(64 + MathF.Cos(a) * r0, 64 + MathF.Sin(a) * r0);
             var pm = new SkiaSharp.SKPoint(64 + MathF.Cos(a + 0.18f) * (r0 + r1) * 0.5f, 64 + MathF.Sin(a + 0.18f) * (r0 + r1) * 0.5f);
             var p1 = new SkiaSharp.SKPoint(64 + MathF.Cos(a) * r1, 64 + MathF.Sin(a) * r1);
             path.MoveTo(p0); path.LineTo(pm); path.LineTo(p1);
-            path.MoveTo(pm); path.LineTo(pm.X + MathF.Cos(a + 0.9f) * 12, pm.Y + MathF.Sin(a + 0.9f) * 12);
+            path.MoveTo(pm); path.LineTo(pm.X + MathF.Cos(a + 0.9f) * 14, pm.Y + MathF.Sin(a + 0.9f) * 14);
         }
-        using (var p = Stroke(new SkiaSharp.SKColor(120, 170, 220, 200), 3.2f)) c.DrawPath(path, p);
-        using (var p = Stroke(SkiaSharp.SKColors.White, 1.4f)) { c.Translate(-1, -1); c.DrawPath(path, p); }
+        using (var p = Stroke(new SkiaSharp.SKColor(40, 100, 178, 235), 4.5f)) c.DrawPath(path, p);
+        using (var p = Stroke(new SkiaSharp.SKColor(255, 255, 255, 235), 1.8f)) { c.Translate(-1.2f, -1.2f); c.DrawPath(path, p); }
     });
 
     private static Texture2D Draw(string name, int w, int h, Action<SkiaSharp.SKCanvas> paint)
@@ -384,8 +403,12 @@ public static partial class BoardArt
     private static SkiaSharp.SKPaint Fill(SkiaSharp.SKColor c) => new() { IsAntialias = true, Color = c };
     private static SkiaSharp.SKPaint Stroke(SkiaSharp.SKColor c, float w) => new() { IsAntialias = true, Color = c, Style = SkiaSharp.SKPaintStyle.Stroke, StrokeWidth = w, StrokeCap = SkiaSharp.SKStrokeCap.Round };
 
-    /// <summary>A golden padlock with a dark outline.</summary>
-    public static Texture2D PadlockTexture() => Draw("padlock", 128, 128, c =>
+    private static readonly Lazy<Texture2D> Padlock = new(() => DrawPadlock());
+
+    /// <summary>A golden padlock with a dark outline, drawn once and shared by every lock badge.</summary>
+    public static Texture2D PadlockTexture() => Padlock.Value;
+
+    private static Texture2D DrawPadlock() => Draw("padlock", 128, 128, c =>
     {
         var dark = new SkiaSharp.SKColor(40, 44, 70);
         using (var p = Stroke(dark, 22)) c.DrawArc(new SkiaSharp.SKRect(36, 12, 92, 76), 180, 180, false, p);

@@ -9,13 +9,13 @@ namespace Pellimar;
 /// <summary>The look of a locked cell's badge: a padlock and a tag with its price or remaining score.</summary>
 public partial class LockBadgeArt : Component
 {
-    public MeshRenderer? Tag;
+    public WorldImage? Tag;
     public SKColor TagFill = new(255, 255, 255);
     public SKColor TagInk = new(40, 40, 50);
 
     private string? _text;
-    private Material? _tagMat;
     private static readonly Dictionary<string, Texture2D> Tags = new(StringComparer.Ordinal);
+    private static readonly object TagGate = new();
 
     public string? Text => _text;
 
@@ -24,44 +24,53 @@ public partial class LockBadgeArt : Component
         if (Tag == null || text == _text) return;
         _text = text;
         string key = text + "|" + TagFill + "|" + TagInk;
-        if (!Tags.TryGetValue(key, out var tex)) Tags[key] = tex = BlockerMeshes.LabelTag(text, TagFill, TagInk);
-        _tagMat ??= new Material("locktag", Color.White, ShaderKind.Unlit) { RenderQueue = RenderQueue.Transparent };
-        _tagMat.Texture = tex;
-        Tag.SharedMaterial = _tagMat;
+        Texture2D? tex;
+        // Shared by every World of the process (simulate plays several at once on other threads).
+        lock (TagGate)
+            if (!Tags.TryGetValue(key, out tex)) Tags[key] = tex = BlockerMeshes.LabelTag(text, TagFill, TagInk);
+        Tag.Texture = tex;
     }
 }
 
 public static partial class BlockerArt
 {
-    /// <summary>The ad lock: a violet padlock with a "▶ AD" tag; the decoration sets its price text when coins also open it.</summary>
+    /// <summary>The ad lock: the padlock with a "▶ AD" tag; the decoration sets its price text when coins also open it.</summary>
     public static SceneObject BuildAdLockArt(SceneObject? holder)
     {
-        var root = BuildLock(holder, "celladart", Color.Html("#8A63E6"), new SKColor(255, 214, 90), new SKColor(70, 40, 10));
+        var root = BuildLock(holder, "celladart", new SKColor(255, 214, 90), new SKColor(70, 40, 10));
         root.GetComponent<LockBadgeArt>()!.SetText("\u25B6 AD");
         return root;
     }
 
-    /// <summary>The score lock: a gold padlock with the score still needed.</summary>
+    /// <summary>The score lock: the padlock with the score still needed.</summary>
     public static SceneObject BuildScoreLockArt(SceneObject? holder)
     {
-        var root = BuildLock(holder, "celltargetlockart", Color.Html("#F2B43C"), new SKColor(255, 255, 255), new SKColor(40, 40, 60));
+        var root = BuildLock(holder, "celltargetlockart", new SKColor(255, 255, 255), new SKColor(40, 40, 60));
         root.GetComponent<LockBadgeArt>()!.SetText("0");
         return root;
     }
 
-    private static SceneObject BuildLock(SceneObject? holder, string name, Color body, SKColor tagFill, SKColor tagInk)
+    // The same padlock the ad-locked cells wear, standing up toward the camera and lifted off the
+    // tile so no part sinks into it; the tag hangs under it. Facing the camera, both look the same
+    // at every turn of the board.
+    private static SceneObject BuildLock(SceneObject? holder, string name, SKColor tagFill, SKColor tagInk)
     {
         var root = holder == null ? new SceneObject(name) : new SceneObject(name, holder);
         var art = root.AddComponent<LockBadgeArt>();
         art.TagFill = tagFill;
         art.TagInk = tagInk;
-        // A dark disc under the lock dims the cell it closes.
-        Part("Shade", root, Meshes.Cylinder(0.8f, 0.02f, 32, "LockShade"), new Material("lockshade", new Color(0.1f, 0.12f, 0.2f, 0.35f), ShaderKind.Unlit), new Vector3(0, 0, -0.23f));
-        var lockMat = Lit("padlock", Color.White);
-        lockMat.SetFloat(Material.Rim, 0.4f);
-        Part("Padlock", root, BlockerMeshes.Padlock(body, Color.Html("#B9BFCC"), Color.Html("#2A2533")), lockMat, new Vector3(0, 0.12f, -0.25f));
-        var tag = Part("Tag", root, Meshes.Quad(0.9f, 0.45f, "LockTag"), new Material("locktag", Color.White, ShaderKind.Unlit) { RenderQueue = RenderQueue.Transparent }, new Vector3(0, -0.5f, -0.55f));
-        art.Tag = tag.GetComponent<MeshRenderer>();
+        var padlock = Node("Padlock", root, new Vector3(0, 0, -0.4f)).AddComponent<WorldImage>();
+        padlock.Texture = BoardArt.PadlockTexture();
+        padlock.Pivot = new Vector2(0.5f, 0.2f);
+        padlock.SetHeightKeepingAspect(0.95f);
+        padlock.FaceCamera = true;
+        padlock.SortingOrder = 8;
+        var tag = Node("Tag", root, new Vector3(0, 0, -0.42f)).AddComponent<WorldImage>();
+        tag.Pivot = new Vector2(0.5f, 1.4f);
+        tag.Size = new Vector2(0.84f, 0.42f);
+        tag.FaceCamera = true;
+        tag.SortingOrder = 9;
+        art.Tag = tag;
         return root;
     }
 }

@@ -1,12 +1,16 @@
 using Engine.Core;
 using Engine.Platform;
 using Engine.Storage;
+using Engine.Threading;
 
 namespace Pellimar;
 
 /// <summary>
-/// The player's status: every value lives in one encrypted key-value save file, is read from memory
-/// and written through to the file at every change. The first use in a World runs the one-time
+/// The player's status: every value lives in one encrypted key-value save file and is read from
+/// memory. A change is written behind the frame: at the end of the frame that made it, a worker
+/// writes the values as they are then, so a burst of changes costs one write and the frame never
+/// waits for the disk. Changes made while a write runs go into the next one. Focus loss, quit and
+/// the end of the World write what is left at once. The first use in a World runs the one-time
 /// migration of an older unencrypted file.
 /// </summary>
 public static partial class StatusUtil
@@ -41,6 +45,11 @@ public static partial class StatusUtil
         public bool Hooked;
         // Clear data is quitting: values still change in memory, nothing reaches the file again.
         public bool WritesStopped;
+        // A write is asked for at the end of this frame.
+        public bool WriteQueued;
+        // The write running on a worker, and whether values changed after it took its snapshot.
+        public SaveWrite? InFlight;
+        public bool FollowUp;
     }
 
     private static State Current => World.Current.GetOrCreate(static () => new State());
@@ -69,13 +78,28 @@ public static partial class StatusUtil
     /// <summary>True while the latest write of the status file failed (the values are kept in memory).</summary>
     public static bool Unsaved => Current.Unsaved;
 
-    /// <summary>Writes the file again when the latest write failed; true when the file is up to date.</summary>
-    public static bool Flush() => Flush(Current);
+    /// <summary>Writes what the file does not hold yet, at once (a write under way is waited for);
+    /// true when the file is up to date.</summary>
+    public static bool Flush() => Flush(Current, report: true);
 
-    private static bool Flush(State state)
+    /// <summary>Waits for the write under way, if any, and reports its outcome (the toast, <see cref="Unsaved"/>).</summary>
+    public static void WaitForWrite()
     {
-        if (!state.Unsaved || state.Cache == null) return true;
-        return Write(state, state.Cache);
+        var state = Current;
+        if (state.InFlight is { } write && state.Cache != null) Finish(state, state.Cache, write, report: true);
+    }
+
+    private static bool Flush(State state, bool report)
+    {
+        var cache = state.Cache;
+        if (cache == null) return true;
+        if (state.InFlight is { } write) Finish(state, cache, write, report);
+        state.FollowUp = false;
+        if (state.WritesStopped) return true;
+        if (!cache.HasUnsavedChanges && !state.Unsaved) return true;
+        bool ok = cache.Save();
+        Report(state, ok, report);
+        return ok;
     }
 
     // The handlers live with the World's platform services, so they end with the World.
@@ -83,32 +107,78 @@ public static partial class StatusUtil
     {
         if (state.Hooked) return;
         state.Hooked = true;
-        var platform = PlatformServices.Of(World.Current);
-        platform.FocusChanged += focused => { if (!focused) Flush(state); };
-        platform.Quitting += () => Flush(state);
+        var world = World.Current;
+        var platform = PlatformServices.Of(world);
+        platform.FocusChanged += focused => { if (!focused) Flush(state, report: true); };
+        platform.Quitting += () => Flush(state, report: true);
+        // What is still unwritten when the World ends goes to the file, unless the folder goes with it.
+        world.Closing += () =>
+        {
+            if (DataFolder.Of(world).IsTemporary)
+            {
+                if (state.InFlight is { } write) write.Wait();
+                return;
+            }
+            Flush(state, report: false);
+        };
     }
 
-    private static bool Write(State state, SaveFile cache)
+    // A change: the write is asked for at the end of the frame, so the frame's other changes join it.
+    private static void RequestWrite(State state, SaveFile cache)
     {
-        if (state.WritesStopped) return true;
-        if (cache.Save())
+        if (state.WritesStopped || state.WriteQueued || !cache.HasUnsavedChanges) return;
+        state.WriteQueued = true;
+        MainThreadQueue.Of(World.Current).Post(() =>
         {
-            state.Unsaved = false;
-            return true;
-        }
-        state.Unsaved = true;
-        if (!state.FailureReported)
-        {
-            // The save file has logged the fault itself; the player hears of it once per run.
-            state.FailureReported = true;
-            SaveFailed();
-        }
-        return false;
+            state.WriteQueued = false;
+            StartWrite(state, cache);
+        });
     }
 
-    /// <summary>The default save file: its place in the World's data folder and its password.</summary>
-    public static SaveFileSettings DefaultSettings() =>
-        new(DataFolder.Of(World.Current).PathOf(SaveFileName), Password()) { KeepPrevious = true };
+    private static void StartWrite(State state, SaveFile cache)
+    {
+        if (state.WritesStopped || !ReferenceEquals(state.Cache, cache)) return;
+        if (state.InFlight is { } running)
+        {
+            if (!running.IsCompleted) { state.FollowUp = true; return; }
+            Finish(state, cache, running, report: true);
+        }
+        state.FollowUp = false;
+        if (!cache.HasUnsavedChanges) return;
+        var write = cache.SaveInBackground();
+        state.InFlight = write;
+        var queue = MainThreadQueue.Of(World.Current);
+        write.WhenDone(() => queue.Post(() =>
+        {
+            // The write may have been reported already (a flush, a wait); the follow-up is still due.
+            if (ReferenceEquals(state.InFlight, write)) Finish(state, cache, write, report: true);
+            // Changes made meanwhile are the next change: written now, also after a failure.
+            if (state.FollowUp && state.InFlight == null) StartWrite(state, cache);
+        }));
+    }
+
+    private static void Finish(State state, SaveFile cache, SaveWrite write, bool report)
+    {
+        if (ReferenceEquals(state.InFlight, write)) state.InFlight = null;
+        Report(state, cache.Complete(write), report);
+    }
+
+    private static void Report(State state, bool ok, bool report)
+    {
+        state.Unsaved = !ok;
+        if (ok || state.FailureReported || !report) return;
+        // The save file has logged the fault itself; the player hears of it once per run.
+        state.FailureReported = true;
+        SaveFailed();
+    }
+
+    /// <summary>The default save file: its place in the World's data folder and its password. In a
+    /// temporary folder (headless runs, tools) writes are not flushed to the disk: the folder goes with the World.</summary>
+    public static SaveFileSettings DefaultSettings()
+    {
+        var folder = DataFolder.Of(World.Current);
+        return new(folder.PathOf(SaveFileName), Password()) { KeepPrevious = true, FlushToDisk = !folder.IsTemporary };
+    }
 
     private static string Password()
     {
@@ -125,28 +195,28 @@ public static partial class StatusUtil
         return Fresh(defaultValue);
     }
 
-    /// <summary>Stores a value under its key and writes the whole file at once.</summary>
+    /// <summary>Stores a value under its key; the file is written at the end of the frame.</summary>
     public static void Save<T>(string key, T value)
     {
         var cache = Cache;
         cache.Set(key, value);
-        Write(Current, cache);
+        RequestWrite(Current, cache);
     }
 
-    /// <summary>Removes one key and writes the file.</summary>
+    /// <summary>Removes one key; the file is written at the end of the frame.</summary>
     public static void Delete(string key)
     {
         var cache = Cache;
         cache.DeleteKey(key);
-        Write(Current, cache);
+        RequestWrite(Current, cache);
     }
 
-    /// <summary>Removes every key and writes the file; every value then reads its default.</summary>
+    /// <summary>Removes every key and writes the file at once; every value then reads its default.</summary>
     public static void DeleteAll()
     {
         var cache = Cache;
         cache.DeleteAll();
-        Write(Current, cache);
+        Flush(Current, report: true);
     }
 
     // Array and list defaults are shared; callers get their own copy so a change never alters the default.

@@ -47,7 +47,9 @@ public partial class HexagonMapTiled
         }
         var stack = cell.ContainsCluster;
         if (stack.Count == 0) { HexagonsHeapPreset = null; return; }
-        HexagonsHeapPreset = new List<HexagonTiled>(stack.Count);
+        // The board is recorded after most drops: the record's own list is filled again, not replaced.
+        HexagonsHeapPreset ??= new List<HexagonTiled>(stack.Count);
+        HexagonsHeapPreset.Clear();
         foreach (var piece in stack.Contents) HexagonsHeapPreset.Add(new HexagonTiled(piece.MainData.Color));
     }
 }

@@ -100,14 +100,11 @@ public partial class HexagonMapTiledItem
         _ => isSelect ? null : "normal",
     };
 
-    private void OnHoverChanged()
+    /// <summary>The hover look: the selected tile material and the bright rim (the sink is the touch code's).</summary>
+    public void ShowHover(bool hovered)
     {
-        if (MeshRenderer == null) return;
-        SetMaterial(IsHovered);
-        if (HoverRimObj != null && HoverRimObj.ActiveSelf != IsHovered) HoverRimObj.SetActive(IsHovered);
-        // A hovered cell sinks a little under the stack about to land.
-        if (MeshRendererTrans != null)
-            MeshRendererTrans.LocalPosition = new Vector3(0, 0, BoardArt.CellThickness + (IsHovered ? 0.08f : 0f));
+        SetMaterial(hovered);
+        if (HoverRimObj != null && HoverRimObj.ActiveSelf != hovered) HoverRimObj.SetActive(hovered);
     }
 
     partial void OnShowCellNum(bool show)

@@ -86,6 +86,8 @@ public static partial class BoosterArt
         (0.0f, -0.58f), (0.12f, -0.72f), (0.14f, -0.74f), (0.1f, -0.58f),
     }));
 
+    public static Mesh RocketGlowMesh => Cached("rocket-glow", () => Meshes.Cylinder(0.13f, 0.08f, 16, "RocketGlow"));
+
     // ---- hammer: handle along +y from the grip, head across x ----
 
     public static Mesh HammerHandleMesh => Cached("hammer-handle", () =>

@@ -176,9 +176,12 @@ public partial class HexagonMapTiledItem
 
     private void ApplySink(Vector3 local)
     {
-        if (MeshRendererTrans != null) MeshRendererTrans.LocalPosition = _meshRest + local;
+        // The depth counts down (to -0.2) while the cell sinks; on this board +z points away from
+        // the camera, so sinking moves along +z.
+        var down = new Vector3(local.X, local.Y, -local.Z);
+        if (MeshRendererTrans != null) MeshRendererTrans.LocalPosition = _meshRest + down;
         var attach = SceneObject.FindChild("AttachRoot");
-        if (attach != null) attach.Transform.LocalPosition = _attachRest + local;
+        if (attach != null) attach.Transform.LocalPosition = _attachRest + down;
     }
 
     partial void OnResetTouch()

@@ -238,6 +238,12 @@ public partial class RockPrefab : Component
         var zmr = nozzle.AddComponent<MeshRenderer>();
         zmr.Mesh = BoosterArt.RocketNozzleMesh;
         zmr.SharedMaterial = new Material("RocketNozzle", new Color(0.35f, 0.38f, 0.45f));
+        // The burning engine: the rockets fly away from the camera, so their tail is what shows.
+        var glow = new SceneObject("EngineGlow", body);
+        glow.Transform.LocalPosition = new Vector3(0, 0, -0.66f);
+        var gmr = glow.AddComponent<MeshRenderer>();
+        gmr.Mesh = BoosterArt.RocketGlowMesh;
+        gmr.SharedMaterial = new Material("RocketGlow", new Color(1f, 0.92f, 0.55f), ShaderKind.Unlit);
         for (int k = 0; k < 4; k++)
         {
             var fin = new SceneObject("Fin" + k, body);

@@ -81,7 +81,7 @@ public partial class TiledMapRoot
 public partial class HexagonMapTiledItem
 {
     partial void OnClickCell() => HandleTap();
-    partial void OnHoverMaterial(bool selected) => SetMaterial(selected);
+    partial void OnHoverMaterial(bool selected) => ShowHover(selected);
 }
 
 public partial class HammerPrefab
