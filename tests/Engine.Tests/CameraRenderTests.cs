@@ -315,6 +315,56 @@ public class CameraRenderTests
         Assert.True(cam.LastDrawCount == 0, $"{name}: still drawn");
     }
 
+    // Renderers switched on and off in every way between frames (and some inside the same frame):
+    // the camera draws exactly the live ones, each once, however the registry's list was reshuffled.
+    [Fact]
+    public void TheCameraDrawsExactlyTheLiveRenderersAsTheyComeAndGo()
+    {
+        using var host = new RecordingHost();
+        var cam = MakeCamera("P", new Vector3(0, 0, -10), Vector3.Zero, true);
+        var quad = Meshes.Quad();
+        var mat = new Material("m");
+        var all = new List<MeshRenderer>();
+        MeshRenderer Make(int i)
+        {
+            var o = new SceneObject("r" + i);
+            o.Transform.LocalPosition = new Vector3((i % 7) * 0.5f - 1.5f, (i % 5) * 0.5f - 1f, i % 3);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = quad;
+            r.SharedMaterial = mat;
+            all.Add(r);
+            return r;
+        }
+        for (int i = 0; i < 40; i++) Make(i);
+        var rng = new Rng(5);
+        var draws = new List<(MeshRenderer renderer, Matrix4x4 world)>();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            for (int k = 0; k < 6; k++)
+            {
+                var r = all[rng.Range(0, all.Count)];
+                switch (rng.Range(0, 5))
+                {
+                    case 0: if (!r.IsDestroyed) r.Enabled = !r.Enabled; break;
+                    case 1: if (!r.SceneObject.IsDestroyed) r.SceneObject.SetActive(!r.SceneObject.ActiveSelf); break;
+                    case 2: r.Destroy(); break;
+                    case 3: r.SceneObject.Destroy(); break;
+                    default: Make(all.Count); break;
+                }
+            }
+            // Drawn this frame: destroyed objects until the frame ends, destroyed renderers no more.
+            int liveWhileDrawn = all.Count(r => r.IsActiveAndEnabled);
+            host.Step(1f / 60f);
+            Assert.Equal(liveWhileDrawn, cam.LastDrawCount);
+            draws.Clear();
+            cam.CollectDraws(draws);
+            var drawn = draws.Select(d => d.renderer).ToList();
+            var live = all.Where(r => r.IsActiveAndEnabled).ToHashSet();
+            Assert.Equal(drawn.Count, drawn.Distinct().Count());
+            Assert.True(live.SetEquals(drawn), $"frame {frame}: {drawn.Count} drawn, {live.Count} live");
+        }
+    }
+
     [Fact]
     public void PerspectiveCullingDropsWhatIsBehindOrBeyondTheFarPlane()
     {

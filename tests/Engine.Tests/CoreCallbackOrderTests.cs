@@ -98,6 +98,35 @@ public class CoreCallbackOrderTests
         { "destroy an object", s => s.Objects["a1"].Destroy() },
         { "destroy a component", s => s.Taggers["b1"].Destroy() },
         { "a new root", s => s.Add("c", null) },
+        // Changes to inactive objects leave the lists alone until the objects wake.
+        { "re-parent an inactive subtree before an earlier one, then wake it", s =>
+            {
+                s.Objects["b"].SetActive(false);
+                s.Objects["b"].Transform.SetParent(s.Objects["a"].Transform);
+                s.Objects["b"].Transform.SetAsFirstSibling();
+                s.Objects["b"].SetActive(true);
+            } },
+        { "re-parent an inactive object to the roots, then wake it", s =>
+            {
+                s.Objects["a1"].SetActive(false);
+                s.Objects["a1"].Transform.SetParent(null);
+                s.Objects["a1"].SetActive(true);
+            } },
+        { "add and enable components on an inactive object, then wake it", s =>
+            {
+                s.Objects["a2"].SetActive(false);
+                var t = s.Objects["a2"].AddComponent<Tagger>(); t.Log = s.Log; t.Id = "a2+";
+                s.Taggers["a2"].Enabled = false;
+                s.Taggers["a2"].Enabled = true;
+                s.Objects["a2"].SetActive(true);
+            } },
+        { "a new child under an inactive object, then wake it", s =>
+            {
+                s.Objects["b1"].SetActive(false);
+                s.Add("b1x", "b1");
+                s.Objects["b1"].SetActive(true);
+            } },
+        { "disable a component that takes no step callbacks", s => s.Objects["a"].AddComponent<Idle>().Enabled = false },
         { "several at once", s =>
             {
                 s.Objects["b2"].Transform.SetParent(s.Objects["a"].Transform);
@@ -153,7 +182,7 @@ public class CoreCallbackOrderTests
             "a,a1,a1x,a2,b | a,a1,a1x,a2,b", "a,a1,a1x,a2,b" },
         { "enable a later one that was off: from the next pass", s => s.Taggers["b1"].Enabled = true,
             "a,a1,a1x,a2,b,b2 | a,a1,a1x,a2,b,b1,b2", "a,a1,a1x,a2,b,b1,b2" },
-        { "destroy a later component: at once", s => s.Taggers["a1x"].Destroy(),
+        { "destroy a later component: no more calls from then on", s => s.Taggers["a1x"].Destroy(),
             "a,a1,a2,b,b2 | a,a1,a2,b,b2", "a,a1,a2,b,b2" },
         { "destroy a later object: at the end of the frame", s => s.Objects["a1"].Destroy(),
             "a,a1,a1x,a2,b,b2 | a,a1,a1x,a2,b,b2", "a,a2,b,b2" },
@@ -179,5 +208,75 @@ public class CoreCallbackOrderTests
         s.Log.Lines.Clear();
         s.Host.RunFrames(1);
         Assert.True(nextFrame == Pass(".frame"), $"{name}: next frame {Pass(".frame")}");
+    }
+}
+
+/// <summary>A component that says its fixed step is idle is skipped, from the moment it says so, through rebuilds of the lists.</summary>
+public class FixedStepIdleTests
+{
+    public sealed class Sleeper : Component
+    {
+        public List<string> Log = null!;
+        public string Id = "";
+        public Action? OnFixed;
+        public void Idle(bool idle) => SetFixedStepIdle(idle);
+        protected internal override void FixedStep() { Log.Add(Id); OnFixed?.Invoke(); }
+    }
+
+    public sealed class Scene : IDisposable
+    {
+        public readonly HeadlessHost Host = new();
+        public readonly List<string> Log = new();
+        public readonly Dictionary<string, Sleeper> S = new();
+        public readonly Dictionary<string, SceneObject> O = new();
+
+        public Scene()
+        {
+            // One fixed step per frame.
+            Host.FrameTime = Host.World.Time.FixedDeltaTime;
+            foreach (var id in new[] { "a", "b", "c", "d" })
+            {
+                var o = new SceneObject(id);
+                O[id] = o;
+                o.SetActive(false);
+                var s = o.AddComponent<Sleeper>();
+                s.Log = Log; s.Id = id;
+                S[id] = s;
+                o.SetActive(true);
+            }
+            Host.RunFrames(2);
+            Log.Clear();
+        }
+
+        public string Step()
+        {
+            Log.Clear();
+            Host.RunFrames(1);
+            return string.Join(",", Log);
+        }
+
+        public void Dispose() { Host.World.Dispose(); Host.Dispose(); }
+    }
+
+    public static TheoryData<string, Action<Scene>, string, string> Cases => new()
+    {
+        { "idle: skipped from the next pass", s => s.S["b"].Idle(true), "a,b,c,d", "a,c,d" },
+        { "an earlier one makes a later one idle: skipped in the same pass", s => s.S["a"].OnFixed = () => s.S["c"].Idle(true), "a,b,c,d", "a,b,d" },
+        { "an earlier one wakes a later idle one: called in the same pass", s => { s.S["c"].Idle(true); s.S["a"].OnFixed = () => s.S["c"].Idle(false); }, "a,b,c,d", "a,b,c,d" },
+        { "idle, then the lists are rebuilt: still skipped", s => { s.S["b"].Idle(true); s.O["d"].Transform.SetParent(s.O["a"].Transform); }, "a,b,c,d", "a,d,c" },
+        { "idle while its object is off, then back", s => { s.O["b"].SetActive(false); s.S["b"].Idle(true); s.O["b"].SetActive(true); }, "a,b,c,d", "a,c,d" },
+        { "idle, then awake while off, then back", s => { s.S["b"].Idle(true); s.O["b"].SetActive(false); s.S["b"].Idle(false); s.O["b"].SetActive(true); }, "a,b,c,d", "a,b,c,d" },
+        { "an earlier one makes a later one idle after a change in the same pass", s => s.S["a"].OnFixed = () => { s.O["b"].SetActive(false); s.S["c"].Idle(true); }, "a,b,c,d", "a,d" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void IdleComponentsAreSkippedWhenTheyShouldBe(string name, Action<Scene> change, string before, string after)
+    {
+        using var s = new Scene();
+        Assert.True(before == s.Step(), name);
+        change(s);
+        var got = s.Step();
+        Assert.True(after == got, $"{name}: {got}");
     }
 }

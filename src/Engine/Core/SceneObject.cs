@@ -94,7 +94,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"AddComponent on destroyed object {Name}");
         component.SceneObject = this;
         _components.Add(component);
-        World.MarkCallbacksDirty();
+        if (ActiveInHierarchy && component.StepCalls != Callbacks.None) World.MarkCallbacksDirty();
         if (ActiveInHierarchy)
         {
             component.InvokeAwake();
@@ -207,12 +207,13 @@ public sealed class SceneObject
     /// <summary>True once destroyed, or when the reference is null: the engine's "is it gone" test.</summary>
     public static bool IsGone(SceneObject? obj) => obj == null || obj.IsDestroyed;
 
-    internal void DestroyComponent(Component c)
+    // The end of a component destroyed on its own (its object lives on); skipped when the
+    // object went first and took the component with it.
+    internal void FinishComponentDestroy(Component c)
     {
-        if (c.IsDestroyed) return;
+        if (c.DestroyFinished) return;
+        c.DestroyFinished = true;
         if (c.EnabledCalled) { c.EnabledCalled = false; try { c.OnDisable(); } catch (Exception e) { Log.Exception(e, c.GetType().Name); } }
-        c.IsDestroyed = true;
-        World.MarkCallbacksDirty();
         if (c.Awoken) { try { c.OnDestroy(); } catch (Exception e) { Log.Exception(e, c.GetType().Name); } }
         _components.Remove(c);
     }
@@ -228,6 +229,7 @@ public sealed class SceneObject
         {
             foreach (var c in comps)
             {
+                if (c.DestroyFinished) continue;
                 if (c.EnabledCalled) { c.EnabledCalled = false; try { c.OnDisable(); } catch (Exception e) { Log.Exception(e, c.GetType().Name); } }
             }
         }
@@ -240,7 +242,9 @@ public sealed class SceneObject
         {
             foreach (var c in comps)
             {
+                if (c.DestroyFinished) continue;
                 c.IsDestroyed = true;
+                c.DestroyFinished = true;
                 if (c.Awoken) { try { c.OnDestroy(); } catch (Exception e) { Log.Exception(e, c.GetType().Name); } }
             }
         }
@@ -255,13 +259,23 @@ public sealed class SceneObject
     /// <summary>Raised once when the object is really destroyed (tweens and schedulers bind to it).</summary>
     public event Action<SceneObject>? Destroyed;
 
-    internal void CollectActiveComponents(List<Component> into)
+    // The live components of this subtree that take part in each step callback, depth first.
+    internal void CollectStepComponents(List<Component> fixedStep, List<Component> frame, List<Component> lateFrame)
     {
         if (!ActiveInHierarchy) return;
-        foreach (var c in _components) if (c.Enabled && !c.IsDestroyed) into.Add(c);
+        var comps = _components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            var calls = c.StepCalls;
+            if (calls == Callbacks.None || !c.Enabled || c.IsDestroyed) continue;
+            if ((calls & Callbacks.FixedStep) != 0) fixedStep.Add(c);
+            if ((calls & Callbacks.Frame) != 0) frame.Add(c);
+            if ((calls & Callbacks.LateFrame) != 0) lateFrame.Add(c);
+        }
         // By index: a foreach over the read-only list would allocate an enumerator per object per frame.
         var children = Transform.Children;
-        for (int i = 0; i < children.Count; i++) children[i].SceneObject.CollectActiveComponents(into);
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.CollectStepComponents(fixedStep, frame, lateFrame);
     }
 
     internal void CollectAllComponents(List<Component> into)

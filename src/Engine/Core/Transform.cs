@@ -166,7 +166,8 @@ public class Transform
         _parent = parent;
         if (_parent != null) _parent._children.Add(this);
         else SceneObject.World.AddRoot(SceneObject);
-        SceneObject.World.MarkCallbacksDirty();
+        // An inactive subtree has nothing in the step lists; one that turns active or inactive here is marked when its activity changes.
+        if (wasActive) SceneObject.World.MarkCallbacksDirty();
         MarkDirty();
 
         if (worldPositionStays)
@@ -198,7 +199,7 @@ public class Transform
         _parent._children.Remove(this);
         index = System.Math.Clamp(index, 0, _parent._children.Count);
         _parent._children.Insert(index, this);
-        SceneObject.World.MarkCallbacksDirty();
+        if (SceneObject.ActiveInHierarchy) SceneObject.World.MarkCallbacksDirty();
         _parent.OnChildrenOrderChanged();
     }
 
@@ -266,8 +267,8 @@ public class Transform
     internal void SetParentInitial(Transform parent)
     {
         _parent = parent;
+        // A new object has no components yet: the step lists do not change.
         parent._children.Add(this);
-        SceneObject.World.MarkCallbacksDirty();
         MarkDirty();
     }
 

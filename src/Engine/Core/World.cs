@@ -18,9 +18,9 @@ public sealed class World : IDisposable
 
     private readonly List<SceneObject> _roots = new();
     private readonly List<Component> _pendingStart = new();
-    private readonly List<SceneObject> _pendingDestroy = new();
+    // Objects and components destroyed this frame, in the order they were destroyed.
+    private readonly List<object> _pendingDestroy = new();
     private readonly Dictionary<Type, object> _singletons = new();
-    private readonly List<Component> _stepScratch = new();
 
     public GameTime Time { get; } = new();
     public IClock Clock { get; set; } = new SystemClock();
@@ -74,10 +74,12 @@ public sealed class World : IDisposable
     public bool Has<T>() where T : class => _singletons.ContainsKey(typeof(T));
 
     // ---- object bookkeeping ----
-    internal void AddRoot(SceneObject obj) { if (!_roots.Contains(obj)) { _roots.Add(obj); MarkCallbacksDirty(); } }
-    internal void RemoveRoot(SceneObject obj) { if (_roots.Remove(obj)) MarkCallbacksDirty(); }
+    // Only live objects' components are in the step lists: moving an inactive one changes nothing there.
+    internal void AddRoot(SceneObject obj) { if (!_roots.Contains(obj)) { _roots.Add(obj); if (obj.ActiveInHierarchy) MarkCallbacksDirty(); } }
+    internal void RemoveRoot(SceneObject obj) { if (_roots.Remove(obj) && obj.ActiveInHierarchy) MarkCallbacksDirty(); }
     internal void QueueStart(Component c) => _pendingStart.Add(c);
     internal void QueueDestroy(SceneObject obj) { if (!_pendingDestroy.Contains(obj)) _pendingDestroy.Add(obj); }
+    internal void QueueDestroy(Component c) => _pendingDestroy.Add(c); // once: Destroy marks it first
 
     /// <summary>Finds a root-level or nested object by slash path from the roots, e.g. "Canvas/Panel".</summary>
     public SceneObject? Find(string path)
@@ -147,29 +149,38 @@ public sealed class World : IDisposable
     // depth-first root order a full walk gives (so replays stay exact). Anything that can change
     // that set or its order marks them dirty; they are rebuilt once before the next pass, so a
     // steady loop walks only the components that do something in each callback.
-    private readonly List<Component> _fixedStepList = new();
-    private readonly List<Component> _frameList = new();
-    private readonly List<Component> _lateFrameList = new();
+    private List<Component> _fixedStepList = new();
+    private List<Component> _frameList = new();
+    private List<Component> _lateFrameList = new();
     private bool _callbacksDirty = true;
 
     /// <summary>Something changed which components are live or their order: rebuild the lists before the next pass.</summary>
-    internal void MarkCallbacksDirty() => _callbacksDirty = true;
+    internal void MarkCallbacksDirty() { _callbacksDirty = true; _callbackChanges++; }
+
+    // Counts every mark; a pass that sees no new one knows its components are all still live.
+    private int _callbackChanges;
 
     private void RebuildCallbackLists()
     {
+        if (_broadcastDepth > 0)
+        {
+            // A pass is walking the current lists (a nested pass after a change): leave them as they are.
+            _fixedStepList = new List<Component>(_fixedStepList.Count);
+            _frameList = new List<Component>(_frameList.Count);
+            _lateFrameList = new List<Component>(_lateFrameList.Count);
+        }
         _fixedStepList.Clear();
         _frameList.Clear();
         _lateFrameList.Clear();
-        _stepScratch.Clear();
-        for (int i = 0; i < _roots.Count; i++) _roots[i].CollectActiveComponents(_stepScratch);
-        foreach (var c in _stepScratch)
+        for (int i = 0; i < _roots.Count; i++) _roots[i].CollectStepComponents(_fixedStepList, _frameList, _lateFrameList);
+        int n = _fixedStepList.Count;
+        if (_broadcastDepth > 0 || _fixedIdle.Length < n) _fixedIdle = new bool[Math.Max(n, _fixedIdle.Length * 2)];
+        for (int i = 0; i < n; i++)
         {
-            var calls = CallbackOverrides.Of(c.GetType());
-            if ((calls & Callbacks.FixedStep) != 0) _fixedStepList.Add(c);
-            if ((calls & Callbacks.Frame) != 0) _frameList.Add(c);
-            if ((calls & Callbacks.LateFrame) != 0) _lateFrameList.Add(c);
+            var c = _fixedStepList[i];
+            c.FixedSlot = i;
+            _fixedIdle[i] = c.FixedIdle;
         }
-        _stepScratch.Clear();
         _callbacksDirty = false;
     }
 
@@ -187,33 +198,39 @@ public sealed class World : IDisposable
         _ => _lateFrameList,
     };
 
-    // Reused between frames so a steady-state loop allocates nothing; nested broadcasts
-    // (a callback stepping another loop) get their own array.
-    private Component[] _broadcastBuffer = new Component[64];
     private int _broadcastDepth;
+
+    // By fixed-step list slot: the components that say their FixedStep has nothing to do.
+    private bool[] _fixedIdle = Array.Empty<bool>();
+
+    internal void SetFixedIdle(Component c, bool idle)
+    {
+        int i = c.FixedSlot;
+        if ((uint)i < (uint)_fixedStepList.Count && ReferenceEquals(_fixedStepList[i], c)) _fixedIdle[i] = idle;
+    }
 
     private void Broadcast(Callbacks which)
     {
         if (_callbacksDirty) RebuildCallbackLists();
-        // A snapshot: components enabled during the pass wait for the next one; those disabled or
+        // The pass walks the list as it was built: a rebuild while a pass runs makes new lists,
+        // so components enabled during the pass wait for the next one; those disabled or
         // destroyed during it are skipped below.
-        var list = ListOf(which);
-        int n = list.Count;
-        Component[] arr;
-        if (_broadcastDepth == 0)
-        {
-            if (_broadcastBuffer.Length < n) _broadcastBuffer = new Component[Math.Max(n, _broadcastBuffer.Length * 2)];
-            arr = _broadcastBuffer;
-        }
-        else arr = new Component[n];
-        list.CopyTo(arr);
+        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ListOf(which));
+        int n = list.Length;
+        int changes = _callbackChanges;
+        var idle = which == Callbacks.FixedStep ? _fixedIdle : null;
         _broadcastDepth++;
         try
         {
             for (int i = 0; i < n; i++)
             {
-                var c = arr[i];
-                if (c.IsDestroyed || !c.IsActiveAndEnabled || !c.Started) continue;
+                // Idle ones by their slot while nothing has changed, else by their own word.
+                if (idle != null && (changes == _callbackChanges ? idle[i] : list[i].FixedIdle)) continue;
+                var c = list[i];
+                // Whatever disables, deactivates or destroys a listed component marks the lists, so
+                // until a mark the list is exactly the live components and their objects need no look.
+                if (changes != _callbackChanges && (c.IsDestroyed || !c.IsActiveAndEnabled)) continue;
+                if (!c.Started) continue;
                 try
                 {
                     switch (which)
@@ -226,11 +243,7 @@ public sealed class World : IDisposable
                 catch (Exception e) { Log.Exception(e, c.GetType().Name); }
             }
         }
-        finally
-        {
-            _broadcastDepth--;
-            Array.Clear(arr, 0, n);
-        }
+        finally { _broadcastDepth--; }
     }
 
     internal void FixedStepAll() => Broadcast(Callbacks.FixedStep);
@@ -262,11 +275,20 @@ public sealed class World : IDisposable
     /// <summary>Destroys everything queued for destruction. Runs at the end of each frame.</summary>
     public void FlushDestroyed()
     {
+        // OnDestroy may destroy more: those go in the next batch, still this frame.
         while (_pendingDestroy.Count > 0)
         {
-            var batch = _pendingDestroy.ToArray();
+            var batch = ScratchList<object>.Rent(_pendingDestroy);
             _pendingDestroy.Clear();
-            foreach (var o in batch) o.DestroyNow();
+            try
+            {
+                foreach (var o in batch)
+                {
+                    if (o is SceneObject so) so.DestroyNow();
+                    else if (o is Component c) c.SceneObject.FinishComponentDestroy(c);
+                }
+            }
+            finally { ScratchList<object>.Return(batch); }
         }
     }
 

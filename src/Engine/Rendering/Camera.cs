@@ -307,6 +307,7 @@ public sealed class Camera : Component, IDrawPass
     // sorted and an insertion sort finishes in about one pass; the order is total, so any sort
     // gives the same result.
     private readonly List<MeshRenderer> _lastOrder = new();
+    private int[] _seen = Array.Empty<int>();
     private static int _visitStamp;
 
     // Collects the visible draws into _items and their order into _keys[0..count).
@@ -318,21 +319,25 @@ public sealed class Camera : Component, IDrawPass
         var fwd = Transform.Forward;
         int stamp = Interlocked.Increment(ref _visitStamp);
         var registry = RenderRegistry.Of(World);
-        for (int i = 0; i < _lastOrder.Count; i++)
+        var all = registry.List;
+        // Visited marks by registry slot: the walk of the registry below then skips what the
+        // first loop saw without reading those renderers again.
+        if (_seen.Length < all.Count) _seen = new int[Math.Max(all.Count, _seen.Length * 2)];
+        var seen = _seen;
+        var last = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_lastOrder);
+        for (int i = 0; i < last.Length; i++)
         {
-            var r = _lastOrder[i];
+            var r = last[i];
             // Only renderers still in this world's list, as the walk below would find them.
-            if (r.Registry != registry || r.VisitStamp == stamp) continue;
-            r.VisitStamp = stamp;
+            if (r.Registry != registry || seen[r.RegistryIndex] == stamp) continue;
+            seen[r.RegistryIndex] = stamp;
             Consider(r, planes, pos, fwd);
         }
-        var all = registry.Renderers;
         for (int i = 0; i < all.Count; i++)
         {
-            var r = all[i];
-            if (r.VisitStamp == stamp) continue;
-            r.VisitStamp = stamp;
-            Consider(r, planes, pos, fwd);
+            if (seen[i] == stamp) continue;
+            seen[i] = stamp;
+            Consider(all[i], planes, pos, fwd);
         }
         int count = _items.Count;
         SortKeys(_keys, count);

@@ -38,10 +38,10 @@ public sealed class MeshRenderer : Component, IColorTarget
     // Culling sphere in world space, kept while neither the transform nor the mesh changes
     // (cameras test every renderer every frame).
     internal Mesh? CullMesh;
-    internal int VisitStamp;
 
-    /// <summary>The registry that lists this renderer while it is active and enabled.</summary>
+    /// <summary>The registry that lists this renderer while it is active and enabled, and where in its list.</summary>
     internal RenderRegistry? Registry;
+    internal int RegistryIndex;
     internal int CullMeshVersion, CullTransformVersion;
     internal System.Numerics.Vector3 CullCentre;
     internal float CullRadius;
@@ -68,28 +68,30 @@ public sealed class MeshRenderer : Component, IColorTarget
 public sealed class RenderRegistry
 {
     private readonly List<MeshRenderer> _renderers = new();
-    private readonly Dictionary<MeshRenderer, int> _index = new();
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    internal List<MeshRenderer> List => _renderers;
 
     internal void Add(MeshRenderer r)
     {
-        if (_index.ContainsKey(r)) return;
-        _index[r] = _renderers.Count;
+        if (r.Registry == this) return;
+        r.Registry?.Remove(r);
+        r.RegistryIndex = _renderers.Count;
         _renderers.Add(r);
         r.Registry = this;
     }
 
     internal void Remove(MeshRenderer r)
     {
-        if (!_index.Remove(r, out int i)) return;
+        if (r.Registry != this) return;
+        int i = r.RegistryIndex;
         r.Registry = null;
         int last = _renderers.Count - 1;
         if (i != last)
         {
             var moved = _renderers[last];
             _renderers[i] = moved;
-            _index[moved] = i;
+            moved.RegistryIndex = i;
         }
         _renderers.RemoveAt(last);
     }

@@ -480,7 +480,7 @@ public sealed class CanvasGroup : UiBehaviour, IAlphaTarget
             var comps = o.Components;
             for (int k = 0; k < comps.Count; k++)
             {
-                if (comps[k] is not CanvasGroup { Enabled: true } g) continue;
+                if (comps[k] is not CanvasGroup { Enabled: true, IsDestroyed: false } g) continue;
                 a *= g.Alpha; i &= g.Interactable; b &= g.BlocksRaycasts;
                 if (g.IgnoreParentGroups) return (a, i, b);
             }

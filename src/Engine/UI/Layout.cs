@@ -169,12 +169,15 @@ public abstract class LayoutGroup : UiBehaviour, ILayoutElement, ILayoutControll
     public virtual void CalculateLayoutInputHorizontal()
     {
         RectChildren.Clear();
-        foreach (var c in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (c is not RectTransform rt || !c.SceneObject.ActiveInHierarchy) continue;
             bool ignored = false;
-            foreach (var comp in c.SceneObject.Components)
-                if (comp is ILayoutIgnorer { IgnoreLayout: true } && comp.Enabled) { ignored = true; break; }
+            var comps = c.SceneObject.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is ILayoutIgnorer { IgnoreLayout: true } && comps[k].Enabled && !comps[k].IsDestroyed) { ignored = true; break; }
             if (!ignored) RectChildren.Add(rt);
         }
     }

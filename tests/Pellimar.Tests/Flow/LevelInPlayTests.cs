@@ -66,6 +66,75 @@ public class LevelInPlayTests
         Assert.Equal(expected, w.Game.CurGameState);
     }
 
+    // A level decided the moment it resumes still starts and fits its board: the player sees it
+    // behind the result, and its machines are held as after any other result.
+    [Theory]
+    [InlineData(60, "r2 g3", GameState.Fail)]
+    [InlineData(100, Board, GameState.Success)]
+    public void AResumedLevelDecidedAtOnceShowsItsBoardBehindTheResult(int savedScore, string grid, GameState expected)
+    {
+        using var w = new FlowWorld();
+        var level = FlowWorld.Level(grid, 100);
+        WriteFile(Record(level, savedScore, 0, "y2"));
+        w.Play(level);
+        bool fail = expected == GameState.Fail;
+        Assert.True(w.Host.RunUntil(() => fail ? UIKit.GetPanel<PanelPopFailToast>() != null : UIKit.GetPanel<PanelPopComplete>() != null, 120));
+        Assert.Equal(expected, w.Game.CurGameState);
+
+        var root = MapManager.Instance.TiledMapMono!;
+        var cam = root.TripleDCamera!;
+        Assert.True(root.FittedCameraSize > 0);
+        Assert.Equal(root.FittedCameraSize, cam.OrthographicSize, 4);
+        float width = Engine.Platform.Screen.Width, height = Engine.Platform.Screen.Height;
+        int stacks = 0;
+        foreach (var row in MapManager.Instance.Map!)
+        foreach (var cell in row)
+        {
+            if (cell == null || !cell.IsValid) continue;
+            Assert.True(cell.SceneObject.ActiveInHierarchy);
+            foreach (var piece in cell.ContainsCluster.Contents)
+            {
+                Assert.True(piece.SceneObject.ActiveInHierarchy);
+                var at = cam.WorldToScreenPoint(piece.Transform.Position);
+                Assert.InRange(at.X, 0, width);
+                Assert.InRange(at.Y, 0, height);
+            }
+            if (cell.IsValuedNotEmptyTiled) stacks++;
+        }
+        Assert.True(stacks > 0);
+
+        if (fail)
+        {
+            Assert.True(root.IsPaused);
+            Assert.Equal(AutoState.Lock, AutoManager.Instance.State);
+            // The settle machine holds this board, so a revive plays on it.
+            Assert.False(AutoManager.Instance.IsMapState(TilesMapState.NotInit));
+        }
+        else Assert.Equal(AutoState.Lock, AutoManager.Instance.State);
+    }
+
+    [Fact]
+    public void AContinueAfterAResumedLossPlaysOnOnTheResumedBoard()
+    {
+        using var w = new FlowWorld();
+        var level = FlowWorld.Level("r2 g3 b2\ny2 r1 g1", 100);
+        WriteFile(Record(level, 20, 0, "y2"));
+        StatusUtil.IsFirstFreeRevive = true;
+        w.Play(level);
+        Assert.True(w.Host.RunUntil(() => UIKit.GetPanel<PanelPopNoSpace>() != null, 300));
+        w.Host.RunSeconds(PanelPopNoSpace.IntroTime + 0.1f);
+        UIKit.GetPanel<PanelPopNoSpace>()!.BtnFreeRevive!.Press();
+        Assert.True(w.Host.RunUntil(() => !RockManager.Instance.IsFlying && w.Game.IsGameState, 600));
+        w.Host.RunSeconds(1f);
+
+        var root = MapManager.Instance.TiledMapMono!;
+        Assert.False(root.IsPaused);
+        Assert.Equal(AutoState.Running, AutoManager.Instance.State);
+        Assert.False(AutoManager.Instance.IsMapState(TilesMapState.NotInit));
+        int free = MapManager.Instance.Map!.SelectMany(r => r).Count(c => c != null && c.IsValid && !c.IsValuedNotEmptyTiled);
+        Assert.True(free >= PanelPopNoSpace.CoinReviveRockets, $"{free} free cells");
+    }
+
     [Theory]
     [InlineData("truncated")]
     [InlineData("garbage")]

@@ -275,6 +275,29 @@ public class TextBaseTests
         Assert.Same(outlineShadow, Assert.Single(t.SceneObject.GetComponents<Shadow>()));
     }
 
+    [Fact]
+    public void AnEffectTakenOffAndPutBackInOneFrameStays()
+    {
+        using var w = new WidgetWorld(Texts);
+        var t = w.Text("T", new Vector2(400, 200), FontType.BtnLarge);
+        t.RefreshShadow(ShadowEffectType.effect_shadow_btn_blue);
+        t.RefreshGradient(GradientEffectType.gradient);
+        w.Host.RunFrames(1);
+        var oldShadow = Assert.Single(t.SceneObject.GetComponents<Shadow>());
+        // Removed and set again before the frame ends: the removed one goes, a fresh one stays.
+        t.RefreshShadow(ShadowEffectType.none);
+        t.RefreshGradient(GradientEffectType.none);
+        t.RefreshShadow(ShadowEffectType.effect_shadow_btn_red);
+        t.RefreshGradient(GradientEffectType.gradient);
+        w.Host.RunFrames(2);
+        var shadow = Assert.Single(t.SceneObject.GetComponents<Shadow>());
+        Assert.NotSame(oldShadow, shadow);
+        Assert.True(shadow.IsActiveAndEnabled);
+        Assert.True(oldShadow.IsDestroyed);
+        Assert.Single(t.SceneObject.Components.OfType<Shadow>());
+        Assert.True(Assert.Single(t.SceneObject.GetComponents<FontGradient>()).IsActiveAndEnabled);
+    }
+
     [Theory]
     [InlineData(ColorType.Text_bule, "#184882")]
     [InlineData(ColorType.Placeholder, "#B79E6D")]

@@ -209,6 +209,16 @@ public partial class GameManager
         AlternateHexagonsManager.Instance.ForceStopMachine();
     }
 
+    /// <summary>
+    /// Holds the board as the present state left it, after the board's machines were started anew:
+    /// a loss or a pause keeps them paused (a revive or resume wakes them), a win keeps them stopped.
+    /// </summary>
+    public void HoldEndedLevelBoard()
+    {
+        if (_gameState is GameState.Fail or GameState.Pause) PauseMachines();
+        else if (_gameState == GameState.Success) ForceStopStateMachine();
+    }
+
     private static void AwakeMachines()
     {
         MapManager.Instance.AwakeStateMachine();

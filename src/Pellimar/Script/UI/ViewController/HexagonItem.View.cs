@@ -92,6 +92,7 @@ public partial class HexagonItem : ICollectable
         }
         SetLayer(HexagonLayerType.Normal, 0);
         _moveState = MoveState.Wait;
+        SetFixedStepIdle(true);
         _moveTimer = 0;
     }
 
@@ -107,6 +108,7 @@ public partial class HexagonItem : ICollectable
         _endCall = null;
         _moveData = null;
         _moveState = MoveState.Wait;
+        SetFixedStepIdle(true);
         _moveTimer = 0;
         OnRecycle();
     }
@@ -211,6 +213,8 @@ public partial class HexagonItem : ICollectable
     {
         if (state is MoveState.WaitMoveIn or MoveState.MoveIn) HideCellNum();
         _moveState = state;
+        // At rest the fixed step has nothing to do: the pass skips the piece.
+        SetFixedStepIdle(state == MoveState.Wait);
         _moveTimer = 0;
     }
 

@@ -256,10 +256,11 @@ public partial class PanelGame : UIPanel
         band.MapBottomBoarder = _mapBottomBoarder;
         band.AlternatePos = AlternatePos;
         band.UICamera = cam;
-        var gm = GameManager.Instance;
-        // A resumed level that ended at once keeps its board still.
-        if (!gm.IsGameState || !MapManager.Instance.MapValid) return;
+        if (!MapManager.Instance.MapValid) return;
+        // The board starts and is fitted even when a resumed level ended at once, so it shows behind
+        // the result; its machines then go back to how the result left them.
         EventBus.Send(new GEvent_Init_Map_Tiled());
+        GameManager.Instance.HoldEndedLevelBoard();
     }
 
     // ---- unlock bubble ----
