@@ -365,6 +365,127 @@ public class CameraRenderTests
         }
     }
 
+    // A camera that revisits only changed renderers must draw what a full pass over every
+    // renderer draws, in the same order, whatever changes between frames.
+    [Theory]
+    [InlineData(true, 11)]
+    [InlineData(false, 12)]
+    [InlineData(true, 13)]
+    public void TheIncrementalCameraDrawsWhatAFullPassDraws(bool ortho, int seed)
+    {
+        using var host = new RecordingHost();
+        var inc = MakeCamera("Inc", new Vector3(0, 0, -10), Vector3.Zero, ortho);
+        var full = MakeCamera("Full", new Vector3(0, 0, -10), Vector3.Zero, ortho);
+        full.IncrementalDraws = false;
+        // Asked only now and then, so the change log runs on past what it last read.
+        var lagging = MakeCamera("Lagging", new Vector3(0, 0, -10), Vector3.Zero, ortho);
+        lagging.SceneObject.SetActive(false);
+        const int hiddenLayer = 3;
+        inc.CullingMask = full.CullingMask = lagging.CullingMask = Layers.Everything & ~(1 << hiddenLayer);
+        var rng = new Rng(seed);
+        var tex = new Texture2D("t", 4, 4);
+        var mats = new List<Material>
+        {
+            new("opaque"), new("unlit", null, ShaderKind.Unlit), new("glass", new Color(1, 1, 1, 0.5f)),
+            new("textured") { Texture = tex }, new("twoSided") { DoubleSided = true }, new("overlay") { RenderQueue = RenderQueue.Overlay },
+        };
+        var meshes = new List<Mesh> { Meshes.Quad(), Meshes.Quad(0.2f, 0.2f), Meshes.Quad(3, 1) };
+        var parents = new List<SceneObject>();
+        for (int i = 0; i < 4; i++) parents.Add(new SceneObject("p" + i));
+        var all = new List<MeshRenderer>();
+        Vector3 Somewhere() => new(rng.Range(-9f, 9f), rng.Range(-9f, 9f), rng.Range(-12f, 12f));
+        void Make()
+        {
+            var parent = rng.Range(0, 3) == 0 ? parents[rng.Range(0, parents.Count)] : null;
+            var o = new SceneObject("r" + all.Count, parent);
+            o.Transform.LocalPosition = Somewhere();
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = meshes[rng.Range(0, meshes.Count)];
+            r.SharedMaterial = mats[rng.Range(0, mats.Count)];
+            // Equal keys in places, so the serial has to break the tie.
+            if (rng.Range(0, 4) == 0) o.Transform.LocalPosition = new Vector3(1, 1, 1);
+            all.Add(r);
+        }
+        for (int i = 0; i < 60; i++) Make();
+        var a = new List<(MeshRenderer renderer, Matrix4x4 world)>();
+        var b = new List<(MeshRenderer renderer, Matrix4x4 world)>();
+        void AssertSame(string when)
+        {
+            a.Clear(); b.Clear();
+            inc.CollectDraws(a);
+            full.CollectDraws(b);
+            Assert.True(a.Count > 0, when);
+            Assert.True(b.SequenceEqual(a), $"{when}: {a.Count} drawn against {b.Count} of the full pass");
+        }
+        void AssertLaggingSame(string when)
+        {
+            a.Clear();
+            lagging.CollectDraws(a);
+            Assert.True(b.SequenceEqual(a), $"{when}: the lagging camera drew {a.Count} against {b.Count} of the full pass");
+        }
+        for (int frame = 0; frame < 150; frame++)
+        {
+            // Some frames change nothing, some one thing, some many (enough to outgrow the change log).
+            int changes = rng.Range(0, 4) == 0 ? 0 : rng.Range(0, 8) == 0 ? 600 : rng.Range(1, 12);
+            for (int k = 0; k < changes; k++)
+            {
+                var r = all[rng.Range(0, all.Count)];
+                bool alive = !r.IsDestroyed && !r.SceneObject.IsDestroyed;
+                switch (rng.Range(0, 17))
+                {
+                    case 0: if (alive) r.Transform.LocalPosition = Somewhere(); break;
+                    case 1: parents[rng.Range(0, parents.Count)].Transform.LocalPosition = Somewhere() * 0.3f; break;
+                    case 2: parents[rng.Range(0, parents.Count)].Transform.LocalScale = new Vector3(rng.Range(0.5f, 2f)); break;
+                    case 3: if (alive) r.Transform.SetParent(rng.Range(0, 2) == 0 ? null : parents[rng.Range(0, parents.Count)].Transform); break;
+                    case 4: if (alive) r.Enabled = !r.Enabled; break;
+                    case 5: if (alive) r.SceneObject.SetActive(!r.SceneObject.ActiveSelf); break;
+                    case 6: { var p = parents[rng.Range(0, parents.Count)]; p.SetActive(!p.ActiveSelf); break; }
+                    case 7: if (alive) r.SceneObject.Layer = r.SceneObject.Layer == hiddenLayer ? 0 : hiddenLayer; break;
+                    case 8: if (alive) r.SharedMaterial = rng.Range(0, 8) == 0 ? null : mats[rng.Range(0, mats.Count)]; break;
+                    case 9: if (alive) r.Material.Color = new Color(1, 0, 0, rng.Range(0, 2) == 0 ? 1f : 0.4f); break;
+                    case 10: { var m = mats[rng.Range(0, mats.Count)]; m.Alpha = m.Alpha < 1 ? 1 : 0.5f; break; }
+                    case 11:
+                    {
+                        var m = mats[rng.Range(0, mats.Count)];
+                        if (rng.Range(0, 2) == 0) m.RenderQueue = RenderQueue.Geometry + rng.Range(-1, 2) * 500; else m.ResetRenderQueue();
+                        m.Shader = rng.Range(0, 2) == 0 ? ShaderKind.Lit : ShaderKind.Unlit;
+                        m.DoubleSided = rng.Range(0, 2) == 0;
+                        break;
+                    }
+                    case 12: if (alive) r.Mesh = rng.Range(0, 8) == 0 ? null : meshes[rng.Range(0, meshes.Count)]; break;
+                    case 13:
+                    {
+                        var mesh = meshes[rng.Range(0, meshes.Count)];
+                        float f = rng.Range(0.5f, 2f);
+                        mesh.SetData(mesh.Vertices.Select(v => v * f).ToArray(), mesh.Normals, mesh.Uvs, mesh.Indices);
+                        break;
+                    }
+                    case 14: if (alive) r.SortingOrder = rng.Range(-2, 3); break;
+                    case 15: if (rng.Range(0, 2) == 0) r.Destroy(); else r.SceneObject.Destroy(); break;
+                    default:
+                        if (rng.Range(0, 10) == 0)
+                        {
+                            // The view moves now and then: everything is looked at again.
+                            var p = new Vector3(rng.Range(-2f, 2f), rng.Range(-2f, 2f), -10);
+                            inc.Transform.LocalPosition = full.Transform.LocalPosition = lagging.Transform.LocalPosition = p;
+                        }
+                        else Make();
+                        break;
+                }
+            }
+            if (frame % 40 == 39 && meshes.Count > 1)
+            {
+                meshes[^1].Dispose();
+                meshes.RemoveAt(meshes.Count - 1);
+                meshes.Add(Meshes.Quad(0.5f, 2));
+            }
+            AssertSame($"frame {frame}, before the step");
+            host.Step(1f / 60f);
+            AssertSame($"frame {frame}, after the step");
+            if (frame % 25 == 24) AssertLaggingSame($"frame {frame}");
+        }
+    }
+
     [Fact]
     public void PerspectiveCullingDropsWhatIsBehindOrBeyondTheFarPlane()
     {

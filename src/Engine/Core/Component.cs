@@ -139,8 +139,12 @@ public abstract class Component
         if (IsDestroyed || SceneObject == null) return;
         IsDestroyed = true;
         if (StepCalls != Callbacks.None && SceneObject.ActiveInHierarchy) SceneObject.World.MarkCallbacksDirty();
+        OnDestroyQueued();
         SceneObject.World.QueueDestroy(this);
     }
+
+    /// <summary>The component stopped counting as active now, though its OnDisable waits for the frame's end.</summary>
+    internal virtual void OnDestroyQueued() { }
 
     public override string ToString() => $"{GetType().Name} on {SceneObject?.Name}";
 }

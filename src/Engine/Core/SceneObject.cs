@@ -13,7 +13,17 @@ public sealed class SceneObject
     public string Name { get; set; }
     public World World { get; }
     public Transform Transform { get; }
-    public int Layer { get; set; }
+    private int _layer;
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            Transform.NotifyRenderersOfLayer();
+        }
+    }
     public string Tag { get; set; } = "Untagged";
     public bool IsDestroyed { get; private set; }
     internal bool DestroyQueued;

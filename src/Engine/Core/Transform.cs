@@ -246,11 +246,24 @@ public class Transform
         Rotation = MathUtil.LookRotation(Vector3.Normalize(dir), up);
     }
 
+    /// <summary>Registered renderers on this transform (chained through the renderer), told when it moves.</summary>
+    internal Engine.Rendering.MeshRenderer? FirstRenderer;
+
+    // A transform turning dirty tells its renderers; one dirty already has told them since it last
+    // turned clean, and reading it (as cameras do) turns it clean.
+    private void NotifyRenderers()
+    {
+        for (var r = FirstRenderer; r != null; r = r.NextOnTransform) r.MarkDrawDirty();
+    }
+
+    internal void NotifyRenderersOfLayer() => NotifyRenderers();
+
     protected void MarkDirty()
     {
         _version++;
         if (_worldDirty) return;
         _worldDirty = true;
+        if (FirstRenderer != null) NotifyRenderers();
         var children = _children;
         for (int i = 0; i < children.Count; i++) children[i].MarkDescendantDirty();
     }
@@ -260,6 +273,7 @@ public class Transform
         // Already dirty: so is everything below it.
         if (_worldDirty) return;
         _worldDirty = true;
+        if (FirstRenderer != null) NotifyRenderers();
         var children = _children;
         for (int i = 0; i < children.Count; i++) children[i].MarkDescendantDirty();
     }

@@ -33,7 +33,7 @@ public readonly record struct CameraView(
 /// </summary>
 public sealed class Camera : Component, IDrawPass
 {
-    private readonly List<DrawItem> _items = new();
+    private List<DrawItem> _items = new();
     private readonly Plane[] _planes = new Plane[6];
     private static long _nextSerial;
 
@@ -310,15 +310,110 @@ public sealed class Camera : Component, IDrawPass
     private int[] _seen = Array.Empty<int>();
     private static int _visitStamp;
 
-    // Collects the visible draws into _items and their order into _keys[0..count).
+    /// <summary>False makes every frame a full pass over the registry (the reference the incremental pass must equal).</summary>
+    internal bool IncrementalDraws { get; set; } = true;
+
+    // What the last pass was made against: a change of any of it needs a full pass.
+    private RenderRegistry? _passRegistry;
+    private long _passCursor = -1;
+    private int _passKeyStamp, _passMask, _passCount;
+    private Matrix4x4 _passViewProjection;
+    private Vector3 _passPos, _passFwd;
+    private List<DrawItem> _spareItems = new();
+    private DrawKey[] _tail = new DrawKey[16];
+    private readonly HashSet<long> _dirtySerials = new();
+    private readonly List<MeshRenderer> _dirty = new();
+
+    // Collects the visible draws into _items and their order into _keys[0..count). Renderers that
+    // did not change since the last pass keep their draw and key; only those in the registry's
+    // change log are looked at again, unless the view or a mesh or material changed.
     private int Prepare()
     {
-        _items.Clear();
-        var planes = FrustumPlanes(ViewProjection, _planes);
+        int keyStamp = DrawKeyChanges.Stamp;
+        var vp = ViewProjection;
         var pos = Transform.Position;
         var fwd = Transform.Forward;
-        int stamp = Interlocked.Increment(ref _visitStamp);
         var registry = RenderRegistry.Of(World);
+        int count;
+        if (!IncrementalDraws || registry != _passRegistry || _passCursor < registry.LogBase
+            || keyStamp != _passKeyStamp || CullingMask != _passMask || vp != _passViewProjection
+            || pos != _passPos || fwd != _passFwd)
+            count = PrepareFull(vp, pos, fwd, registry);
+        else
+            count = PrepareChanged(pos, fwd, registry);
+        _passRegistry = registry;
+        _passCursor = registry.LogBase + registry.Log.Count;
+        if (registry.ReadMark < _passCursor) registry.ReadMark = _passCursor;
+        _passKeyStamp = keyStamp;
+        _passMask = CullingMask;
+        _passViewProjection = vp;
+        _passPos = pos;
+        _passFwd = fwd;
+        _passCount = count;
+        return count;
+    }
+
+    private int PrepareChanged(Vector3 pos, Vector3 fwd, RenderRegistry registry)
+    {
+        var log = registry.Log;
+        _dirty.Clear();
+        _dirtySerials.Clear();
+        for (int i = (int)(_passCursor - registry.LogBase); i < log.Count; i++)
+        {
+            var r = log[i];
+            if (_dirtySerials.Add(r.Serial)) _dirty.Add(r);
+        }
+        int count = _passCount;
+        if (_dirty.Count == 0) return count;
+
+        // Keep the unchanged draws in their order (read from the keys, not the renderers).
+        var kept = _spareItems;
+        kept.Clear();
+        var keys = _keys;
+        int n = 0;
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+        for (int i = 0; i < count; i++)
+        {
+            var k = keys[i];
+            if (_dirtySerials.Contains(k.Serial)) continue;
+            kept.Add(items[k.Index]);
+            k.Index = n;
+            keys[n++] = k;
+        }
+        _spareItems = _items;
+        _items = kept;
+        var planes = FrustumPlanes(_passViewProjection, _planes);
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            var r = _dirty[i];
+            if (r.Registry == registry) Consider(r, planes, pos, fwd);
+        }
+        int total = _items.Count;
+        keys = _keys;
+        int added = total - n;
+        if (added > 0)
+        {
+            // Sort the new keys and merge them into the sorted kept ones, from the back.
+            if (_tail.Length < added) _tail = new DrawKey[Math.Max(added, _tail.Length * 2)];
+            Array.Copy(keys, n, _tail, 0, added);
+            Array.Sort(_tail, 0, added);
+            int a = n - 1, b = added - 1, w = total - 1;
+            while (b >= 0)
+            {
+                if (a >= 0 && keys[a].CompareTo(_tail[b]) > 0) keys[w--] = keys[a--];
+                else keys[w--] = _tail[b--];
+            }
+        }
+        _lastOrder.Clear();
+        for (int i = 0; i < total; i++) _lastOrder.Add(_items[keys[i].Index].Renderer);
+        return total;
+    }
+
+    private int PrepareFull(in Matrix4x4 vp, Vector3 pos, Vector3 fwd, RenderRegistry registry)
+    {
+        _items.Clear();
+        var planes = FrustumPlanes(vp, _planes);
+        int stamp = Interlocked.Increment(ref _visitStamp);
         var all = registry.List;
         // Visited marks by registry slot: the walk of the registry below then skips what the
         // first loop saw without reading those renderers again.

@@ -31,11 +31,25 @@ public sealed class Material : Engine.Core.IColorTarget, Engine.Core.IAlphaTarge
 
     public int Id { get; } = Interlocked.Increment(ref _nextId);
     public string Name { get; set; }
-    public Color Color { get; set; } = Color.White;
-    public Texture2D? Texture { get; set; }
-    public ShaderKind Shader { get; set; } = ShaderKind.Lit;
+    private Color _color = Color.White;
+    private Texture2D? _texture;
+    private ShaderKind _shader = ShaderKind.Lit;
+    private bool _doubleSided;
+
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            // Only a change of the derived queue moves a draw; colours are read when drawing.
+            if (_queue == null && (_color.A < 0.999f) != (value.A < 0.999f)) DrawKeyChanges.Bump();
+            _color = value;
+        }
+    }
+    public Texture2D? Texture { get => _texture; set { if (_texture == value) return; _texture = value; DrawKeyChanges.Bump(); } }
+    public ShaderKind Shader { get => _shader; set { if (_shader == value) return; _shader = value; DrawKeyChanges.Bump(); } }
     /// <summary>Draw both faces (thin quads seen from behind).</summary>
-    public bool DoubleSided { get; set; }
+    public bool DoubleSided { get => _doubleSided; set { if (_doubleSided == value) return; _doubleSided = value; DrawKeyChanges.Bump(); } }
     /// <summary>Write depth even when transparent (rarely wanted).</summary>
     public bool ForceDepthWrite { get; set; }
     /// <summary>False draws over whatever is already there (labels that must never be hidden).</summary>
@@ -43,9 +57,10 @@ public sealed class Material : Engine.Core.IColorTarget, Engine.Core.IAlphaTarge
 
     public Material(string name, Color? color = null, ShaderKind shader = ShaderKind.Lit)
     {
+        // Fields, not properties: no renderer draws a new material yet.
         Name = name;
-        Color = color ?? Color.White;
-        Shader = shader;
+        _color = color ?? Color.White;
+        _shader = shader;
     }
 
     public float Alpha
@@ -58,11 +73,11 @@ public sealed class Material : Engine.Core.IColorTarget, Engine.Core.IAlphaTarge
     public int RenderQueue
     {
         get => _queue ?? (Color.A < 0.999f ? Rendering.RenderQueue.Transparent : Rendering.RenderQueue.Geometry);
-        set => _queue = value;
+        set { if (_queue == value) return; _queue = value; DrawKeyChanges.Bump(); }
     }
 
     public bool HasExplicitQueue => _queue.HasValue;
-    public void ResetRenderQueue() => _queue = null;
+    public void ResetRenderQueue() { if (_queue == null) return; _queue = null; DrawKeyChanges.Bump(); }
 
     public bool IsTransparent => RenderQueue >= Rendering.RenderQueue.Transparent;
 
@@ -83,7 +98,7 @@ public sealed class Material : Engine.Core.IColorTarget, Engine.Core.IAlphaTarge
     {
         var m = new Material(name ?? Name + " (copy)", Color, Shader)
         {
-            Texture = Texture, DoubleSided = DoubleSided, ForceDepthWrite = ForceDepthWrite, DepthTest = DepthTest,
+            _texture = _texture, _doubleSided = _doubleSided, ForceDepthWrite = ForceDepthWrite, DepthTest = DepthTest,
         };
         m._queue = _queue;
         foreach (var (k, v) in _floats) m._floats[k] = v;
@@ -93,3 +108,14 @@ public sealed class Material : Engine.Core.IColorTarget, Engine.Core.IAlphaTarge
     public override string ToString() => $"{Name} ({Color.ToHtml(true)}, queue {RenderQueue})";
 }
 
+
+/// <summary>
+/// Changes of meshes and materials that can move a draw (bounds, queue, shader, texture, faces).
+/// Neither knows its renderers, so any such change makes every camera do one full pass.
+/// </summary>
+internal static class DrawKeyChanges
+{
+    private static int _stamp;
+    public static int Stamp => Volatile.Read(ref _stamp);
+    public static void Bump() => Interlocked.Increment(ref _stamp);
+}

@@ -110,6 +110,7 @@ public sealed class Mesh : IDisposable
     {
         Bounds = Bounds.Of(Vertices);
         Version++;
+        DrawKeyChanges.Bump();
     }
 
     private void Validate()
@@ -128,6 +129,7 @@ public sealed class Mesh : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
+        DrawKeyChanges.Bump();
         Disposed?.Invoke(this);
     }
 
