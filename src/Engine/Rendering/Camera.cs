@@ -303,9 +303,9 @@ public sealed class Camera : Component, IDrawPass
         }
     }
 
-    // Last frame's drawing order. Renderers are visited in it first, so the keys come out nearly
-    // sorted and an insertion sort finishes in about one pass; the order is total, so any sort
-    // gives the same result.
+    // The last pass's drawing order, taken at the start of a full pass. Renderers are visited in it
+    // first, so the keys come out nearly sorted and an insertion sort finishes in about one pass;
+    // the order is total, so any sort gives the same result.
     private readonly List<MeshRenderer> _lastOrder = new();
     private int[] _seen = Array.Empty<int>();
     private static int _visitStamp;
@@ -368,18 +368,21 @@ public sealed class Camera : Component, IDrawPass
 
         // Keep the unchanged draws in their order (read from the keys, not the renderers).
         var kept = _spareItems;
-        kept.Clear();
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(kept, count);
+        var keptSpan = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(kept);
         var keys = _keys;
         int n = 0;
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
         for (int i = 0; i < count; i++)
         {
-            var k = keys[i];
+            ref var k = ref keys[i];
             if (_dirtySerials.Contains(k.Serial)) continue;
-            kept.Add(items[k.Index]);
-            k.Index = n;
-            keys[n++] = k;
+            keptSpan[n] = items[k.Index];
+            var moved = k;
+            moved.Index = n;
+            keys[n++] = moved;
         }
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(kept, n);
         _spareItems = _items;
         _items = kept;
         var planes = FrustumPlanes(_passViewProjection, _planes);
@@ -404,13 +407,15 @@ public sealed class Camera : Component, IDrawPass
                 else keys[w--] = _tail[b--];
             }
         }
-        _lastOrder.Clear();
-        for (int i = 0; i < total; i++) _lastOrder.Add(_items[keys[i].Index].Renderer);
         return total;
     }
 
     private int PrepareFull(in Matrix4x4 vp, Vector3 pos, Vector3 fwd, RenderRegistry registry)
     {
+        // Visit in the last pass's order (its draws are still in _items and _keys).
+        var lastItems = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+        _lastOrder.Clear();
+        for (int i = 0; i < _passCount; i++) _lastOrder.Add(lastItems[_keys[i].Index].Renderer);
         _items.Clear();
         var planes = FrustumPlanes(vp, _planes);
         int stamp = Interlocked.Increment(ref _visitStamp);
@@ -436,8 +441,6 @@ public sealed class Camera : Component, IDrawPass
         }
         int count = _items.Count;
         SortKeys(_keys, count);
-        _lastOrder.Clear();
-        for (int i = 0; i < count; i++) _lastOrder.Add(_items[_keys[i].Index].Renderer);
         return count;
     }
 
