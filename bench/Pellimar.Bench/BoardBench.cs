@@ -280,7 +280,7 @@ public static class BoardBench
             var steady = new List<double>(frames);
             int sinceDeal = 10;
             double draw = 0, present = 0;
-            long calls = 0, unblended = 0, unblendedQuads = 0, vertices = 0;
+            long calls = 0, unblended = 0, unblendedQuads = 0, vertices = 0, uploaded = 0;
             int uploads0 = ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).UploadCount;
             // BENCH_BLEND=1 draws opaque batches and large opaque quads blended as before, to compare.
             if (Environment.GetEnvironmentVariable("BENCH_BLEND") == "1")
@@ -308,6 +308,7 @@ public static class BoardBench
                     case "blend": rr.OpaqueBatchesUnblended = rr.OpaqueQuadsUnblended = !off; break;
                     case "atlas": rr.AtlasSmallTextures = !off; break;
                     case "cull": rr.CullBackFacesEarly = !off; break;
+                    case "reuse": rr.ReuseBatchContents = !off; break;
                 }
                 sw.Restart();
                 host.StepWindowed();
@@ -319,6 +320,7 @@ public static class BoardBench
                 unblended += ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).UnblendedCallsThisFrame;
                 unblendedQuads += ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).UnblendedQuadsThisFrame;
                 vertices += ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).BatchedVerticesThisFrame;
+                uploaded += rr.UploadedVerticesThisFrame;
                 layers += ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).LayersThisFrame;
                 load.Keep(host);
                 all.Add(ms);
@@ -342,7 +344,7 @@ public static class BoardBench
             Console.WriteLine($"  without the two frames after each new deal: {Stats(steady, "ms", 1)}");
             if (ab != null) Console.WriteLine($"  {ab} on: {Stats(abOn, "ms", 1)}; off: {Stats(abOff, "ms", 1)}");
             Console.WriteLine($"  processor time {cpu.TotalMilliseconds / all.Count:0.00} ms/frame over all threads");
-            Console.WriteLine($"  issuing draws {draw / n:0.00} ms, presenting {present / n:0.00} ms, {calls / n} draw calls/frame ({unblended / n} without blending, {vertices / n} batched vertices), {unblendedQuads / n} large 2D quads without blending, {layers / (double)n:0.#} flattened layers/frame, " +
+            Console.WriteLine($"  issuing draws {draw / n:0.00} ms, presenting {present / n:0.00} ms, {calls / n} draw calls/frame ({unblended / n} without blending, {vertices / n} batched vertices, {uploaded / n} of them uploaded again), {unblendedQuads / n} large 2D quads without blending, {layers / (double)n:0.#} flattened layers/frame, " +
                               $"{(((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).UploadCount - uploads0) / (double)n:0.##} texture uploads/frame; " +
                               $"{load.FlightSum / (double)Math.Max(1, load.FlightFrames):0.0} stacks in flight on average, {load.Resets - resets0} new deals " +
                               $"({host.GlRenderer}, MSAA {(host.MsaaEnabled ? "on" : "off")}, {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()})");

@@ -41,6 +41,8 @@ public sealed class BakedVertices
     public int IndexCount { get; private set; }
     /// <summary>Every vertex colour is fully opaque.</summary>
     public bool Opaque { get; private set; }
+    /// <summary>The batch this copy was last put in, by the renderer's flush count.</summary>
+    internal int BatchSerial = -1;
     /// <summary>How many times the copy was made (for tools and tests).</summary>
     public int Builds { get; private set; }
 

@@ -32,6 +32,13 @@ public sealed unsafe partial class RaylibRenderer
     public bool FlatMeshesVertexLit { get; set; } = true;
     /// <summary>Leave out batched single-sided triangles facing away from the camera (same picture; off to compare).</summary>
     public bool CullBackFacesEarly { get; set; } = true;
+    /// <summary>
+    /// Copy and upload only the parts of a batch buffer that differ from what it held last frame
+    /// (same picture; off writes every batch whole, to compare).
+    /// </summary>
+    public bool ReuseBatchContents { get; set; } = true;
+    /// <summary>Of the batched vertices, those copied and uploaded again this frame.</summary>
+    public int UploadedVerticesThisFrame { get; private set; }
     /// <summary>Draw calls issued for meshes this frame (batches count once).</summary>
     public int DrawCallsThisFrame { get; private set; }
     /// <summary>Vertices handed to the driver in batches this frame.</summary>
@@ -44,6 +51,18 @@ public sealed unsafe partial class RaylibRenderer
     // label does not hold a buffer sized for the whole board.
     private static readonly int[] BatchSizes = { 256, 2048, 16384, BatchVertexCapacity };
     private readonly List<RlMesh>[] _batches = { new(), new(), new(), new() };
+    // What each pooled buffer holds, parallel to _batches.
+    private readonly List<BatchContents>[] _held = { new(), new(), new(), new() };
+    private readonly List<BatchContents.Entry> _bEntries = new();
+    private readonly List<int> _bBases = new();
+    private readonly List<bool> _bWrite = new();
+    private readonly List<(int Start, int Count)> _bRuns = new();
+    // One-off draws (no renderer to keep a copy) each get their own copy until the flush.
+    private readonly List<BakedVertices> _oneOff = new();
+    private int _oneOffUsed;
+    // Bumped at each flush: a kept copy already in the batch being filled must not be baked again
+    // before the flush copies it.
+    private int _batchSerial;
     private readonly int[] _batchInFrame = new int[4];
     private readonly float[] _bPos = new float[BatchVertexCapacity * 3];
     private readonly float[] _bNrm = new float[BatchVertexCapacity * 3];
@@ -58,12 +77,16 @@ public sealed unsafe partial class RaylibRenderer
     // such a batch is drawn without blending, which gives the same pixels for less fragment work.
     private bool _bOpaque = true;
 
-    private RlMesh NextBatchMesh(int vertices, int indices)
+    private RlMesh NextBatchMesh(int vertices, int indices, out BatchContents held)
     {
         int size = 0;
         while (size < BatchSizes.Length - 1 && (BatchSizes[size] < vertices || BatchSizes[size] * 3 < indices)) size++;
         var pool = _batches[size];
-        if (_batchInFrame[size] < pool.Count) return pool[_batchInFrame[size]++];
+        if (_batchInFrame[size] < pool.Count)
+        {
+            held = _held[size][_batchInFrame[size]];
+            return pool[_batchInFrame[size]++];
+        }
         int cap = BatchSizes[size], icap = cap * 3;
         var m = new RlMesh { VertexCount = cap, TriangleCount = icap / 3 };
         m.Vertices = (float*)Raylib_cs.Raylib.MemAlloc((uint)(cap * 3 * sizeof(float)));
@@ -74,6 +97,8 @@ public sealed unsafe partial class RaylibRenderer
         m.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(icap * sizeof(ushort)));
         Raylib_cs.Raylib.UploadMesh(ref m, true);
         pool.Add(m);
+        held = new BatchContents(cap);
+        _held[size].Add(held);
         _batchInFrame[size]++;
         return m;
     }
@@ -82,9 +107,9 @@ public sealed unsafe partial class RaylibRenderer
     {
         Array.Clear(_batchInFrame);
         BatchedVerticesThisFrame = 0;
+        UploadedVerticesThisFrame = 0;
     }
 
-    private readonly BakedVertices _scratchBake = new();
 
     private bool TryBatch(Engine.Rendering.Mesh mesh, Material material, in Matrix4x4 world, MeshRenderer? source)
     {
@@ -106,51 +131,87 @@ public sealed unsafe partial class RaylibRenderer
         if (_bVerts > 0 && (key != _bKey || _bVerts + mesh.VertexCount > BatchVertexCapacity || _bIndices + mesh.Indices.Length > BatchIndexCapacity))
             FlushBatch();
         _bKey = key;
+        if (source?.Baked is { } kept && kept.BatchSerial == _batchSerial && _bVerts > 0) FlushBatch();
 
         // A renderer's baked copy lasts while it rests; other draws bake into a scratch copy.
-        var baked = source != null ? source.Baked ??= new BakedVertices() : _scratchBake;
+        BakedVertices baked;
+        if (source != null) baked = source.Baked ??= new BakedVertices();
+        else
+        {
+            if (_oneOffUsed == _oneOff.Count) _oneOff.Add(new BakedVertices());
+            baked = _oneOff[_oneOffUsed++];
+        }
         // Single-sided faces turned away from the camera would be culled; leave them out before
         // the driver transforms them.
         BakedVertices.CullView? cull = !material.DoubleSided && CullBackFacesEarly && _view.Target == null
             ? new BakedVertices.CullView(_view.Orthographic, _view.Position, _view.Forward) : null;
         baked.Update(mesh, world, material.Color, flip, cull);
-        int baseVertex = _bVerts;
-        int count = baked.Count;
-        bool opaque = untextured && !transparent && baked.Opaque;
-        System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(baked.Positions.AsSpan(0, count)).CopyTo(_bPos.AsSpan(baseVertex * 3));
-        System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(baked.Normals.AsSpan(0, count)).CopyTo(_bNrm.AsSpan(baseVertex * 3));
-        if (!vertexLit) System.Runtime.InteropServices.MemoryMarshal.Cast<Vector2, float>(baked.Uvs.AsSpan(0, count)).CopyTo(_bUv.AsSpan(baseVertex * 2));
-        if (slot != null) ToPage(slot, _bUv.AsSpan(baseVertex * 2, count * 2));
-        baked.Colors.AsSpan(0, count * 4).CopyTo(_bCol.AsSpan(baseVertex * 4));
-        if (vertexLit)
+        // Copied at the flush, and only where the buffer does not hold it yet.
+        _bEntries.Add(new BatchContents.Entry(baked, source != null, baked.Builds, baked.Count, vertexLit,
+            vertexLit ? new Vector4(rim, ambient, emission, specular) : default, slot != null ? (slot.X, slot.Y, slot.Width, slot.Height) : default));
+        if (source != null) baked.BatchSerial = _batchSerial;
+        _bVerts += baked.Count;
+        _bIndices += baked.IndexCount;
+        _bOpaque &= untextured && !transparent && baked.Opaque;
+        return true;
+    }
+
+    /// <summary>Copies one draw's vertices into the batch arrays at its place in the buffer.</summary>
+    private void CopyVertices(in BatchContents.Entry e, int b)
+    {
+        var baked = e.Copy;
+        int count = e.VertexCount;
+        System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(baked.Positions.AsSpan(0, count)).CopyTo(_bPos.AsSpan(b * 3));
+        System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(baked.Normals.AsSpan(0, count)).CopyTo(_bNrm.AsSpan(b * 3));
+        if (!e.VertexLit)
         {
-            var m = _bMat.AsSpan(baseVertex * 4, count * 4);
+            System.Runtime.InteropServices.MemoryMarshal.Cast<Vector2, float>(baked.Uvs.AsSpan(0, count)).CopyTo(_bUv.AsSpan(b * 2));
+            if (e.Slot.W > 0) ToPage(e.Slot.X, e.Slot.Y, e.Slot.W, e.Slot.H, _bUv.AsSpan(b * 2, count * 2));
+        }
+        baked.Colors.AsSpan(0, count * 4).CopyTo(_bCol.AsSpan(b * 4));
+        if (e.VertexLit)
+        {
+            var m = _bMat.AsSpan(b * 4, count * 4);
+            float rim = e.Extra.X, ambient = e.Extra.Y, emission = e.Extra.Z, specular = e.Extra.W;
             for (int i = 0; i < m.Length; i += 4) { m[i] = rim; m[i + 1] = ambient; m[i + 2] = emission; m[i + 3] = specular; }
         }
-        var idx = baked.Indices;
-        int indices = baked.IndexCount;
-        for (int i = 0; i < indices; i++) _bIdx[_bIndices + i] = (ushort)(baseVertex + idx[i]);
-        _bVerts += count;
-        _bIndices += indices;
-        _bOpaque &= opaque;
-        return true;
     }
 
     private void FlushBatch()
     {
-        if (_bVerts == 0) return;
+        if (_bVerts == 0) { _bEntries.Clear(); _oneOffUsed = 0; return; }
         var k = _bKey;
         BatchedVerticesThisFrame += _bVerts;
-        var batch = NextBatchMesh(_bVerts, _bIndices);
-        fixed (float* p = _bPos) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexVertices, p, _bVerts * 3 * sizeof(float), 0);
-        fixed (float* p = _bNrm) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexNormals, p, _bVerts * 3 * sizeof(float), 0);
-        // The vertex-lit shader reads no uvs (untextured) but the material floats.
-        if (k.VertexLit) fixed (float* p = _bMat) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexTangents, p, _bVerts * 4 * sizeof(float), 0);
-        else fixed (float* p = _bUv) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexTexCoords, p, _bVerts * 2 * sizeof(float), 0);
-        fixed (byte* p = _bCol) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexColors, p, _bVerts * 4, 0);
+        var batch = NextBatchMesh(_bVerts, _bIndices, out var held);
+        held.Place(_bEntries, ReuseBatchContents, _bBases, _bWrite, _bRuns);
+        int ii = 0;
+        for (int i = 0; i < _bEntries.Count; i++)
+        {
+            var e = _bEntries[i];
+            int b = _bBases[i];
+            if (_bWrite[i]) CopyVertices(e, b);
+            // The draw order lives in the indices, written whole every flush.
+            var idx = e.Copy.Indices;
+            var dst = _bIdx.AsSpan(ii, e.Copy.IndexCount);
+            for (int j = 0; j < dst.Length; j++) dst[j] = (ushort)(b + idx[j]);
+            ii += dst.Length;
+        }
+        foreach (var (v, n) in _bRuns)
+        {
+            UploadedVerticesThisFrame += n;
+            fixed (float* p = _bPos) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexVertices, p + v * 3, n * 3 * sizeof(float), v * 3 * sizeof(float));
+            fixed (float* p = _bNrm) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexNormals, p + v * 3, n * 3 * sizeof(float), v * 3 * sizeof(float));
+            // The vertex-lit shader reads no uvs (untextured) but the material floats.
+            if (k.VertexLit) fixed (float* p = _bMat) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexTangents, p + v * 4, n * 4 * sizeof(float), v * 4 * sizeof(float));
+            else fixed (float* p = _bUv) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexTexCoords, p + v * 2, n * 2 * sizeof(float), v * 2 * sizeof(float));
+            fixed (byte* p = _bCol) Raylib_cs.Raylib.UpdateMeshBuffer(batch, RlMesh.VboIdIndexColors, p + v * 4, n * 4, v * 4);
+        }
         // Buffers are typeless in GL; updating the index buffer through the array target avoids
         // touching whatever vertex array is bound.
         fixed (ushort* p = _bIdx) Rlgl.UpdateVertexBuffer(batch.VboId[RlMesh.VboIdIndexIndices], p, _bIndices * sizeof(ushort), 0);
+        _oneOffUsed = 0;
+        _bEntries.Clear();
+        _batchSerial++;
 
         var slot = k.VertexLit ? VertexLitSlot(k.Mirrored) : Slot(k.Shader);
         slot.Material.Maps[0].Color = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)255);
@@ -166,7 +227,7 @@ public sealed unsafe partial class RaylibRenderer
         SetCullFront(k.Mirrored);
         var draw = batch;
         draw.TriangleCount = _bIndices / 3;
-        draw.VertexCount = _bVerts;
+        draw.VertexCount = Math.Max(_bVerts, held.Top);
         bool noBlend = _bOpaque && OpaqueBatchesUnblended;
         if (noBlend) Rlgl.DisableColorBlend();
         Raylib_cs.Raylib.DrawMesh(draw, slot.Material, Matrix4x4.Identity);
@@ -184,5 +245,6 @@ public sealed unsafe partial class RaylibRenderer
             foreach (var m in pool) Raylib_cs.Raylib.UnloadMesh(m);
             pool.Clear();
         }
+        foreach (var h in _held) h.Clear();
     }
 }

@@ -120,10 +120,12 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     /// <summary>Moves uvs of the image (rows top first, as uploaded) onto its place in the page.</summary>
-    private static void ToPage(AtlasSlot slot, Span<float> uvs)
+    private static void ToPage(AtlasSlot slot, Span<float> uvs) => ToPage(slot.X, slot.Y, slot.Width, slot.Height, uvs);
+
+    private static void ToPage(int x, int y, int width, int height, Span<float> uvs)
     {
-        float sx = slot.Width / (float)AtlasPageSize, sy = slot.Height / (float)AtlasPageSize;
-        float ox = slot.X / (float)AtlasPageSize, oy = slot.Y / (float)AtlasPageSize;
+        float sx = width / (float)AtlasPageSize, sy = height / (float)AtlasPageSize;
+        float ox = x / (float)AtlasPageSize, oy = y / (float)AtlasPageSize;
         for (int i = 0; i + 1 < uvs.Length; i += 2)
         {
             uvs[i] = ox + uvs[i] * sx;

@@ -54,7 +54,24 @@ public sealed unsafe partial class RaylibRenderer
         }
         """;
 
-    // Ambient + one key light + a light following the camera + a faint rim, in the game's space.
+    // Ambient + one key light + a light following the camera + a faint rim + a soft gloss of the
+    // key light (Blinn-Phong) for materials that ask for it; per pixel and per vertex alike.
+    // The facing term is clamped both ways: a camera-facing normal can come out a hair over 1
+    // after the batcher's transform, and pow() of the negative rest is NaN (drawn black).
+    private const string ShadeGlsl = """
+        vec3 Shade(vec3 base, vec3 n, float rimStrength, float ambientScale, float specular)
+        {
+            float facing = clamp(dot(n, -viewDir), 0.0, 1.0);
+            vec3 light = ambient * ambientScale + keyColor * max(dot(n, lightDir), 0.0) + vec3(cameraFill * facing);
+            float rim = rimStrength * pow(1.0 - facing, rimPower);
+            vec3 halfway = normalize(lightDir - viewDir);
+            float gloss = specular * pow(max(dot(n, halfway), 0.0), 28.0);
+            return base * light + vec3(rim) * (0.6 + 0.4 * base) + vec3(gloss);
+        }
+
+        """;
+
+    // Lit per pixel, in the game's space.
     private const string FragmentShader = """
         #version 330
         in vec2 fragTexCoord;
@@ -74,21 +91,14 @@ public sealed unsafe partial class RaylibRenderer
         uniform float lit;
         uniform float specular;
         out vec4 finalColor;
+
+        """ + ShadeGlsl + """
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            // Clamped both ways: a camera-facing normal can come out a hair over 1 after the
-            // batcher's transform, and pow() of the negative rest below is NaN (drawn black).
-            float facing = clamp(dot(n, -viewDir), 0.0, 1.0);
-            vec3 light = ambient * ambientScale + keyColor * max(dot(n, lightDir), 0.0) + vec3(cameraFill * facing);
-            float rim = rimStrength * pow(1.0 - facing, rimPower);
-            // A soft gloss of the key light (Blinn-Phong) for materials that ask for it.
-            vec3 halfway = normalize(lightDir - viewDir);
-            float gloss = specular * pow(max(dot(n, halfway), 0.0), 28.0);
-            vec3 shaded = base.rgb * light + vec3(rim) * (0.6 + 0.4 * base.rgb) + vec3(gloss);
-            vec3 rgb = mix(base.rgb, shaded, lit * (1.0 - emission));
+            vec3 rgb = mix(base.rgb, Shade(base.rgb, n, rimStrength, ambientScale, specular), lit * (1.0 - emission));
             finalColor = vec4(rgb, base.a);
         }
         """;
@@ -130,19 +140,14 @@ public sealed unsafe partial class RaylibRenderer
         uniform float cameraFill;
         uniform float facingSign;
         out vec4 fragColor;
+
+        """ + ShadeGlsl + """
         void main()
         {
             float rimStrength = vertexTangent.x, ambientScale = vertexTangent.y, emission = vertexTangent.z, specular = vertexTangent.w;
             vec4 base = colDiffuse * vertexColor;
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0))) * facingSign;
-            // Clamped as in the per-pixel shader: a hair over 1 makes the rim's pow() NaN.
-            float facing = clamp(dot(n, -viewDir), 0.0, 1.0);
-            vec3 light = ambient * ambientScale + keyColor * max(dot(n, lightDir), 0.0) + vec3(cameraFill * facing);
-            float rim = rimStrength * pow(1.0 - facing, rimPower);
-            vec3 halfway = normalize(lightDir - viewDir);
-            float gloss = specular * pow(max(dot(n, halfway), 0.0), 28.0);
-            vec3 shaded = base.rgb * light + vec3(rim) * (0.6 + 0.4 * base.rgb) + vec3(gloss);
-            fragColor = vec4(mix(base.rgb, shaded, 1.0 - emission), base.a);
+            fragColor = vec4(mix(base.rgb, Shade(base.rgb, n, rimStrength, ambientScale, specular), 1.0 - emission), base.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
