@@ -4,12 +4,12 @@ using Engine.Hosting;
 
 namespace Engine.Audio;
 
-/// <summary>One playing effect.</summary>
+/// <summary>One playing effect. Read it while it plays: a stopped voice is reused for a later effect.</summary>
 public sealed class AudioVoice
 {
-    public int Id { get; internal init; }
-    public AudioClip Clip { get; internal init; } = null!;
-    public bool Loop { get; internal init; }
+    public int Id { get; internal set; }
+    public AudioClip Clip { get; internal set; } = null!;
+    public bool Loop { get; internal set; }
     public float Volume { get; internal set; }
     /// <summary>Seconds played so far (wraps for loops).</summary>
     public float Position { get; internal set; }
@@ -28,6 +28,8 @@ public sealed class AudioSystem : IDisposable
 
     private readonly AssetRegistry _assets;
     private readonly List<AudioVoice> _voices = new();
+    // Ended voices, taken again by the next effects: a sound played on every move makes no garbage.
+    private readonly Stack<AudioVoice> _spareVoices = new();
     private int _nextId = 1;
     private float _effectVolume = 1f;
     private float _musicVolume = 1f;
@@ -43,7 +45,10 @@ public sealed class AudioSystem : IDisposable
     private AudioSystem(AssetRegistry assets, World world) : this(assets) => _world = world;
 
     /// <summary>The world's audio system; made on first use and stepped by the world's host each frame.</summary>
-    public static AudioSystem Of(World world) => world.GetOrCreate(() =>
+    public static AudioSystem Of(World world) => world.Get<AudioSystem>() ?? Create(world);
+
+    // Kept apart so the look-up above makes no closure at every sound.
+    private static AudioSystem Create(World world) => world.GetOrCreate(() =>
     {
         var audio = new AudioSystem(AssetRegistry.Of(world), world);
         audio.AttachToHost();
@@ -108,7 +113,12 @@ public sealed class AudioSystem : IDisposable
             if (oldest < 0) return 0;
             StopAt(oldest);
         }
-        var voice = new AudioVoice { Id = _nextId++, Clip = clip, Loop = loop, Volume = Math.Clamp(volume, 0f, 1f) };
+        var voice = _spareVoices.Count > 0 ? _spareVoices.Pop() : new AudioVoice();
+        voice.Id = _nextId++;
+        voice.Clip = clip;
+        voice.Loop = loop;
+        voice.Volume = Math.Clamp(volume, 0f, 1f);
+        voice.Position = 0;
         _voices.Add(voice);
         Backend.StartVoice(voice.Id, clip, voice.Volume * _effectVolume, loop);
         return voice.Id;
@@ -137,8 +147,10 @@ public sealed class AudioSystem : IDisposable
 
     private void StopAt(int i)
     {
-        Backend.StopVoice(_voices[i].Id);
+        var v = _voices[i];
+        Backend.StopVoice(v.Id);
         _voices.RemoveAt(i);
+        _spareVoices.Push(v);
     }
 
     // ---- music ----

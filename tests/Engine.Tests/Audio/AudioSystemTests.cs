@@ -32,6 +32,35 @@ public class AudioSystemTests
         return (host, AudioSystem.Of(host.World));
     }
 
+    [Theory]
+    // (first effect, loop?, how it ends, next effect, loop?)
+    [InlineData("eff_wind", true, "stop", "eff_btn_click", false)]
+    [InlineData("eff_btn_click", false, "end", "eff_wind", true)]
+    [InlineData("eff_btn_click", false, "stopall", "eff_btn_click", false)]
+    public void AnEffectAfterAnEndedOneStartsFreshInItsPlace(string first, bool firstLoop, string end, string next, bool nextLoop)
+    {
+        var (host, audio) = Setup();
+        using var _ = host;
+        int a = firstLoop ? audio.PlayLoop(first, 0.4f) : audio.Play(first, 0.4f);
+        host.RunFrames(3); // 0.15 s in
+        if (end == "stop") audio.Stop(first);
+        else if (end == "stopall") audio.StopAll();
+        else host.RunFrames(3); // the 0.2 s one-shot has ended
+        Assert.Empty(audio.Voices);
+
+        int b = nextLoop ? audio.PlayLoop(next) : audio.Play(next);
+        var v = Assert.Single(audio.Voices);
+        Assert.True(b > a);
+        Assert.Equal(b, v.Id);
+        Assert.Equal(next, v.Clip.Name);
+        Assert.Equal(nextLoop, v.Loop);
+        Assert.Equal(1f, v.Volume);
+        Assert.Equal(0f, v.Position);
+        // It runs its own length: a one-shot of 0.2 s still plays after 0.15 s.
+        host.RunFrames(3);
+        Assert.True(audio.IsPlaying(next));
+    }
+
     [Fact]
     public void OneShotsEndWithTheirClipLoopsGoOnAndStopsWorkByName()
     {

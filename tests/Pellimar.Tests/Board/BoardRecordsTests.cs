@@ -87,10 +87,35 @@ public class BoardRecordsTests
         Assert.Equal(2, cores.Count);
     }
 
+    public static TheoryData<int, int> RefillCases => new()
+    {
+        // (run the record flew in first, run it flies in next): a longer run must not leave its
+        // count or its end behind in a shorter one, nor a shorter one in a longer one.
+        { 3, 1 }, { 1, 3 }, { 2, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefillCases))]
+    public void A_refilled_piece_move_keeps_nothing_of_the_previous_move(int firstRun, int secondRun)
+    {
+        var cellsA = new List<HexagonMapTiledItem>();
+        var cellsB = new List<HexagonMapTiledItem>();
+        var m = new HexagonPullOutMoveStruct();
+        m.Set(new Vector3(7, 8, -9), new Vector3(-4, 2, -1), null, null, firstRun - 1, cellsA, firstRun);
+        m.Set(new Vector3(0, 0, -1), new Vector3(10, 20, -3), null, null, 0, cellsB, secondRun);
+        var fresh = new HexagonPullOutMoveStruct(new Vector3(0, 0, -1), new Vector3(10, 20, -3), null, null, 0, cellsB, secondRun);
+        Assert.Equal(fresh.StartPos, m.StartPos);
+        Assert.Equal(fresh.EndPos, m.EndPos);
+        Assert.Equal(fresh.HalfPos, m.HalfPos);
+        Assert.Equal(0, m.index);
+        Assert.Equal(secondRun, m.RunCount);
+        Assert.Same(cellsB, m.mapTiledItems);
+    }
+
     [Fact]
     public void Halfway_point_of_a_piece_flight()
     {
-        var m = new HexagonPullOutMoveStruct(new Vector3(0, 0, -1), new Vector3(10, 20, -3), null, null, 0, new(), new());
+        var m = new HexagonPullOutMoveStruct(new Vector3(0, 0, -1), new Vector3(10, 20, -3), null, null, 0, new(), 1);
         Assert.Equal(5.5f, m.HalfPos.X, 4);
         Assert.Equal(11f, m.HalfPos.Y, 4);
         Assert.Equal(-5f, m.HalfPos.Z, 4);

@@ -243,11 +243,31 @@ public partial class HexagonCoreMergeManager : QuonSingleton<HexagonCoreMergeMan
         return g[GetBetterMotleyLandingIdx(g, -1)];
     }
 
-    private static void FillPureList(List<SimpleHexagonTiled> g, List<CalculateTiledInfo> into, bool skipAnchor)
+    // The entries live only through one landing choice, so the same ones serve every plan.
+    private readonly List<CalculateTiledInfo> _pureInfos = new();
+
+    private void FillPureList(List<SimpleHexagonTiled> g, List<CalculateTiledInfo> into, bool skipAnchor)
     {
         into.Clear();
+        int used = 0;
         for (int i = skipAnchor ? 1 : 0; i < g.Count; i++)
-            if (g[i].ContainsCluster.ColorClusterCount <= 1) into.Add(new CalculateTiledInfo(i, 0, 0));
+        {
+            if (g[i].ContainsCluster.ColorClusterCount > 1) continue;
+            CalculateTiledInfo e;
+            if (used < _pureInfos.Count)
+            {
+                e = _pureInfos[used];
+                e.Idx = i;
+                e.SetCount(0, 0);
+            }
+            else
+            {
+                e = new CalculateTiledInfo(i, 0, 0);
+                _pureInfos.Add(e);
+            }
+            used++;
+            into.Add(e);
+        }
     }
 
     /// <summary>

@@ -253,6 +253,7 @@ public partial class MapInterfaceData
 }
 
 /// <summary>The flight of one piece of a moving run.</summary>
+/// <remarks>Each piece keeps one and fills it again for every move (a piece has one move at a time).</remarks>
 public partial class HexagonPullOutMoveStruct
 {
     public int index;
@@ -262,10 +263,21 @@ public partial class HexagonPullOutMoveStruct
     public Vector3 EndPos;
     public Engine.Core.Transform? WorldStartPos;
     public Engine.Core.Transform? WorldEndPos;
-    public List<HexagonItem> hexagonItems;
+    /// <summary>How many pieces the run had when it set off: the last of them ends the move.</summary>
+    public int RunCount;
+
+    public HexagonPullOutMoveStruct() => mapTiledItems = new List<HexagonMapTiledItem>(0);
 
     public HexagonPullOutMoveStruct(Vector3 startPos, Vector3 endPos, Engine.Core.Transform? worldStart,
-        Engine.Core.Transform? worldEnd, int index, List<HexagonMapTiledItem> cells, List<HexagonItem> pieces)
+        Engine.Core.Transform? worldEnd, int index, List<HexagonMapTiledItem> cells, int runCount)
+    {
+        mapTiledItems = cells;
+        Set(startPos, endPos, worldStart, worldEnd, index, cells, runCount);
+    }
+
+    /// <summary>Overwrites every field, so nothing of the previous move is left.</summary>
+    public void Set(Vector3 startPos, Vector3 endPos, Engine.Core.Transform? worldStart,
+        Engine.Core.Transform? worldEnd, int index, List<HexagonMapTiledItem> cells, int runCount)
     {
         StartPos = startPos;
         EndPos = endPos;
@@ -273,7 +285,7 @@ public partial class HexagonPullOutMoveStruct
         WorldEndPos = worldEnd;
         this.index = index;
         mapTiledItems = cells;
-        hexagonItems = pieces;
+        RunCount = runCount;
         var d = endPos - startPos;
         HalfPos = new Vector3(startPos.X + d.X * 0.55f, startPos.Y + d.Y * 0.55f, MathF.Min(startPos.Z, endPos.Z) - 2f);
     }

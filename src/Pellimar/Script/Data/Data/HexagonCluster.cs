@@ -112,6 +112,19 @@ public partial class HexagonCluster : HexagonStack<HexagonItem>
         return list;
     }
 
+    /// <summary>Takes the whole top run off into the given list (cleared first), bottom first; false when empty.</summary>
+    public bool RemoveOutTop(List<HexagonItem> into)
+    {
+        into.Clear();
+        if (_contents.Count == 0 || _cluster.Count == 0) { _cluster.Clear(); return false; }
+        int n = _cluster[^1].Count;
+        int start = _contents.Count - n;
+        for (int i = start; i < _contents.Count; i++) into.Add(_contents[i]);
+        _contents.RemoveRange(start, n);
+        _cluster.RemoveAt(_cluster.Count - 1);
+        return true;
+    }
+
     public void Print(string caller) =>
         Log.Error(string.Format("#Normal - {0}# :有{1} 个块， 颜色分别是：{2}", caller, Count, RunsText(_cluster)));
 }

@@ -44,6 +44,10 @@ public partial class HexagonItem : ICollectable
     private MoveState _moveState;
     private float _moveTimer;
     private HexagonPullOutMoveStruct? _moveData;
+    private HexagonPullOutMoveStruct? _ownMove;
+
+    /// <summary>The piece's own move record, filled again for each move it makes.</summary>
+    public HexagonPullOutMoveStruct OwnMoveRecord => _ownMove ??= new HexagonPullOutMoveStruct();
     private float _waitTime;
     private float _moveHalfMoveCurveTime, _rotateCurveTime;
     private Action<HexagonItem, HexagonPullOutMoveStruct>? _endCall;

@@ -182,7 +182,6 @@ public partial class HexagonMapTiledItem
         _moveInterval = timings.PieceMoveInterval;
         _pullInSources.Clear();
         _pullInSources.Add(source);
-        var run = new List<HexagonItem>(pieces);
         for (int i = 0; i < pieces.Count; i++)
         {
             var piece = pieces[i];
@@ -191,7 +190,8 @@ public partial class HexagonMapTiledItem
             ContainsCluster.Add(piece);
             _pullInRun.Add(piece);
             var start = piece.Transform.LocalPosition;
-            var move = new HexagonPullOutMoveStruct(start, end, piece.Transform, Transform, i, _pullInSources, run);
+            var move = piece.OwnMoveRecord;
+            move.Set(start, end, piece.Transform, Transform, i, _pullInSources, pieces.Count);
             piece.SetMoveTask(move, _onEachPullInDone, _moveTime, _moveInterval * i);
         }
         _pullInDuration = float.PositiveInfinity;
@@ -201,7 +201,7 @@ public partial class HexagonMapTiledItem
     /// <summary>Every arriving piece reports; the last of the run ends the pull-in.</summary>
     public void OnEachPullInDone(HexagonItem piece, HexagonPullOutMoveStruct move)
     {
-        if (move.index != move.hexagonItems.Count - 1) return;
+        if (move.index != move.RunCount - 1) return;
         if (!IsTiledState(TiledState.PullIn)) return;
         foreach (var src in move.mapTiledItems) src.RefreshTopAttachItem();
         FinishPullIn();

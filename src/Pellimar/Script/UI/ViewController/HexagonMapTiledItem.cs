@@ -38,6 +38,7 @@ public partial class HexagonMapTiledItem : Component
 
     // The run arriving in the current pull-in and where it came from.
     private readonly List<HexagonItem> _pullInRun = new();
+    private readonly List<HexagonItem> _pullOutRun = new();
     private HexagonMapTiledItem? _pullInSource;
     private float _pullInDuration;
 
@@ -330,9 +331,11 @@ public partial class HexagonMapTiledItem : Component
 
     public void PullOut(HexagonMapTiledItem target)
     {
-        var run = ContainsCluster.RemoveOutTop();
-        if (run == null) return;
+        // The run only travels through the call: the target keeps its own list of what arrives.
+        var run = _pullOutRun;
+        if (!ContainsCluster.RemoveOutTop(run)) return;
         target.SetPullIn(this, run);
+        run.Clear();
         var p = Pos;
         if (!AutoManager.Instance.IsNext(p.X, p.Y)) ShowCellNum();
         OnStackChanged();
