@@ -21,7 +21,7 @@ public sealed class SceneObject
         {
             if (_layer == value) return;
             _layer = value;
-            Transform.NotifyRenderersOfLayer();
+            Transform.NotifyRenderers();
         }
     }
     public string Tag { get; set; } = "Untagged";

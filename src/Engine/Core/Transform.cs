@@ -250,13 +250,11 @@ public class Transform
     internal Engine.Rendering.MeshRenderer? FirstRenderer;
 
     // A transform turning dirty tells its renderers; one dirty already has told them since it last
-    // turned clean, and reading it (as cameras do) turns it clean.
-    private void NotifyRenderers()
+    // turned clean, and reading it (as cameras do) turns it clean. A layer change tells them too.
+    internal void NotifyRenderers()
     {
         for (var r = FirstRenderer; r != null; r = r.NextOnTransform) r.MarkDrawDirty();
     }
-
-    internal void NotifyRenderersOfLayer() => NotifyRenderers();
 
     protected void MarkDirty()
     {
