@@ -33,7 +33,12 @@ public static class Program
             p.ProductName = GameInfo.ProductName;
             if (o.DataDir != null) p.DataPath = o.DataDir;
             // The game's files (save file, preferences) go to the player's data folder, not a temporary one.
-            try { world.Set(new Engine.Storage.DataFolder(p.EnsureDataPath())); }
+            try
+            {
+                world.Set(new Engine.Storage.DataFolder(p.EnsureDataPath()));
+                // The save file's keys are derived on a worker while the window opens.
+                StatusUtil.ReadAhead();
+            }
             catch (Exception e) { Console.Error.WriteLine($"cannot use data folder {p.DataPath}: {e.Message}"); }
             // Analytics go to the data folder's file in every run of the program, headless or not.
             world.Set(new MainEnter.UseAnalyticsFile());

@@ -47,6 +47,7 @@ public sealed class DesktopHost : GameHost
     public DesktopHost(DesktopOptions? options = null, World? world = null) : base(world ?? new World())
     {
         _options = options ?? new DesktopOptions();
+        DefersStartupWork = true;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         GlRenderer = _probedRenderer ??= ProbeGlRenderer();

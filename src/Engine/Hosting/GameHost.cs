@@ -64,12 +64,40 @@ public abstract class GameHost : IDisposable
         RequestQuit();
     }
 
+    // Start-up work put off until the first frame is on screen; null once it ran.
+    private List<Action>? _afterFirstFrame;
+    private bool _firstFrameDone;
+
+    /// <summary>
+    /// Whether start-up work the first frame does not need waits until that frame was presented
+    /// (a window shows its loading screen sooner). Hosts without a window run such work at once.
+    /// </summary>
+    protected bool DefersStartupWork { get; init; }
+
+    /// <summary>
+    /// Runs start-up work the first frame does not need: at once, or (a window that has not shown
+    /// its first frame yet) at the start of the next frame, in the order asked.
+    /// </summary>
+    public void AfterFirstFrame(Action work)
+    {
+        if (!DefersStartupWork || _firstFrameDone) { work(); return; }
+        (_afterFirstFrame ??= new()).Add(work);
+    }
+
     /// <summary>Runs one frame of the given real length in seconds.</summary>
     public void Step(float unscaledDelta)
     {
         var w = World;
         w.MakeCurrent();
         if (SynchronizationContext.Current != MainThreadContext) SynchronizationContext.SetSynchronizationContext(MainThreadContext);
+        if (_firstFrameDone && _afterFirstFrame is { } putOff)
+        {
+            _afterFirstFrame = null;
+            foreach (var work in putOff)
+            {
+                try { work(); } catch (Exception e) { Log.Exception(e, "AfterFirstFrame"); }
+            }
+        }
         w.Input.BeginFrame();
         int due = w.Time.BeginFrame(unscaledDelta);
         w.RunPendingStarts();
@@ -95,6 +123,7 @@ public abstract class GameHost : IDisposable
         try { Render?.Invoke(); } catch (Exception e) { Log.Exception(e, "Render"); }
         w.Input.EndFrame();
         w.FlushDestroyed();
+        _firstFrameDone = true;
     }
 
     protected virtual void OnRender() { }

@@ -253,7 +253,9 @@ public sealed class SaveFile
         int i = 0;
         foreach (var (k, e) in _entries) entries[i++] = new SaveEntry(k, e.Type, e.Bytes);
         write.Entries = entries;
-        if (Settings.Encrypted) write.Cipher = _cipher ??= SaveCipher.Create(Settings.Password!);
+        // Without keys yet (a new file), the write derives them on its worker: the iterations are
+        // the costly part of a first write.
+        if (Settings.Encrypted) write.Cipher = _cipher;
         return write;
     }
 
@@ -267,7 +269,7 @@ public sealed class SaveFile
             try
             {
                 byte[] data = Serialize(write.Entries);
-                if (write.Cipher != null) data = write.Cipher.Encrypt(data);
+                if (Settings.Encrypted) data = (write.Cipher ??= SaveCipher.Create(Settings.Password!)).Encrypt(data);
                 AtomicFile.WriteAllBytes(Settings.Path, data, Settings.KeepPrevious ? Settings.PreviousPath : null, write.Notes, Settings.FlushToDisk);
             }
             catch (Exception e)
@@ -285,6 +287,7 @@ public sealed class SaveFile
     {
         ArgumentNullException.ThrowIfNull(write);
         write.Wait();
+        _cipher ??= write.Cipher;
         if (write.Applied) return write.Error == null;
         write.Applied = true;
         foreach (var note in write.Notes) FaultLog.Warning(note);
@@ -310,6 +313,17 @@ public sealed class SaveFile
         _saveFailureLogged = true;
         return false;
     }
+
+    /// <summary>
+    /// Reads the file on a worker and drops what it read: the keys derived for it stay in the
+    /// process's key cache, so opening it on the main thread later skips the iterations (and finds
+    /// the reading code warm). Touches nothing but the file's bytes.
+    /// </summary>
+    public static Task ReadAhead(SaveFileSettings settings) => Task.Run(() =>
+    {
+        // Whatever goes wrong here is met and reported again by the open.
+        try { Read(settings, out _); } catch (Exception) { }
+    });
 
     /// <summary>Reads every entry of a file without opening it as a store (nothing is moved aside).</summary>
     public static SaveReadResult ReadEntries(SaveFileSettings settings) => Read(settings, out _);

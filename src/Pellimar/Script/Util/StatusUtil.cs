@@ -172,6 +172,16 @@ public static partial class StatusUtil
         SaveFailed();
     }
 
+    /// <summary>
+    /// Starts reading the default save file on a worker, so its keys are derived while the window
+    /// opens; the file is still opened on first use, as ever.
+    /// </summary>
+    public static void ReadAhead()
+    {
+        if (World.Current.Get<DataFolder>() == null) return;
+        SaveFile.ReadAhead(DefaultSettings());
+    }
+
     /// <summary>The default save file: its place in the World's data folder and its password. In a
     /// temporary folder (headless runs, tools) writes are not flushed to the disk: the folder goes with the World.</summary>
     public static SaveFileSettings DefaultSettings()

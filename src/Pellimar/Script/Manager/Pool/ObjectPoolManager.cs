@@ -228,8 +228,17 @@ public partial class ObjectPool : QuonSingleton<ObjectPool>
         return pool;
     }
 
-    /// <summary>Loads every template and makes its pool, in table order.</summary>
+    /// <summary>
+    /// Loads every template and makes its pool, in table order. The loading screen needs none of
+    /// them: a window shows its first frame before they are made.
+    /// </summary>
     public void Init(AssetLoader resLoader)
+    {
+        if (Engine.Hosting.GameHost.Current is { } host) host.AfterFirstFrame(() => Fill(resLoader));
+        else Fill(resLoader);
+    }
+
+    private void Fill(AssetLoader resLoader)
     {
         var manager = ObjectPoolManager.Instance;
         SceneObject? staging = null;
