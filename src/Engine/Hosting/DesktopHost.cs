@@ -48,6 +48,8 @@ public sealed class DesktopHost : GameHost
     {
         _options = options ?? new DesktopOptions();
         DefersStartupWork = true;
+        // The fonts are found while the window opens.
+        Engine.Text.TextLayoutEngine.WarmUp();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         GlRenderer = _probedRenderer ??= ProbeGlRenderer();

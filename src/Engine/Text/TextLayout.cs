@@ -94,6 +94,22 @@ public static class TextLayoutEngine
         public readonly HarfBuzzSharp.Buffer Buffer = new();
     }
 
+    /// <summary>
+    /// Lays out a short text in every weight on a worker, so the first text a screen shows does not
+    /// wait for the font system to start (fontconfig, the faces and their shapers, all cached for
+    /// the process). What a layout answers does not change.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(() =>
+    {
+        try
+        {
+            var into = new TextLayout();
+            foreach (var weight in Enum.GetValues<FontWeight>())
+                Layout("Loading 0123456789%", TextSettings.Default with { Weight = weight }, 1000, 200, into);
+        }
+        catch (Exception e) { Engine.Core.Log.Warning("text warm-up: " + e.Message); }
+    });
+
     /// <summary>Lays out a text in a box of the given size (units); infinite width means no wrapping.</summary>
     public static void Layout(string text, in TextSettings s, float boxWidth, float boxHeight, TextLayout into)
     {
