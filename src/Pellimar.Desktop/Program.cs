@@ -33,13 +33,10 @@ public static class Program
             p.ProductName = GameInfo.ProductName;
             if (o.DataDir != null) p.DataPath = o.DataDir;
             // The game's files (save file, preferences) go to the player's data folder, not a temporary one.
-            try
-            {
-                world.Set(new Engine.Storage.DataFolder(p.EnsureDataPath()));
-                // The save file's keys are derived on a worker while the window opens.
-                StatusUtil.ReadAhead();
-            }
+            try { world.Set(new Engine.Storage.DataFolder(p.EnsureDataPath())); }
             catch (Exception e) { Console.Error.WriteLine($"cannot use data folder {p.DataPath}: {e.Message}"); }
+            // The save file's keys are derived, and serializers warmed, on workers while the window opens.
+            MainEnter.PrepareAhead();
             // Analytics go to the data folder's file in every run of the program, headless or not.
             world.Set(new MainEnter.UseAnalyticsFile());
         });

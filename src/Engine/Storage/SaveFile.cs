@@ -317,12 +317,15 @@ public sealed class SaveFile
     /// <summary>
     /// Reads the file on a worker and drops what it read: the keys derived for it stay in the
     /// process's key cache, so opening it on the main thread later skips the iterations (and finds
-    /// the reading code warm). Touches nothing but the file's bytes.
+    /// the reading code warm); then stores and reads back a value of each kind the file keeps, so
+    /// the first value the game stores or reads does not pay for the serializer's start. Touches
+    /// nothing but the file's bytes.
     /// </summary>
     public static Task ReadAhead(SaveFileSettings settings) => Task.Run(() =>
     {
         // Whatever goes wrong here is met and reported again by the open.
         try { Read(settings, out _); } catch (Exception) { }
+        try { SaveValueCodec.WarmUp(); } catch (Exception) { }
     });
 
     /// <summary>Reads every entry of a file without opening it as a store (nothing is moved aside).</summary>

@@ -35,6 +35,22 @@ internal static class SaveValueCodec
     public static bool IsImmutable(Type t) =>
         t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(DateTime) || t == typeof(decimal);
 
+    /// <summary>Stores and reads back a value of each kind with a name above (the serializer caches what it learns).</summary>
+    public static void WarmUp()
+    {
+        Again(5);
+        Again(5L);
+        Again(true);
+        Again(1.5);
+        Again(1.5f);
+        Again("text");
+        Again(new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        Again(new[] { 1, 2 });
+        Again(new List<string> { "a" });
+
+        static void Again<T>(T value) => TryDecode<T>(Encode(value), out _);
+    }
+
     public static byte[] Encode<T>(T value)
     {
         if (typeof(T).IsEnum) return JsonSerializer.SerializeToUtf8Bytes(Convert.ToInt64(value), Options);

@@ -64,20 +64,23 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
 
     private const string SecretKey = "fcm_token";
 
+    /// <summary>
+    /// Writes a made-up record of each kind of value to a string on a worker and drops it: the
+    /// first record of a run then does not pay for the serializer's start. Nothing is written.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(() =>
+    {
+        try
+        {
+            var parameters = new Dictionary<string, object?> { ["s"] = "v", ["i"] = 1, ["l"] = 1L, ["d"] = 1.5, ["f"] = 1.5f, ["b"] = true, ["n"] = null };
+            Line(new AnalyticRecord(AnalyticService.KindEvent, "warm_up", parameters, false, "t") { Amount = 1.0, Currency = "USD", Super = parameters });
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException) { }
+    });
+
     public void Record(AnalyticRecord record)
     {
-        var line = JsonSerializer.Serialize(new Dictionary<string, object?>
-        {
-            ["service"] = record.Service,
-            ["kind"] = record.Kind,
-            ["name"] = record.Name,
-            ["params"] = Masked(record.Parameters, record.Name),
-            ["revenue"] = record.Revenue,
-            ["token"] = record.Token,
-            ["amount"] = record.Amount,
-            ["currency"] = record.Currency,
-            ["super"] = record.Super,
-        });
+        var line = Line(record);
         lock (_gate)
         {
             try
@@ -92,6 +95,22 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
                 _failedOnce = true;
             }
         }
+    }
+
+    private static string Line(AnalyticRecord record)
+    {
+        return JsonSerializer.Serialize(new Dictionary<string, object?>
+        {
+            ["service"] = record.Service,
+            ["kind"] = record.Kind,
+            ["name"] = record.Name,
+            ["params"] = Masked(record.Parameters, record.Name),
+            ["revenue"] = record.Revenue,
+            ["token"] = record.Token,
+            ["amount"] = record.Amount,
+            ["currency"] = record.Currency,
+            ["super"] = record.Super,
+        });
     }
 }
 
