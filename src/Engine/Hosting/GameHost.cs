@@ -76,11 +76,12 @@ public abstract class GameHost : IDisposable
 
     /// <summary>
     /// Runs start-up work the first frame does not need: at once, or (a window that has not shown
-    /// its first frame yet) at the start of the next frame, in the order asked.
+    /// its first frame yet) at the start of the next frame. Always in the order asked: work asked
+    /// while earlier work still waits joins the wait.
     /// </summary>
     public void AfterFirstFrame(Action work)
     {
-        if (!DefersStartupWork || _firstFrameDone) { work(); return; }
+        if (!DefersStartupWork || (_firstFrameDone && _afterFirstFrame == null)) { work(); return; }
         (_afterFirstFrame ??= new()).Add(work);
     }
 

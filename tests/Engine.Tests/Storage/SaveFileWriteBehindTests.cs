@@ -136,4 +136,62 @@ public class SaveFileWriteBehindTests
         Assert.False(f.HasUnsavedChanges);
         Assert.Equal("3", Stored(path, "Coin"));
     }
+
+    [Fact]
+    public void TheFirstBackgroundWritesOfANewFileAreEncryptedUnderItsPassword()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("s.sav");
+        var f = SaveFile.Open(path, Password);
+        f.Set("Coin", 1);
+        var first = f.SaveInBackground();
+        f.Set("Coin", 2);
+        var second = f.SaveInBackground();
+        Assert.True(f.Complete(first));
+        Assert.True(f.Complete(second));
+        Assert.Equal("2", Stored(path, "Coin"));
+        Assert.Equal(SaveReadStatus.Unreadable, SaveFile.ReadEntries(new SaveFileSettings(path, null)).Status);
+        Assert.Equal(SaveReadStatus.Unreadable, SaveFile.ReadEntries(new SaveFileSettings(path, "another password")).Status);
+
+        // Later writes keep to the same keys.
+        f.Set("Coin", 3);
+        Assert.True(f.Complete(f.SaveInBackground()));
+        Assert.Equal("3", Stored(path, "Coin"));
+    }
+
+    public static TheoryData<string> FilesFoundAtStart => new() { "none", "good", "damaged", "another password", "plain" };
+
+    [Theory]
+    [MemberData(nameof(FilesFoundAtStart))]
+    public async Task ReadingAheadLeavesTheFolderAsItWasAndTheOpenReadsWhatItWould(string found)
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("s.sav");
+        void Write(string? password)
+        {
+            var w = SaveFile.Open(path, password);
+            w.Set("Coin", 7);
+            Assert.True(w.Save());
+        }
+        switch (found)
+        {
+            case "good": Write(Password); break;
+            case "damaged": File.WriteAllBytes(path, Encoding.ASCII.GetBytes("PSAV\u0001 not a save file at all, only damage")); break;
+            case "another password": Write("another password"); break;
+            case "plain": Write(null); break;
+        }
+        var before = Folder(dir.Root);
+
+        await SaveFile.ReadAhead(new SaveFileSettings(path, Password));
+
+        // Nothing moved aside, written or logged into the folder: that is the open's business.
+        Assert.Equal(before, Folder(dir.Root));
+        var opened = SaveFile.Open(path, Password);
+        Assert.Equal(found == "good" ? 7 : 0, opened.Get("Coin", 0));
+        Assert.Equal(found is "damaged" or "another password" or "plain", opened.OpenError != null);
+    }
+
+    private static List<string> Folder(string root) =>
+        Directory.GetFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Select(p => Path.GetRelativePath(root, p) + " " + Convert.ToHexString(File.ReadAllBytes(p))).ToList();
 }
