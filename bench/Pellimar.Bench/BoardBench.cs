@@ -18,6 +18,7 @@ public static class BoardBench
     private const int InFlight = 10;
     private static string? _screenshot;
     private static int _allocFrames;
+    private static int _warmup = 6000;
 
     public static int Run(string[] args)
     {
@@ -28,6 +29,7 @@ public static class BoardBench
             if (args[i] == "--screenshot") _screenshot = args[i + 1];
             if (args[i] == "--alloc-frames" && int.TryParse(args[i + 1], out var af) && af > 0) _allocFrames = af;
             if (args[i] == "--frames" && int.TryParse(args[i + 1], out var n) && n > 0) frames = n;
+            if (args[i] == "--warmup" && int.TryParse(args[i + 1], out var w) && w >= 0) _warmup = w;
             if (args[i] == "--windowed-case") windowed = args[i + 1];
         }
         Log.Enabled = false;
@@ -184,7 +186,10 @@ public static class BoardBench
         // Each count a stack first shows draws its label once (64 KB of pixels) and keeps it for the
         // process; the bench's tall merges reach counts past 40, so draw them all before measuring.
         for (int n = 0; n <= CountLabelsWarmed; n++) BoardArt.CountTexture(n);
-        for (int i = 0; i < 300; i++) { host.Step(host.FrameTime); load.Keep(host); }
+        // Steady play, as a player minutes into a session gets it: the runtime promotes the hot
+        // methods from its quick first compilation only after they ran a while, and the pools grow
+        // to the board's peak in the first rounds.
+        for (int i = 0; i < Math.Max(300, _warmup); i++) { host.Step(host.FrameTime); load.Keep(host); }
         load.FlightSum = load.FlightFrames = load.Drops = 0;
         int resets0 = load.Resets;
         var all = new List<double>(frames);
@@ -238,7 +243,7 @@ public static class BoardBench
         // The same board with nothing moving: what the frame costs at rest.
         using var idle = new HeadlessHost(new World(2));
         var still = new Load(idle, popup: true);
-        for (int i = 0; i < 300; i++) idle.Step(idle.FrameTime);
+        for (int i = 0; i < Math.Max(300, _warmup); i++) idle.Step(idle.FrameTime);
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         sw.Restart();
         for (int i = 0; i < frames; i++) idle.Step(idle.FrameTime);
@@ -309,6 +314,8 @@ public static class BoardBench
                     case "atlas": rr.AtlasSmallTextures = !off; break;
                     case "cull": rr.CullBackFacesEarly = !off; break;
                     case "reuse": rr.ReuseBatchContents = !off; break;
+                    case "flush": rr.FlushAroundCameras = !off; break;
+                    case "split": rr.HandOverBatchVertices = off ? 0 : 8192; break;
                 }
                 sw.Restart();
                 host.StepWindowed();

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Engine.Rendering.Raylib;
 
-/// <summary>The two OpenGL calls rlgl does not expose: the renderer's name and a depth-only clear.</summary>
+/// <summary>The OpenGL calls rlgl does not expose: the renderer's name, a depth-only clear and a flush.</summary>
 internal static unsafe class GlNative
 {
     private const uint GlRenderer = 0x1F01;
@@ -10,6 +10,7 @@ internal static unsafe class GlNative
     private static bool _loaded;
     private static delegate* unmanaged<uint, IntPtr> _getString;
     private static delegate* unmanaged<uint, void> _clear;
+    private static delegate* unmanaged<void> _flush;
 
     private static void Load()
     {
@@ -23,6 +24,7 @@ internal static unsafe class GlNative
             if (!NativeLibrary.TryLoad(n, out var lib)) continue;
             if (NativeLibrary.TryGetExport(lib, "glGetString", out var gs)) _getString = (delegate* unmanaged<uint, IntPtr>)gs;
             if (NativeLibrary.TryGetExport(lib, "glClear", out var cl)) _clear = (delegate* unmanaged<uint, void>)cl;
+            if (NativeLibrary.TryGetExport(lib, "glFlush", out var fl)) _flush = (delegate* unmanaged<void>)fl;
             if (_getString != null) return;
         }
     }
@@ -42,5 +44,12 @@ internal static unsafe class GlNative
         if (_clear == null) return false;
         _clear(GlDepthBufferBit);
         return true;
+    }
+
+    /// <summary>Hands the commands queued so far to the driver without waiting for them.</summary>
+    public static void Flush()
+    {
+        Load();
+        if (_flush != null) _flush();
     }
 }

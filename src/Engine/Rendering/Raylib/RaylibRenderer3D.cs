@@ -280,6 +280,7 @@ public sealed unsafe partial class RaylibRenderer
         _inCamera = true;
         _view = view;
         Rlgl.DrawRenderBatchActive();
+        HandOver();
         _savedProjection = Rlgl.GetMatrixProjection();
         _savedModelView = Rlgl.GetMatrixModelview();
         _savedWidth = _width; _savedHeight = _height;
@@ -362,6 +363,19 @@ public sealed unsafe partial class RaylibRenderer
 
     private bool _depthTestOff;
 
+    /// <summary>
+    /// Hand what is queued to the driver before and after each camera (same picture; off to compare).
+    /// A software rasteriser starts on it at once, so it fills the background while this thread
+    /// transforms the camera's geometry, and the board while the interface is queued, instead of
+    /// all of it after the frame is issued.
+    /// </summary>
+    public bool FlushAroundCameras { get; set; } = true;
+
+    private void HandOver()
+    {
+        if (FlushAroundCameras) GlNative.Flush();
+    }
+
     private void SetDepthTest(bool on)
     {
         if (_depthTestOff == !on) return;
@@ -376,6 +390,7 @@ public sealed unsafe partial class RaylibRenderer
         _inCamera = false;
         _depthTestOff = false;
         Rlgl.DrawRenderBatchActive();
+        HandOver();
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         SetCullFront(false);
