@@ -315,6 +315,7 @@ public static class BoardBench
                     case "cull": rr.CullBackFacesEarly = !off; break;
                     case "reuse": rr.ReuseBatchContents = !off; break;
                     case "flush": rr.FlushAroundCameras = !off; break;
+                    case "split": rr.HandOverBatchVertices = off ? 0 : 8192; break;
                 }
                 sw.Restart();
                 host.StepWindowed();

@@ -1,3 +1,4 @@
+using Engine.Storage;
 namespace Pellimar.Tests.Flow;
 
 [Collection("World")]
@@ -179,12 +180,95 @@ public class LevelInPlayTests
         w.Game.AddScore(20);
         LevelManager.Instance.SaveGame(0);
         w.Host.RunSeconds(5.1f);
+        // The timer's write runs behind the frame.
+        LevelManager.Instance.WaitForWrite();
         Assert.True(File.Exists(GameConfig.SavePath));
         Assert.False(LevelManager.Instance.SaveChanged);
         var stamp = File.GetLastWriteTimeUtc(GameConfig.SavePath);
         File.SetLastWriteTimeUtc(GameConfig.SavePath, stamp.AddMinutes(-5));
         w.Host.RunSeconds(6f);
         Assert.Equal(stamp.AddMinutes(-5), File.GetLastWriteTimeUtc(GameConfig.SavePath));
+    }
+
+    [Theory]
+    [InlineData("delete")]
+    [InlineData("write now")]
+    [InlineData("world ends")]
+    public void TheTimersWriteBehindTheFrameNeverLandsAfterWhatFollowsIt(string then)
+    {
+        var w = new FlowWorld();
+        try
+        {
+            w.Play(FlowWorld.Level(Board, 100));
+            w.Game.AddScore(20);
+            LevelManager.Instance.SaveGame(0);
+            // The timer's write is held on the worker until what follows has been asked for.
+            using var hold = new ManualResetEventSlim();
+            string path = Path.GetFullPath(GameConfig.SavePath);
+            int held = 0, passed = 0;
+            AtomicFile.BeforeCommit = p =>
+            {
+                if (p != path || Interlocked.Exchange(ref held, 1) != 0) return;
+                hold.Wait(TimeSpan.FromSeconds(10));
+                Volatile.Write(ref passed, 1);
+            };
+            w.Host.RunSeconds(5.1f);
+            Assert.False(LevelManager.Instance.SaveChanged);
+            var release = new Thread(() => { Thread.Sleep(100); hold.Set(); });
+            release.Start();
+            switch (then)
+            {
+                case "delete": LevelManager.Instance.DeleteSave(); break;
+                case "write now":
+                    w.Game.AddScore(15);
+                    LevelManager.Instance.SaveGame(0);
+                    LevelManager.Instance.TryWriteSave2File();
+                    break;
+                case "world ends":
+                    w.Dispose();
+                    // The World waited for the write before it ended (its folder goes with it).
+                    Assert.Equal(1, Volatile.Read(ref passed));
+                    break;
+            }
+            release.Join();
+            if (then == "world ends") return;
+            // Had the call not waited, the held write would land now, over what the call did.
+            LevelManager.Instance.WaitForWrite();
+            if (then == "delete") Assert.False(File.Exists(GameConfig.SavePath));
+            else Assert.Equal(35, BoardJson.Deserialize<SaveDataVersion2>(Util.Decrypt(File.ReadAllText(GameConfig.SavePath)))!.SaveGoal!.Score);
+        }
+        finally
+        {
+            AtomicFile.BeforeCommit = null;
+            w.Dispose();
+        }
+    }
+
+    [Fact]
+    public void AFailedWriteBehindTheFrameIsLoggedAndTriedAgain()
+    {
+        using var w = new FlowWorld();
+        w.Play(FlowWorld.Level(Board, 100));
+        LevelManager.Instance.DeleteSave();
+        w.Game.AddScore(20);
+        LevelManager.Instance.SaveGame(0);
+        string path = Path.GetFullPath(GameConfig.SavePath);
+        int failures = 1;
+        AtomicFile.BeforeCommit = p => { if (p == path && Interlocked.Decrement(ref failures) >= 0) throw new IOException("disk full"); };
+        try
+        {
+            w.Host.RunSeconds(5.1f);
+            LevelManager.Instance.WaitForWrite();
+            w.Host.RunSeconds(0.1f);
+            Assert.Contains(w.Errors, e => e == "WriteSave2File Error: disk full");
+            Assert.True(LevelManager.Instance.SaveChanged);
+            Assert.False(File.Exists(GameConfig.SavePath));
+            w.Host.RunSeconds(5.1f);
+            LevelManager.Instance.WaitForWrite();
+            Assert.True(File.Exists(GameConfig.SavePath));
+            Assert.False(LevelManager.Instance.SaveChanged);
+        }
+        finally { AtomicFile.BeforeCommit = null; }
     }
 
     [Fact]

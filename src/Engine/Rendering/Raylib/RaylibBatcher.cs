@@ -37,6 +37,12 @@ public sealed unsafe partial class RaylibRenderer
     /// (same picture; off writes every batch whole, to compare).
     /// </summary>
     public bool ReuseBatchContents { get; set; } = true;
+    /// <summary>
+    /// A batch that reaches this many vertices is drawn and handed to the driver before the next
+    /// one fills, so a software rasteriser fills the one while this thread transforms the next
+    /// (same picture; 0 keeps batches whole, to compare).
+    /// </summary>
+    public int HandOverBatchVertices { get; set; } = 8192;
     /// <summary>Of the batched vertices, those copied and uploaded again this frame.</summary>
     public int UploadedVerticesThisFrame { get; private set; }
     /// <summary>Draw calls issued for meshes this frame (batches count once).</summary>
@@ -128,7 +134,7 @@ public sealed unsafe partial class RaylibRenderer
                 world.GetDeterminant() < 0, 0, 0, 0, 0, material.DepthTest, true)
             : new BatchKey(material.Shader, tex, flip, transparent, !transparent || material.ForceDepthWrite, material.DoubleSided,
                 world.GetDeterminant() < 0, rim, ambient, emission, specular, material.DepthTest, false);
-        if (_bVerts > 0 && (key != _bKey || _bVerts + mesh.VertexCount > BatchVertexCapacity || _bIndices + mesh.Indices.Length > BatchIndexCapacity))
+        if (_bVerts > 0 && (key != _bKey || (HandOverBatchVertices > 0 && _bVerts >= HandOverBatchVertices) || _bVerts + mesh.VertexCount > BatchVertexCapacity || _bIndices + mesh.Indices.Length > BatchIndexCapacity))
             FlushBatch();
         _bKey = key;
         if (source?.Baked is { } kept && kept.BatchSerial == _batchSerial && _bVerts > 0) FlushBatch();
@@ -231,6 +237,7 @@ public sealed unsafe partial class RaylibRenderer
         bool noBlend = _bOpaque && OpaqueBatchesUnblended;
         if (noBlend) Rlgl.DisableColorBlend();
         Raylib_cs.Raylib.DrawMesh(draw, slot.Material, Matrix4x4.Identity);
+        if (HandOverBatchVertices > 0 && _bVerts >= HandOverBatchVertices) HandOver();
         if (noBlend) { Rlgl.EnableColorBlend(); UnblendedCallsThisFrame++; }
         DrawCallsThisFrame++;
         _bVerts = 0;

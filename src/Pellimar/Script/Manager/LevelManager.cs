@@ -9,6 +9,9 @@ public partial class LevelManager : QuonSingleton<LevelManager>
 
     private bool _updateSubscribed;
     private double _sinceWrite;
+    // The timer's write in flight: the record serialised on the main thread, enciphered and
+    // written on a worker, so a slow disk never holds up a frame.
+    private Task? _writeBehind;
 
     public void Init()
     {
@@ -16,6 +19,8 @@ public partial class LevelManager : QuonSingleton<LevelManager>
         var hub = MonoService.Instance;
         if (hub == null) { Log.Error("LevelManager.Init: no MonoService in the scene"); return; }
         hub.UpdateAction += FixedUpdate;
+        // A World that ends leaves no half-finished file for the next one to read.
+        World.Current.Closing += WaitForWrite;
         _updateSubscribed = true;
     }
 
@@ -24,12 +29,53 @@ public partial class LevelManager : QuonSingleton<LevelManager>
         _sinceWrite += World.Current.Time.DeltaTime;
         if (_sinceWrite < WriteInterval) return;
         _sinceWrite = 0;
-        TryWriteSave2File();
+        WriteSaveBehind();
+    }
+
+    /// <summary>Main thread: waits for the timer's write if one is still running.</summary>
+    public void WaitForWrite()
+    {
+        var write = _writeBehind;
+        _writeBehind = null;
+        write?.Wait();
+    }
+
+    // The timer's write: like TryWriteSave2File, but the file is written on a worker. One at a
+    // time: while the last is still running, this turn is skipped and the record stays marked.
+    private void WriteSaveBehind()
+    {
+        if (_writesStopped || CurSave == null || !SaveChanged) return;
+        if (_writeBehind is { IsCompleted: false }) return;
+        string json, key = GameConfig.EncryptKeyWord, path = GameConfig.SavePath;
+        try { json = BoardJson.Serialize(CurSave); }
+        catch (Exception e)
+        {
+            Log.Error("WriteSave2File Error: " + e.Message);
+            return;
+        }
+        SaveChanged = false;
+        var queue = Engine.Threading.MainThreadQueue.Of(World.Current);
+        _writeBehind = Task.Run(() =>
+        {
+            try { Engine.Storage.AtomicFile.WriteAllText(path, Util.Encrypt(json, key)); }
+            catch (Exception e)
+            {
+                // Marked again on the main thread, so the next turn retries.
+                string why = e.Message;
+                queue.Post(() =>
+                {
+                    Log.Error("WriteSave2File Error: " + why);
+                    if (CurSave != null) SaveChanged = true;
+                });
+            }
+        });
     }
 
     /// <summary>Writes the record when it changed since the last write; a failed write keeps it marked for the next try.</summary>
     public void TryWriteSave2File()
     {
+        // After the timer's write, never under it: the file ends with the newest record.
+        WaitForWrite();
         if (_writesStopped || CurSave == null || !SaveChanged) return;
         try
         {
@@ -46,6 +92,8 @@ public partial class LevelManager : QuonSingleton<LevelManager>
     /// <summary>Drops the record and deletes its file.</summary>
     public void DeleteSave()
     {
+        // A write still running would bring the file back.
+        WaitForWrite();
         CurSave = null;
         SaveChanged = false;
         try

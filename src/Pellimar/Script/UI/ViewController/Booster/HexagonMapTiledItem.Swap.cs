@@ -63,20 +63,17 @@ public partial class HexagonMapTiledItem
         foreach (var p in ContainsCluster.Contents) p.SetSwapLook(false);
     }
 
-    private static readonly List<HexagonItem> SwapScratch = new();
-
     /// <summary>Exchanges this cell's stack with the other cell's; both holders end at rest.</summary>
     public void ChangeContents(HexagonMapTiledItem other)
     {
         if (other == this) return;
-        SwapScratch.Clear();
-        SwapScratch.AddRange(ContainsCluster.Contents);
+        // Copies, not a shared scratch list: a swap is rare, and Worlds run side by side in the tools.
+        var ours = ContainsCluster.Contents.ToArray();
         ContainsCluster.Clear();
         var theirs = other.ContainsCluster.Contents.ToArray();
         other.ContainsCluster.Clear();
         foreach (var p in theirs) PushItem(p);
-        foreach (var p in SwapScratch) other.PushItem(p);
-        SwapScratch.Clear();
+        foreach (var p in ours) other.PushItem(p);
         // Layers follow the new owner: only a board stack's bottom piece is pickable in swap mode.
         LeaveSwapMode();
         other.LeaveSwapMode();
