@@ -62,7 +62,14 @@ public sealed class AudioSystem : IDisposable
         var host = _world.Get<GameHost>();
         if (host == null || ReferenceEquals(host, _attachedTo)) return;
         _attachedTo = host;
-        var world = _world;
+        Subscribe(host);
+    }
+
+    // Apart from the checks above: the closure's captured local would be made at every call
+    // (every sound), not only when it subscribes.
+    private void Subscribe(GameHost host)
+    {
+        var world = _world!;
         host.AfterFrame += _ => Update(world.Time.UnscaledDeltaTime);
     }
 

@@ -29,6 +29,12 @@ public class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int i) => _children[i];
 
+    /// <summary>Makes room for that many children at once, so adding them later allocates nothing.</summary>
+    public void ReserveChildren(int capacity)
+    {
+        if (_children.Capacity < capacity) _children.Capacity = capacity;
+    }
+
     /// <summary>Changes after every change of this transform or an ancestor; lets caches notice moves.</summary>
     public int Version
     {

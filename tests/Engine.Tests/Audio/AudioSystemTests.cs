@@ -156,6 +156,28 @@ public class AudioSystemTests
         Assert.Empty(audio.Voices);
     }
 
+    // However many effects are played, and whether the system or the host came first, the system
+    // joins the host's frame once: a frame advances every voice by one frame's time.
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(false, 12)]
+    [InlineData(true, 12)]
+    public void EveryEffectPlayedAdvancesByOneFrameAFrame(bool systemBeforeHost, int plays)
+    {
+        var world = new Engine.Core.World();
+        world.MakeCurrent();
+        AssetRegistry.Of(world).Register("hum", Synth.Clip("hum", Synth.Tone(200, 1f)));
+        AudioSystem? early = systemBeforeHost ? AudioSystem.Of(world) : null;
+        if (early != null) early.Play("hum");
+        using var host = new HeadlessHost(world) { FrameTime = 0.05f };
+        var audio = early ?? AudioSystem.Of(world);
+        for (int i = 0; i < plays; i++) audio.Play("hum");
+        host.RunFrames(2);
+        Assert.NotEmpty(audio.Voices);
+        // The voice from before the host joins at the first play after it.
+        Assert.All(audio.Voices, v => Assert.Equal(0.1f, v.Position, 4));
+    }
+
     [Fact]
     public void VoicesBeyondTheLimitReplaceTheOldestOneShot()
     {

@@ -145,8 +145,10 @@ public sealed partial class BoardObjectPools
     /// <summary>The named pool that holds copies of a board template, or none when no pool row names it.</summary>
     private static string? PoolOfTemplate(string template)
     {
-        foreach (var row in ObjectPool.Table)
-            if (string.Equals(row.Template, template, StringComparison.Ordinal)) return row.PoolName;
+        // By index: a foreach over the read-only list boxes its enumerator at every label taken.
+        var table = ObjectPool.Table;
+        for (int i = 0; i < table.Count; i++)
+            if (string.Equals(table[i].Template, template, StringComparison.Ordinal)) return table[i].PoolName;
         return null;
     }
 

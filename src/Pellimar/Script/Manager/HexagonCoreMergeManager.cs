@@ -6,17 +6,21 @@ namespace Pellimar;
 /// </summary>
 public partial class HexagonCoreMergeManager : QuonSingleton<HexagonCoreMergeManager>
 {
-    public List<HexagonOperation> OperationsQueue = new();
-    private readonly List<HexagonOperation> _tempOperations = new();
+    // A plan never holds more cells, moves or landing entries than the board has cells: the lists
+    // get that room once, so no plan in play regrows them.
+    private const int BoardCells = GameConfig.MAP_MAX_ROW * GameConfig.MAP_MAX_COL;
+
+    public List<HexagonOperation> OperationsQueue = new(BoardCells);
+    private readonly List<HexagonOperation> _tempOperations = new(BoardCells);
     public HexagonOperation CurrentOperation;
     internal List<List<SimpleHexagonTiled>>? _simulateMap;
-    private readonly List<SimpleHexagonTiled> _checkBox = new();
-    private readonly List<SimpleHexagonTiled> _findSameTempLst = new();
-    private readonly List<HexagonOperation> _collectTempOperations = new();
+    private readonly List<SimpleHexagonTiled> _checkBox = new(BoardCells);
+    private readonly List<SimpleHexagonTiled> _findSameTempLst = new(BoardCells);
+    private readonly List<HexagonOperation> _collectTempOperations = new(BoardCells);
     private readonly List<SimpleHexagonTiled> tempFindAccessTiledsBox = new();
     private readonly List<SpecialCore> _specialCoreWayCoreLst = new();
     private readonly List<CalculateTiledInfo> _specialCoreWayTempLst = new();
-    private readonly List<CalculateTiledInfo> _pureScratch = new();
+    private readonly List<CalculateTiledInfo> _pureScratch = new(BoardCells);
 
     /// <summary>Plans computed since the board started (diagnostics and the benchmark).</summary>
     public int PlanCount { get; private set; }
@@ -244,7 +248,14 @@ public partial class HexagonCoreMergeManager : QuonSingleton<HexagonCoreMergeMan
     }
 
     // The entries live only through one landing choice, so the same ones serve every plan.
-    private readonly List<CalculateTiledInfo> _pureInfos = new();
+    private readonly List<CalculateTiledInfo> _pureInfos = NewPureInfos();
+
+    private static List<CalculateTiledInfo> NewPureInfos()
+    {
+        var infos = new List<CalculateTiledInfo>(BoardCells);
+        for (int i = 0; i < BoardCells; i++) infos.Add(new CalculateTiledInfo(0, 0, 0));
+        return infos;
+    }
 
     private void FillPureList(List<SimpleHexagonTiled> g, List<CalculateTiledInfo> into, bool skipAnchor)
     {

@@ -92,6 +92,16 @@ public abstract partial class HexagonStack<T> : HexagonClusterBase
 /// <summary>The live stack: piece objects, bottom first. The owning cell pools the pieces.</summary>
 public partial class HexagonCluster : HexagonStack<HexagonItem>
 {
+    /// <summary>Room made once for a cell's stack (and the runs it sends and takes): play that builds
+    /// tall stacks then never regrows the lists as pieces move.</summary>
+    public const int StackCapacity = 64;
+
+    public HexagonCluster()
+    {
+        _contents.Capacity = StackCapacity;
+        _cluster.Capacity = StackCapacity;
+    }
+
     protected override HexagonTiledColor ColorOf(HexagonItem piece) => piece.MainData.Color;
 
     public void Add(HexagonItem? piece)

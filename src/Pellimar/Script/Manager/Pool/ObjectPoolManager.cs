@@ -203,7 +203,7 @@ public partial class ObjectPool : QuonSingleton<ObjectPool>
 
     public static PoolRow? RowOf(string poolName)
     {
-        foreach (var r in Table) if (r.PoolName == poolName) return r;
+        for (int i = 0; i < Table.Count; i++) if (Table[i].PoolName == poolName) return Table[i];
         return null;
     }
 

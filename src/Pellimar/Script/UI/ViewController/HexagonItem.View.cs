@@ -44,10 +44,11 @@ public partial class HexagonItem : ICollectable
     private MoveState _moveState;
     private float _moveTimer;
     private HexagonPullOutMoveStruct? _moveData;
-    private HexagonPullOutMoveStruct? _ownMove;
+    // Made with the piece (pieces are pooled), not at its first move in play.
+    private readonly HexagonPullOutMoveStruct _ownMove = new();
 
     /// <summary>The piece's own move record, filled again for each move it makes.</summary>
-    public HexagonPullOutMoveStruct OwnMoveRecord => _ownMove ??= new HexagonPullOutMoveStruct();
+    public HexagonPullOutMoveStruct OwnMoveRecord => _ownMove;
     private float _waitTime;
     private float _moveHalfMoveCurveTime, _rotateCurveTime;
     private Action<HexagonItem, HexagonPullOutMoveStruct>? _endCall;

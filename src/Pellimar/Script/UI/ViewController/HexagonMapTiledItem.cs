@@ -37,8 +37,8 @@ public partial class HexagonMapTiledItem : Component
     private float _diceShakeTime;
 
     // The run arriving in the current pull-in and where it came from.
-    private readonly List<HexagonItem> _pullInRun = new();
-    private readonly List<HexagonItem> _pullOutRun = new();
+    private readonly List<HexagonItem> _pullInRun = new(HexagonCluster.StackCapacity);
+    private readonly List<HexagonItem> _pullOutRun = new(HexagonCluster.StackCapacity);
     private HexagonMapTiledItem? _pullInSource;
     private float _pullInDuration;
 
@@ -51,7 +51,15 @@ public partial class HexagonMapTiledItem : Component
     private readonly List<(float left, KillChannel channel)> _flights = new();
 
     private Transform? _hexagonRoot, _attachRoot;
-    public Transform HexagonRoot => _hexagonRoot ??= ContentRootMono?.HexagonRoot ?? SceneObject.FindChild("HexagonRoot")?.Transform ?? Transform;
+    public Transform HexagonRoot => _hexagonRoot ??= FindHexagonRoot();
+
+    private Transform FindHexagonRoot()
+    {
+        var root = ContentRootMono?.HexagonRoot ?? SceneObject.FindChild("HexagonRoot")?.Transform ?? Transform;
+        // The stack's pieces are its children: room for a tall one, so moves never regrow the list.
+        root.ReserveChildren(HexagonCluster.StackCapacity);
+        return root;
+    }
     public Transform AttachRoot => _attachRoot ??= SceneObject.FindChild("AttachRoot")?.Transform ?? Transform;
 
     // ---- queries ----
