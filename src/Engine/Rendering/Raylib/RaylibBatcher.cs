@@ -40,9 +40,11 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>
     /// A batch that reaches this many vertices is drawn and handed to the driver before the next
     /// one fills, so a software rasteriser fills the one while this thread transforms the next
-    /// (same picture; 0 keeps batches whole, to compare).
+    /// (same picture; 0, or <see cref="FlushAroundCameras"/> off, keeps batches whole).
     /// </summary>
     public int HandOverBatchVertices { get; set; } = 8192;
+    // Parts are only worth drawing apart when each is handed over as soon as it is drawn.
+    private bool SplitHere => FlushAroundCameras && HandOverBatchVertices > 0 && _bVerts >= HandOverBatchVertices;
     /// <summary>Of the batched vertices, those copied and uploaded again this frame.</summary>
     public int UploadedVerticesThisFrame { get; private set; }
     /// <summary>Draw calls issued for meshes this frame (batches count once).</summary>
@@ -134,7 +136,7 @@ public sealed unsafe partial class RaylibRenderer
                 world.GetDeterminant() < 0, 0, 0, 0, 0, material.DepthTest, true)
             : new BatchKey(material.Shader, tex, flip, transparent, !transparent || material.ForceDepthWrite, material.DoubleSided,
                 world.GetDeterminant() < 0, rim, ambient, emission, specular, material.DepthTest, false);
-        if (_bVerts > 0 && (key != _bKey || (HandOverBatchVertices > 0 && _bVerts >= HandOverBatchVertices) || _bVerts + mesh.VertexCount > BatchVertexCapacity || _bIndices + mesh.Indices.Length > BatchIndexCapacity))
+        if (_bVerts > 0 && (key != _bKey || SplitHere || _bVerts + mesh.VertexCount > BatchVertexCapacity || _bIndices + mesh.Indices.Length > BatchIndexCapacity))
             FlushBatch();
         _bKey = key;
         if (source?.Baked is { } kept && kept.BatchSerial == _batchSerial && _bVerts > 0) FlushBatch();
@@ -237,7 +239,7 @@ public sealed unsafe partial class RaylibRenderer
         bool noBlend = _bOpaque && OpaqueBatchesUnblended;
         if (noBlend) Rlgl.DisableColorBlend();
         Raylib_cs.Raylib.DrawMesh(draw, slot.Material, Matrix4x4.Identity);
-        if (HandOverBatchVertices > 0 && _bVerts >= HandOverBatchVertices) HandOver();
+        if (SplitHere) HandOver();
         if (noBlend) { Rlgl.EnableColorBlend(); UnblendedCallsThisFrame++; }
         DrawCallsThisFrame++;
         _bVerts = 0;
