@@ -18,8 +18,12 @@ public class Image : Graphic, ILayoutElement
 
     public Sprite? Sprite { get => _sprite; set { if (_sprite == value) return; _sprite = value; SetLayoutDirty(); } }
     /// <summary>Shown instead of <see cref="Sprite"/> while set (pressed-sprite swaps use it).</summary>
+    // Not cloned: its getter falls back to the sprite, so a copy would pin the template's sprite over later changes.
+    [Engine.Assets.NoClone]
     public Sprite? OverrideSprite { get => _override ?? _sprite; set { _override = value; SetLayoutDirty(); } }
     /// <summary>Sets the sprite by its registry name (unknown names leave no sprite).</summary>
+    // Not cloned: the sprite itself is, and a sprite from outside the registry would come back as none.
+    [Engine.Assets.NoClone]
     public string? SpriteName { get => _sprite?.Name; set => Sprite = SpriteRegistry.Get(value); }
 
     public ImageType Type { get => _type; set => _type = value; }

@@ -87,6 +87,17 @@ public class RevivePopupTests
     }
 
     [Fact]
+    public void TheMissingScoreCellShowsTheScoreIconNotTheTemplatesPicture()
+    {
+        using var w = new FlowWorld();
+        var offer = Lose(w);
+        var cell = Assert.Single(offer.GoalCells);
+        Assert.Equal(100, cell.Count);
+        // What is drawn: the shown sprite, not only the one assigned.
+        Assert.Equal("img_game_aim", cell.ImgIcon!.OverrideSprite?.Name);
+    }
+
+    [Fact]
     public void ARestartFromTheOfferSpendsNoHeart()
     {
         using var w = new FlowWorld();
