@@ -98,6 +98,25 @@ public class RevivePopupTests
     }
 
     [Fact]
+    public void TheCoinsStayInSightOverTheOfferAndInGameAfterAContinue()
+    {
+        using var w = new FlowWorld();
+        StatusUtil.IsFirstFreeRevive = false;
+        StatusUtil.Coin = 2000;
+        var offer = Lose(w);
+        var props = PropManager.Instance;
+        var coins = props.BtnCoin!;
+        w.Host.RunSeconds(0.5f);
+        Assert.Equal((int)UILevel.PopNavigationBar * 1000, coins.Canvas.SortingOrder);
+        Assert.Equal(1f, coins.TopBarCanvasGroup!.Alpha);
+
+        offer.BtnTwoCoinRevive!.Press();
+        w.Host.RunSeconds(1f);
+        Assert.Null(UIKit.GetPanel<PanelPopNoSpace>());
+        Assert.Equal(1f, coins.TopBarCanvasGroup!.Alpha);
+    }
+
+    [Fact]
     public void ARestartFromTheOfferSpendsNoHeart()
     {
         using var w = new FlowWorld();

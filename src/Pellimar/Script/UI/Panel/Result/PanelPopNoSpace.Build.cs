@@ -28,6 +28,8 @@ public partial class PanelPopNoSpace
     {
         ShowAnimationType = AnimationType.PanelPopUp;
         HideAnimationType = AnimationType.None;
+        // The offer prices a continue in coins: the coin button stays in sight, lifted above the dim by the intro.
+        UseBtnCoin = true;
         PopupArt.Register();
         Backdrop = PopupTemplates.Dim(this, 0f);
         var frame = PopupTemplates.Frame(this, new Vector2(FrameWidth, GroupTop + PaidGroupHeight + RetryArea), true, out var header, 20);
