@@ -308,6 +308,34 @@ public class CheatPanelTests
     }
 
     [Fact]
+    public void ThePositionButtonLabelsEveryCellWithItsRowAndColumn()
+    {
+        using var w = new FlowWorld();
+        w.Play(FlowWorld.Level(FlowWorld.OpenBoard, 100));
+        PanelPopCheat.Open()!.OnClickShowPos();
+        w.Host.RunFrames(1);
+        var map = MapManager.Instance;
+        var cells = Enumerable.Range(0, GameConfig.MAP_MAX_ROW)
+            .SelectMany(r => Enumerable.Range(0, GameConfig.MAP_MAX_COL).Select(c => map.GetTiled(r, c)))
+            .OfType<HexagonMapTiledItem>().Where(c => c.IsValid).ToList();
+        Assert.Contains(cells, c => c.ContainsCluster.Count > 0);
+        Assert.Contains(cells, c => c.ContainsCluster.Count == 0);
+        foreach (var cell in cells)
+        {
+            // A stack carries the label on its top piece; a cell without pieces has one of its own.
+            var label = cell.ContainsCluster.Count > 0 ? cell.ContainsCluster.Contents[^1].CellNum : cell.PosLabel;
+            Assert.NotNull(label);
+            Assert.True(label.SceneObject.ActiveInHierarchy);
+            Assert.Same(BoardArt.LabelTexture($"({cell.Pos.X},{cell.Pos.Y})"), label.NumTxt!.Texture);
+        }
+
+        var own = cells.Select(c => c.PosLabel).OfType<CellNumShower>().ToList();
+        map.GMDisablePos();
+        Assert.All(cells, c => Assert.Null(c.PosLabel));
+        Assert.All(own, l => Assert.False(l.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
     public void WithoutALevelTheTargetRowHasNoEntriesAndDoesNothing()
     {
         using var w = AtHome();
