@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pellimar.Tests.Flow;
 using Action = Pellimar.PanelPopCheat.CheatAction;
 
@@ -305,6 +306,29 @@ public class CheatPanelTests
         p.OnClickTargetDo();
         Assert.Equal(3, w.Game.CurGoalState!.SpecialGoals.Single(g => g.GoalType == SpecialGoal.Plate).Count);
         Assert.True(w.Game.IsGameState);
+    }
+
+    [Fact]
+    public void LoadRebuildsTheBoardWhereTheLevelShowedIt()
+    {
+        using var w = InLevel();
+        w.Host.RunSeconds(2f);
+        var map = MapManager.Instance;
+        var cam = map.TiledMapMono!.TripleDCamera!;
+        Dictionary<(int, int), Vector3> OnScreen() => map.Map!.SelectMany(row => row)
+            .Where(c => c is { IsValid: true })
+            .ToDictionary(c => (c.Pos.X, c.Pos.Y), c => cam.WorldToScreenPoint(c.Transform.Position));
+        var before = OnScreen();
+
+        var p = PanelPopCheat.Open()!;
+        p.OnClickSave();
+        PanelPopCheat.Open()!.OnClickLoad();
+        w.Host.RunFrames(1);
+
+        var after = OnScreen();
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        foreach (var (pos, at) in before)
+            Assert.True(Vector3.Distance(at, after[pos]) < 0.5f, $"cell {pos} moved from {at} to {after[pos]}");
     }
 
     [Fact]
