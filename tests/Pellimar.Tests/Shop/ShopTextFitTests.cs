@@ -1,6 +1,6 @@
 namespace Pellimar.Tests.Shop;
 
-/// <summary>The shop's windows show every text whole in English: none is cut short with an ellipsis.</summary>
+/// <summary>The windows around the economy show every text whole in English: none is cut short with an ellipsis.</summary>
 [Collection("World")]
 public class ShopTextFitTests
 {
@@ -11,6 +11,10 @@ public class ShopTextFitTests
         { "offer", true },
         { "shop", false },
         { "shop", true },
+        { "settings", false },
+        { "buy hammer", false },
+        { "buy swap", false },
+        { "buy shuffle", false },
     };
 
     [Theory]
@@ -19,17 +23,16 @@ public class ShopTextFitTests
     {
         using var w = new ShopWorld();
         StatusUtil.Subscription = subscribed;
-        UIPanel panel;
-        if (window == "offer")
+        var top = UIController.TopController;
+        UIPanel? panel = window switch
         {
-            ShopManager.Instance.JumpToSubscribe();
-            panel = UIKit.GetPanel<PanelPopRemoveADs>()!;
-        }
-        else
-        {
-            ShopManager.Instance.JumpToShop();
-            panel = UIKit.GetPanel<PanelPopShop>()!;
-        }
+            "offer" => Open<PanelPopRemoveADs>(ShopManager.Instance.JumpToSubscribe),
+            "shop" => Open<PanelPopShop>(() => ShopManager.Instance.JumpToShop()),
+            "settings" => Open<PanelPopSettingWindow>(() => top.PushPanel<PanelPopSettingWindow>(UILevel.PopUI, true, new PanelPopSettingWindowData { FromHome = true })),
+            _ => Open<PanelPopTryUseItem>(() => top.PushPanel<PanelPopTryUseItem>(UILevel.PopUI, true,
+                new PanelPopTryUseItemData { PropType = window == "buy hammer" ? GEnum.Prop.Hammer : window == "buy swap" ? GEnum.Prop.Switch : GEnum.Prop.Refresh })),
+        };
+        Assert.NotNull(panel);
         w.Frames(30);
 
         var cut = panel.SceneObject.GetComponentsInChildren<TextBase>()
@@ -39,5 +42,11 @@ public class ShopTextFitTests
             .Select(t => $"{t.SceneObject.Name}: {t.Text}")
             .ToList();
         Assert.Empty(cut);
+    }
+
+    private static T? Open<T>(Action open) where T : UIPanel
+    {
+        open();
+        return UIKit.GetPanel<T>();
     }
 }
