@@ -304,6 +304,7 @@ public static class BoardBench
             var rr = (Engine.Rendering.Raylib.RaylibRenderer)host.Renderer;
             string? ab = Environment.GetEnvironmentVariable("BENCH_AB");
             var abOn = new List<double>(); var abOff = new List<double>();
+            bool aaOn = rr.PostAntiAliasing;
             for (int i = 0; i < frames && !host.ShouldClose; i++)
             {
                 bool off = ab != null && (i & 1) == 1;
@@ -316,6 +317,7 @@ public static class BoardBench
                     case "reuse": rr.ReuseBatchContents = !off; break;
                     case "flush": rr.FlushAroundCameras = !off; break;
                     case "split": rr.HandOverBatchVertices = off ? 0 : 8192; break;
+                    case "smoothing": rr.PostAntiAliasing = aaOn && !off; break;
                 }
                 sw.Restart();
                 host.StepWindowed();
