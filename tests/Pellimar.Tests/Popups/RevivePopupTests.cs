@@ -162,4 +162,13 @@ public class RevivePopupTests
         var t = new Goal(100, new[] { new SpecialGoalGroup(4, SpecialGoal.Plate) });
         Assert.Empty(PanelPopNoSpace.MissingGoals(p, t));
     }
+
+    [Fact]
+    public void TheMissingScoreCellDrawsTheScoreIconNotTheTemplatesPicture()
+    {
+        using var w = new FlowWorld();
+        var offer = Lose(w);
+        var icon = Assert.Single(offer.GoalCells).ImgIcon!;
+        Assert.Equal("img_game_aim", icon.OverrideSprite?.Name);   // what the image draws
+    }
 }
