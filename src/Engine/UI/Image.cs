@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Assets;
 using Engine.Rendering;
 
 namespace Engine.UI;
@@ -12,19 +13,17 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// </summary>
 public class Image : Graphic, ILayoutElement
 {
-    private Sprite? _sprite, _override;
+    private Sprite? _sprite;
+    // Copied as it is: the property below would hand a copy the source's sprite as a lasting override.
+    [Cloned] private Sprite? _override;
     private ImageType _type;
     private float _fill = 1f;
 
     public Sprite? Sprite { get => _sprite; set { if (_sprite == value) return; _sprite = value; SetLayoutDirty(); } }
     /// <summary>Shown instead of <see cref="Sprite"/> while set (pressed-sprite swaps use it).</summary>
-    // Not cloned: its getter falls back to the sprite, so a copy would pin the template's sprite over later changes.
-    [Engine.Assets.NoClone]
-    public Sprite? OverrideSprite { get => _override ?? _sprite; set { _override = value; SetLayoutDirty(); } }
+    [NoClone] public Sprite? OverrideSprite { get => _override ?? _sprite; set { _override = value; SetLayoutDirty(); } }
     /// <summary>Sets the sprite by its registry name (unknown names leave no sprite).</summary>
-    // Not cloned: the sprite itself is, and a sprite from outside the registry would come back as none.
-    [Engine.Assets.NoClone]
-    public string? SpriteName { get => _sprite?.Name; set => Sprite = SpriteRegistry.Get(value); }
+    [NoClone] public string? SpriteName { get => _sprite?.Name; set => Sprite = SpriteRegistry.Get(value); }
 
     public ImageType Type { get => _type; set => _type = value; }
     public bool PreserveAspect { get; set; }

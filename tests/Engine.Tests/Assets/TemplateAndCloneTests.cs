@@ -182,4 +182,28 @@ public class TemplateAndCloneTests
         clone.SetActive(true);
         Assert.Equal("p:0:", clone.GetComponent<Piece>()!.SeenInAwake);
     }
+
+    [Fact]
+    public void ACopiedImageShowsTheSpriteItIsGivenAndKeepsOnlyARealOverride()
+    {
+        using var host = new HeadlessHost();
+        Engine.UI.Sprite Made(string name) => new(name, new Engine.Rendering.Texture2D(name, 4, 4), new Engine.Rect(0, 0, 4, 4));
+        var template = Made("template"); var given = Made("given"); var pressed = Made("pressed");
+
+        var plain = new SceneObject("icon");
+        plain.AddComponent<Engine.UI.Image>().Sprite = template;
+        var copy = SceneCloner.Clone(plain).GetComponent<Engine.UI.Image>()!;
+        Assert.Same(template, copy.Sprite);   // a sprite outside the registry survives the copy
+        copy.Sprite = given;
+        Assert.Same(given, copy.OverrideSprite);
+
+        var swapped = new SceneObject("button");
+        var img = swapped.AddComponent<Engine.UI.Image>();
+        img.Sprite = template;
+        img.OverrideSprite = pressed;
+        var swappedCopy = SceneCloner.Clone(swapped).GetComponent<Engine.UI.Image>()!;
+        Assert.Same(pressed, swappedCopy.OverrideSprite);
+        swappedCopy.OverrideSprite = null;
+        Assert.Same(template, swappedCopy.OverrideSprite);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pellimar.Tests.Flow;
 using Action = Pellimar.PanelPopCheat.CheatAction;
 
@@ -305,6 +306,57 @@ public class CheatPanelTests
         p.OnClickTargetDo();
         Assert.Equal(3, w.Game.CurGoalState!.SpecialGoals.Single(g => g.GoalType == SpecialGoal.Plate).Count);
         Assert.True(w.Game.IsGameState);
+    }
+
+    [Fact]
+    public void LoadRebuildsTheBoardWhereTheLevelShowedIt()
+    {
+        using var w = InLevel();
+        w.Host.RunSeconds(2f);
+        var map = MapManager.Instance;
+        var cam = map.TiledMapMono!.TripleDCamera!;
+        Dictionary<(int, int), Vector3> OnScreen() => map.Map!.SelectMany(row => row)
+            .Where(c => c is { IsValid: true })
+            .ToDictionary(c => (c.Pos.X, c.Pos.Y), c => cam.WorldToScreenPoint(c.Transform.Position));
+        var before = OnScreen();
+
+        var p = PanelPopCheat.Open()!;
+        p.OnClickSave();
+        PanelPopCheat.Open()!.OnClickLoad();
+        w.Host.RunFrames(1);
+
+        var after = OnScreen();
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        foreach (var (pos, at) in before)
+            Assert.True(Vector3.Distance(at, after[pos]) < 0.5f, $"cell {pos} moved from {at} to {after[pos]}");
+    }
+
+    [Fact]
+    public void ThePositionButtonLabelsEveryCellWithItsRowAndColumn()
+    {
+        using var w = new FlowWorld();
+        w.Play(FlowWorld.Level(FlowWorld.OpenBoard, 100));
+        PanelPopCheat.Open()!.OnClickShowPos();
+        w.Host.RunFrames(1);
+        var map = MapManager.Instance;
+        var cells = Enumerable.Range(0, GameConfig.MAP_MAX_ROW)
+            .SelectMany(r => Enumerable.Range(0, GameConfig.MAP_MAX_COL).Select(c => map.GetTiled(r, c)))
+            .OfType<HexagonMapTiledItem>().Where(c => c.IsValid).ToList();
+        Assert.Contains(cells, c => c.ContainsCluster.Count > 0);
+        Assert.Contains(cells, c => c.ContainsCluster.Count == 0);
+        foreach (var cell in cells)
+        {
+            // A stack carries the label on its top piece; a cell without pieces has one of its own.
+            var label = cell.ContainsCluster.Count > 0 ? cell.ContainsCluster.Contents[^1].CellNum : cell.PosLabel;
+            Assert.NotNull(label);
+            Assert.True(label.SceneObject.ActiveInHierarchy);
+            Assert.Same(BoardArt.LabelTexture($"({cell.Pos.X},{cell.Pos.Y})"), label.NumTxt!.Texture);
+        }
+
+        var own = cells.Select(c => c.PosLabel).OfType<CellNumShower>().ToList();
+        map.GMDisablePos();
+        Assert.All(cells, c => Assert.Null(c.PosLabel));
+        Assert.All(own, l => Assert.False(l.SceneObject.ActiveSelf));
     }
 
     [Fact]

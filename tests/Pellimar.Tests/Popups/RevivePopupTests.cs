@@ -87,17 +87,6 @@ public class RevivePopupTests
     }
 
     [Fact]
-    public void TheMissingScoreCellShowsTheScoreIconNotTheTemplatesPicture()
-    {
-        using var w = new FlowWorld();
-        var offer = Lose(w);
-        var cell = Assert.Single(offer.GoalCells);
-        Assert.Equal(100, cell.Count);
-        // What is drawn: the shown sprite, not only the one assigned.
-        Assert.Equal("img_game_aim", cell.ImgIcon!.OverrideSprite?.Name);
-    }
-
-    [Fact]
     public void TheCoinsStayInSightOverTheOfferAndInGameAfterAContinue()
     {
         using var w = new FlowWorld();
@@ -191,5 +180,14 @@ public class RevivePopupTests
         var p = new Goal(100, new[] { new SpecialGoalGroup(0, SpecialGoal.Snow) });
         var t = new Goal(100, new[] { new SpecialGoalGroup(4, SpecialGoal.Plate) });
         Assert.Empty(PanelPopNoSpace.MissingGoals(p, t));
+    }
+
+    [Fact]
+    public void TheMissingScoreCellDrawsTheScoreIconNotTheTemplatesPicture()
+    {
+        using var w = new FlowWorld();
+        var offer = Lose(w);
+        var icon = Assert.Single(offer.GoalCells).ImgIcon!;
+        Assert.Equal("img_game_aim", icon.OverrideSprite?.Name);   // what the image draws
     }
 }

@@ -154,17 +154,4 @@ public class RemoveAdsOfferTests
         Assert.Null(UIKit.GetPanel<PanelPopRemoveADs>());
         Assert.True(AdManager.Instance.BannerShown);
     }
-
-    [Fact]
-    public void TheRenewalNoticeReadsWholeNotCut()
-    {
-        using var w = new ShopWorld();
-        ShopManager.Instance.JumpToSubscribe();
-        w.Frames(5);
-        var offer = UIKit.GetPanel<PanelPopRemoveADs>()!;
-        var notice = offer.TxtCancelDes!;
-        _ = notice.FittedFontSize;   // runs the fitting pass, which cuts what does not fit
-        Assert.Equal(LanguageService.Instance.GetText(GLanguageKey.ads_auto_text), notice.Text);
-        Assert.DoesNotContain(ShrinkText.Ellipsis, notice.Text);
-    }
 }

@@ -59,10 +59,13 @@ public static class EconomyArt
         Circle(c, w / 2f, h / 2f, w / 2f - 14, Hex(top), Hex(bottom), Hex("#FFFFFF"), 10);
 
     // A pile that grows with the reward: one coin alone, then coins stacked behind one another.
-    private static void CoinPile(SKCanvas c, int w, int h, int count)
+    internal static void CoinPile(SKCanvas c, int w, int h, int count)
     {
         if (count == 1) { IconArt.Coin(c, w / 2f, h / 2f, w / 2f - 12); return; }
-        float r = w * 0.27f;
+        // The widest row must stay whole inside the picture: centres 1.25 r apart, each coin with
+        // its rim about 1.06 r wide on either side, 8 pixels clear of each edge.
+        int widest = Math.Min(count, 3);
+        float r = Math.Min(w * 0.27f, (w - 16f) / (1.25f * (widest - 1) + 2.12f));
         for (int i = 0; i < count; i++)
         {
             int row = i < 3 ? 0 : i < 5 ? 1 : 2;

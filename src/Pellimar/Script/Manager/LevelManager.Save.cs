@@ -43,6 +43,8 @@ public partial class LevelManager
         var controller = gm.Controller;
         if (save?.BaseData == null || controller == null || _currentLevelData == null || save.BaseData.Id != _currentLevelData.Id) return;
         if (!MapManager.Instance.RefreshMap(save.BaseData)) return;
+        // The rebuilt board starts at the origin: fit it into the screen band again, as at level start.
+        MapManager.Instance.TiledMapMono?.AdaptMapTiled();
         controller.CurrentGoal = save.SaveGoal;
         gm.PanelGame?.StraightRefreshScore();
         controller.CurLevelAlternateRoundCount = save.CurLevelAlternateRoundCount;

@@ -176,6 +176,7 @@ public partial class HexagonMapTiledItem : Component
         ClearContent();
         NeighborTileds.Clear();
         OnResetAdditives();
+        GMRecyclePos();
         SetStateDirect(TiledState.None);
     }
 
@@ -592,8 +593,6 @@ public partial class HexagonMapTiledItem : Component
         PlayUnlock();
     }
 
-    public void GMSetPos() => _showPos = true;
-    public void GMRecyclePos() => _showPos = false;
 }
 
 /// <summary>Drawing layers the board moves pieces between.</summary>

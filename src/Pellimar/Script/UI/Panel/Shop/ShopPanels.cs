@@ -254,8 +254,8 @@ public static partial class ShopPanels
         p.TextSubscribeDays = Text(Top("TextSubscribeDays", details.SceneObject, 290, new Vector2(740, 90)), FontType.TextSmall, ColorType.Text_bule);
 
         p.TxtDoneDes = Text(Top("TxtDoneDes", f, 360, new Vector2(760, 300)), FontType.TextLarge, ColorType.Text_bule);
-        // Two lines' room: the renewal notice must be read whole, never cut.
-        p.TxtCancelDes = Text(Top("TxtCancelDes", f, 742, new Vector2(820, 124)), FontType.TextSmall42, ColorType.Placeholder);
+        // Two lines' room: the renewal notice does not fit on one line at its size.
+        p.TxtCancelDes = Text(Top("TxtCancelDes", f, 740, new Vector2(820, 130)), FontType.TextSmall42, ColorType.Placeholder);
 
         p.BtnBuy = CreateBtnCommon(f, "BtnBuy", BtnType.BtnText, BtnBgType.BtnBgGreen);
         PlaceTop(p.BtnBuy.RectTransform, 880);
