@@ -38,8 +38,8 @@ public partial class PanelPopNoSpace
         ImgPopBg = bg;
         var c = bg.SceneObject;
 
-        TextLeftClear = WidgetTemplates.Text(Top("TextLeftClear", c, -225, new Vector2(820, 80)), FontType.TextSmall, ColorType.Text_bule);
-        var goals = Top("RtLeftGoal", c, -335, new Vector2(820, 200));
+        TextLeftClear = WidgetTemplates.Text(Top("TextLeftClear", c, -208, new Vector2(820, 80)), FontType.TextSmall, ColorType.Text_bule);
+        var goals = Top("RtLeftGoal", c, -345, new Vector2(820, 200));
         var row = goals.SceneObject.AddComponent<HorizontalLayoutGroup>();
         row.ChildAlignment = TextAnchor.MiddleCenter;
         row.ChildForceExpandWidth = false;
