@@ -1,3 +1,4 @@
+using Pellimar.Tests.Widgets;
 using Engine.Timing;
 using Engine.UI;
 using Pellimar.Tests.Flow;
@@ -48,15 +49,7 @@ public class ResultTextFitTests
             _ => Lose(w, firstFree: false, untilOffer: true),
         };
 
-        var cut = panel.SceneObject.GetComponentsInChildren<TextBase>()
-            .Where(t => t.SceneObject.ActiveInHierarchy)
-            .Select(t => { _ = t.FittedFontSize; return t; })
-            .Where(t => (t.Text.EndsWith(ShrinkText.Ellipsis, StringComparison.Ordinal) && !(t.ShownText ?? "").EndsWith(ShrinkText.Ellipsis, StringComparison.Ordinal))
-                // A text without best fit loses its last lines silently instead.
-                || t.GetVisibleCharacterCount(t.FittedFontSize) < t.Text.Length)
-            .Select(t => $"{t.SceneObject.Name}: {t.Text}")
-            .ToList();
-        Assert.Empty(cut);
+        Assert.Empty(TextFit.CutTexts(panel.SceneObject));
     }
 
     private static UIPanel OpenTreasure(FlowWorld w)

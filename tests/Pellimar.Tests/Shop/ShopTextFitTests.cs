@@ -1,3 +1,5 @@
+using Pellimar.Tests.Widgets;
+
 namespace Pellimar.Tests.Shop;
 
 /// <summary>The windows around the economy show every text whole in every language: none is cut short with an ellipsis or hidden by its box.</summary>
@@ -44,7 +46,7 @@ public class ShopTextFitTests
         };
         Assert.NotNull(panel);
         w.Frames(30);
-        Assert.Empty(CutTexts(panel));
+        Assert.Empty(TextFit.CutTexts(panel.SceneObject));
     }
 
     /// <summary>Prices as stores write them: the currency's own sign, code, spaces and separators.</summary>
@@ -64,18 +66,10 @@ public class ShopTextFitTests
             Assert.NotNull(panel);
             w.Frames(30);
             Assert.Contains(panel.SceneObject.GetComponentsInChildren<TextBase>(), t => t.ShownText == price);
-            Assert.Empty(CutTexts(panel));
+            Assert.Empty(TextFit.CutTexts(panel.SceneObject));
         }
     }
 
-    private static List<string> CutTexts(UIPanel panel) => panel.SceneObject.GetComponentsInChildren<TextBase>()
-        .Where(t => t.SceneObject.ActiveInHierarchy)
-        .Select(t => { _ = t.FittedFontSize; return t; })
-        .Where(t => (t.Text.EndsWith(ShrinkText.Ellipsis, StringComparison.Ordinal) && !(t.ShownText ?? "").EndsWith(ShrinkText.Ellipsis, StringComparison.Ordinal))
-            // A text without best fit is not cut with an ellipsis: its box just hides what does not fit.
-            || t.VisibleCharacterCount < t.Text.Length)
-        .Select(t => $"{t.SceneObject.Name}: {t.ShownText} -> {t.Text} ({t.VisibleCharacterCount}/{t.Text.Length} shown)")
-        .ToList();
 
     private static T? Open<T>(Action open) where T : UIPanel
     {

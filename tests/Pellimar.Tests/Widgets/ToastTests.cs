@@ -168,4 +168,36 @@ public class ToastTests
         Assert.Equal(new Vector2(0, 120), tips.RootRect!.AnchoredPosition);
         Assert.False(tips.TitleTxt!.SceneObject.ActiveSelf);
     }
+
+    private static readonly GLanguageKey[] ToastKeys =
+    {
+        GLanguageKey.common_need_network, GLanguageKey.endless_unlock_toast, GLanguageKey.feedback_uploading,
+        GLanguageKey.toast_feedback_content_empty, GLanguageKey.toast_feedback_fail, GLanguageKey.toast_feedback_success,
+        GLanguageKey.toast_lives_full, GLanguageKey.toast_no_ad, GLanguageKey.toast_no_coin, GLanguageKey.toast_save_failed,
+    };
+
+    public static TheoryData<GLanguage> Languages()
+    {
+        var data = new TheoryData<GLanguage>();
+        foreach (var l in Enum.GetValues<GLanguage>()) data.Add(l);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void EveryToastReadsWholeInEveryLanguage(GLanguage language)
+    {
+        using var w = new Pellimar.Tests.Flow.FlowWorld();
+        LanguageService.Instance.CurrentLanguage = language;
+        LanguageService.Instance.RefreshText();
+        var cut = new List<string>();
+        foreach (var key in ToastKeys)
+        {
+            ToastManager.Instance.ShowToast(key);
+            w.Host.RunFrames(2);
+            var text = ToastManager.Instance.Toast!.TextContent!;
+            if (TextFit.IsCut(text)) cut.Add($"{key}: {text.Text}");
+        }
+        Assert.Empty(cut);
+    }
 }
