@@ -1,3 +1,4 @@
+using Engine.UI;
 using Pellimar.Tests.Flow;
 
 namespace Pellimar.Tests.Popups;
@@ -189,5 +190,18 @@ public class RevivePopupTests
         var offer = Lose(w);
         var icon = Assert.Single(offer.GoalCells).ImgIcon!;
         Assert.Equal("img_game_aim", icon.OverrideSprite?.Name);   // what the image draws
+    }
+
+    [Fact]
+    public void TheCollectLineTheGoalCellsAndTheQuestionSitInRowsThatDoNotTouch()
+    {
+        using var w = new FlowWorld();
+        var offer = Lose(w);
+        var cellRt = Assert.Single(offer.GoalCells).Transform.Find("ImgCellBg")! as RectTransform;
+        var cell = cellRt!.WorldRect;
+        var label = offer.TextLeftClear!.RectTransform.WorldRect;
+        var question = offer.TextContinuePlay!.RectTransform.WorldRect;
+        Assert.True(label.YMin >= cell.YMax, $"collect line {label} runs into the goal cell {cell}");
+        Assert.True(question.YMax <= cell.YMin, $"question {question} runs into the goal cell {cell}");
     }
 }

@@ -1,27 +1,37 @@
 namespace Pellimar.Tests.Shop;
 
-/// <summary>The windows around the economy show every text whole in English: none is cut short with an ellipsis.</summary>
+/// <summary>The windows around the economy show every text whole in every language: none is cut short with an ellipsis or hidden by its box.</summary>
 [Collection("World")]
 public class ShopTextFitTests
 {
-    public static TheoryData<string, bool> Windows => new()
+    private static readonly (string Window, bool Subscribed)[] Windows =
     {
-        // window, subscribed
-        { "offer", false },
-        { "offer", true },
-        { "shop", false },
-        { "shop", true },
-        { "settings", false },
-        { "buy hammer", false },
-        { "buy swap", false },
-        { "buy shuffle", false },
+        ("offer", false),
+        ("offer", true),
+        ("shop", false),
+        ("shop", true),
+        ("settings", false),
+        ("buy hammer", false),
+        ("buy swap", false),
+        ("buy shuffle", false),
     };
 
+    public static TheoryData<string, bool, GLanguage> WindowsInEveryLanguage()
+    {
+        var data = new TheoryData<string, bool, GLanguage>();
+        foreach (var (window, subscribed) in Windows)
+            foreach (var language in Enum.GetValues<GLanguage>())
+                data.Add(window, subscribed, language);
+        return data;
+    }
+
     [Theory]
-    [MemberData(nameof(Windows))]
-    public void NoShownTextIsCut(string window, bool subscribed)
+    [MemberData(nameof(WindowsInEveryLanguage))]
+    public void NoShownTextIsCut(string window, bool subscribed, GLanguage language)
     {
         using var w = new ShopWorld();
+        LanguageService.Instance.CurrentLanguage = language;
+        LanguageService.Instance.RefreshText();
         StatusUtil.Subscription = subscribed;
         var top = UIController.TopController;
         UIPanel? panel = window switch
@@ -34,15 +44,38 @@ public class ShopTextFitTests
         };
         Assert.NotNull(panel);
         w.Frames(30);
-
-        var cut = panel.SceneObject.GetComponentsInChildren<TextBase>()
-            .Where(t => t.SceneObject.ActiveInHierarchy)
-            .Select(t => { _ = t.FittedFontSize; return t; })
-            .Where(t => t.Text.EndsWith(ShrinkText.Ellipsis, StringComparison.Ordinal) && !(t.ShownText ?? "").EndsWith(ShrinkText.Ellipsis, StringComparison.Ordinal))
-            .Select(t => $"{t.SceneObject.Name}: {t.Text}")
-            .ToList();
-        Assert.Empty(cut);
+        Assert.Empty(CutTexts(panel));
     }
+
+    /// <summary>Prices as stores write them: the currency's own sign, code, spaces and separators.</summary>
+    public static TheoryData<string> StorePrices => new() { "US$4.99", "4,99 €", "CHF 4.90", "1 990 Ft", "149,00 Kč", "₹ 399,00", "Rp 79.000", "119.000 ₫", "MX$89.00" };
+
+    [Theory]
+    [MemberData(nameof(StorePrices))]
+    public void EveryPriceTheStoreGivesShowsWhole(string price)
+    {
+        using var w = new ShopWorld(setUp: store =>
+        {
+            foreach (var row in TemplateService.Instance.lstIapTemplate.Values)
+                store.Known[row.productId] = new StoreProduct(row.productId, price, 4.99m, "XXX");
+        });
+        foreach (var panel in new UIPanel?[] { Open<PanelPopShop>(() => ShopManager.Instance.JumpToShop()), Open<PanelPopRemoveADs>(ShopManager.Instance.JumpToSubscribe) })
+        {
+            Assert.NotNull(panel);
+            w.Frames(30);
+            Assert.Contains(panel.SceneObject.GetComponentsInChildren<TextBase>(), t => t.ShownText == price);
+            Assert.Empty(CutTexts(panel));
+        }
+    }
+
+    private static List<string> CutTexts(UIPanel panel) => panel.SceneObject.GetComponentsInChildren<TextBase>()
+        .Where(t => t.SceneObject.ActiveInHierarchy)
+        .Select(t => { _ = t.FittedFontSize; return t; })
+        .Where(t => (t.Text.EndsWith(ShrinkText.Ellipsis, StringComparison.Ordinal) && !(t.ShownText ?? "").EndsWith(ShrinkText.Ellipsis, StringComparison.Ordinal))
+            // A text without best fit is not cut with an ellipsis: its box just hides what does not fit.
+            || t.VisibleCharacterCount < t.Text.Length)
+        .Select(t => $"{t.SceneObject.Name}: {t.ShownText} -> {t.Text} ({t.VisibleCharacterCount}/{t.Text.Length} shown)")
+        .ToList();
 
     private static T? Open<T>(Action open) where T : UIPanel
     {

@@ -175,6 +175,21 @@ public class TextBaseTests
     }
 
     [Fact]
+    public void TheUnderlineOfAShrunkTextIsAsWideAsTheTextDrawn()
+    {
+        using var w = new WidgetWorld(Texts);
+        var t = w.Text("Link", new Vector2(300, 90), FontType.TextExtraSmall);
+        t.RefreshShrinkType(TextShrinkType.ShrinkLine);
+        t.BestFitMinSize = 33;
+        t.RefreshTextContent("Confidentialité");
+        t.RefreshUnderLine(true);
+
+        Assert.Equal(33, t.FittedFontSize);
+        Assert.Equal(t.PreferredWidth, t.UnderLineImg!.RectTransform.SizeDelta.X, 2);
+        Assert.True(t.UnderLineImg.RectTransform.SizeDelta.X < 300);
+    }
+
+    [Fact]
     public void AnUnderlineWithoutAFontTriesAgainLater()
     {
         using var w = new WidgetWorld(Texts);

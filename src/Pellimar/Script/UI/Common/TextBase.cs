@@ -258,6 +258,8 @@ public partial class TextBase : ShrinkText
         if (_fontInfo == null && string.IsNullOrEmpty(Font)) { RetryUnderLine(); return; }
         if (string.IsNullOrEmpty(Text)) return;
         Canvas.ForceUpdateCanvases();
+        // Fitted first: a text that best fit shrank is measured at the size it is drawn at.
+        float size = BestFit ? FittedFontSize : DesignFontSize;
         float width = PreferredWidth;
         if (width <= 0) { RetryUnderLine(); return; }
         var rt = RectTransform;
@@ -268,7 +270,6 @@ public partial class TextBase : ShrinkText
             AnchorType.UpperRight or AnchorType.MiddleRight or AnchorType.LowerRight => (w - width) / 2f,
             _ => 0f,
         };
-        float size = BestFit ? FittedFontSize : DesignFontSize;
         if (size <= 0) size = DesignFontSize;
         float thickness = MathF.Max(0.08f * size, 2f);
         if (_underLineImg != null)

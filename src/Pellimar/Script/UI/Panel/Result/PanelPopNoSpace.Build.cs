@@ -38,8 +38,8 @@ public partial class PanelPopNoSpace
         ImgPopBg = bg;
         var c = bg.SceneObject;
 
-        TextLeftClear = WidgetTemplates.Text(Top("TextLeftClear", c, -225, new Vector2(820, 80)), FontType.TextSmall, ColorType.Text_bule);
-        var goals = Top("RtLeftGoal", c, -335, new Vector2(820, 200));
+        TextLeftClear = WidgetTemplates.Text(Top("TextLeftClear", c, -208, new Vector2(820, 80)), FontType.TextSmall, ColorType.Text_bule);
+        var goals = Top("RtLeftGoal", c, -345, new Vector2(820, 200));
         var row = goals.SceneObject.AddComponent<HorizontalLayoutGroup>();
         row.ChildAlignment = TextAnchor.MiddleCenter;
         row.ChildForceExpandWidth = false;
@@ -53,7 +53,9 @@ public partial class PanelPopNoSpace
         goalCell.TextCount.RefreshOutLine(OutlineEffectType.effect_outline_btn_blue);
         CellGoal = goalCell;
 
-        TextContinuePlay = WidgetTemplates.Text(Top("TextContinuePlay", c, -500, new Vector2(820, 80)), FontType.TextSmall, ColorType.Text_bule);
+        // Tall enough for two lines at the small step (a long question wraps) but not at the full
+        // size, so a question that fits one line keeps its size and place.
+        TextContinuePlay = WidgetTemplates.Text(Top("TextContinuePlay", c, -500, new Vector2(820, 120)), FontType.TextSmall, ColorType.Text_bule);
 
         var group = WidgetTemplates.Rect("BtnGroup", c, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -GroupTop), new Vector2(820, PaidGroupHeight), new Vector2(0.5f, 1));
         BtnGroup = group;

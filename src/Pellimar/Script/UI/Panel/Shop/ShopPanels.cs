@@ -39,6 +39,19 @@ public static partial class ShopPanels
         AnchorType anchor = AnchorType.MiddleCenter)
         => Text(Centered(name, parent, pos, size), font, color, anchor);
 
+    /// <summary>
+    /// Lets best fit take its steps down (0.7 of the size each, floored). The style's own minimum is
+    /// the first step rounded up, so for most sizes the fit would never shrink and would cut at once;
+    /// a text that fits at its size is shown as before.
+    /// </summary>
+    private static TextBase Shrinks(TextBase t, int steps = 1)
+    {
+        int size = t.BestFitMaxSize;
+        for (int i = 0; i < steps; i++) size = (int)MathF.Floor(size * 0.7f);
+        t.BestFitMinSize = size;
+        return t;
+    }
+
     private static TextBase Outlined(TextBase t, OutlineEffectType outline)
     {
         t.RefreshOutLine(outline);
@@ -64,16 +77,22 @@ public static partial class ShopPanels
         return btn;
     }
 
-    /// <summary>An underlined link that acts as a button.</summary>
+    /// <summary>
+    /// An underlined link that acts as a button. The two links side by side each have half the row;
+    /// a long word shrinks to fit rather than breaking onto a hidden second line.
+    /// </summary>
     private static (BtnBehaviour btn, TextBase text) Link(SceneObject parent, string name, string textName, Vector2 pos)
     {
-        var rt = Centered(name, parent, pos, new Vector2(300, 90));
+        const float width = 340;
+        var rt = Centered(name, parent, pos, new Vector2(width, 90));
         var hit = rt.SceneObject.AddComponent<Image>();
         hit.Color = new Color(1, 1, 1, 0);
         var text = Stretched(textName, rt.SceneObject).SceneObject.AddComponent<TextBaseLine>();
         text.RefreshFontType(FontType.TextExtraSmall);
+        text.RefreshShrinkType(TextShrinkType.ShrinkLine);
+        Shrinks(text);
         text.RefreshColor(ColorType.Text_bule);
-        text.RefreshMaxWidth(300);
+        text.RefreshMaxWidth(width);
         text.RefreshUnderLine(true);
         var btn = rt.SceneObject.AddComponent<BtnBehaviour>();
         btn.TargetGraphic = hit;
@@ -101,14 +120,20 @@ public static partial class ShopPanels
         var cell = o.AddComponent<CellShopSubscription>();
         cell.BtnNode = WholeButton(o, card);
         Img(Centered("ImgIcon", o, new Vector2(-345, 30), new Vector2(190, 190)), ShopArt.NoAds);
-        cell.TxtPackName = Outlined(Label("TxtPackName", o, new Vector2(-10, 108), new Vector2(480, 90), FontType.TitleLarge, ColorType.Text_title, AnchorType.MiddleLeft), OutlineEffectType.effect_outline_btn_blue);
-        cell.TxtSubscribe = Outlined(Label("TxtSubscribe", o, new Vector2(-10, 108), new Vector2(480, 90), FontType.TitleLarge, ColorType.Text_title, AnchorType.MiddleLeft), OutlineEffectType.effect_outline_btn_green);
-        cell.TxtGoodsDes = Label("TxtGoodsDes", o, new Vector2(-10, 38), new Vector2(480, 60), FontType.TextSmall42, ColorType.Text_title, AnchorType.MiddleLeft);
-        cell.For7DaysDes = Label("For7DaysDes", o, new Vector2(-10, -28), new Vector2(480, 60), FontType.TextSmall42, ColorType.Text_title, AnchorType.MiddleLeft);
-        cell.CancelDes = Label("CancelDes", o, new Vector2(0, -115), new Vector2(880, 56), FontType.TextSmall42, ColorType.Text_title);
+        // The texts beside the icon start where it ends and reach up to the price badge; left aligned,
+        // so the extra width only serves the longer languages.
+        cell.TxtPackName = Shrinks(Outlined(Label("TxtPackName", o, new Vector2(-2.5f, 108), new Vector2(495, 90), FontType.TitleLarge, ColorType.Text_title, AnchorType.MiddleLeft), OutlineEffectType.effect_outline_btn_blue));
+        cell.TxtSubscribe = Shrinks(Outlined(Label("TxtSubscribe", o, new Vector2(-2.5f, 108), new Vector2(495, 90), FontType.TitleLarge, ColorType.Text_title, AnchorType.MiddleLeft), OutlineEffectType.effect_outline_btn_green));
+        cell.TxtGoodsDes = Shrinks(Label("TxtGoodsDes", o, new Vector2(-2.5f, 38), new Vector2(495, 60), FontType.TextSmall42, ColorType.Text_title, AnchorType.MiddleLeft));
+        cell.For7DaysDes = Shrinks(Label("For7DaysDes", o, new Vector2(-2.5f, -28), new Vector2(495, 60), FontType.TextSmall42, ColorType.Text_title, AnchorType.MiddleLeft));
+        cell.CancelDes = Shrinks(Label("CancelDes", o, new Vector2(0, -115), new Vector2(900, 56), FontType.TextSmall42, ColorType.Text_title));
         var (badge, price) = PriceBadge(o, "BtnBuy", new Vector2(358, 40), new Vector2(210, 116), FontType.TextLarge);
         cell.BtnBuy = badge;
-        cell.TxtPrice = price;
+        // The store writes the price in the player's currency ("CHF 4.90", "119.000 ₫"): in this narrow
+        // badge it may shrink a second step and reach nearly to the badge's ends.
+        price.RectTransform.OffsetMin = price.RectTransform.OffsetMin with { X = 12 };
+        price.RectTransform.OffsetMax = price.RectTransform.OffsetMax with { X = -12 };
+        cell.TxtPrice = Shrinks(price, steps: 2);
         return o;
     }
 
@@ -174,7 +199,7 @@ public static partial class ShopPanels
 
         var tips = Rect("Tips", o, new Vector2(0, 1), new Vector2(0, 1), new Vector2(140, -6), new Vector2(260, 76));
         cell.Tips = Img(tips, ShopArt.TipsBadge, sliced: true);
-        cell.TxtTipsShow = Outlined(Text(Stretched("TxtTipsShow", tips.SceneObject), FontType.TextSmall42, ColorType.Text_title), OutlineEffectType.effect_outline_btn_red);
+        cell.TxtTipsShow = Shrinks(Outlined(Text(Stretched("TxtTipsShow", tips.SceneObject), FontType.TextSmall42, ColorType.Text_title), OutlineEffectType.effect_outline_btn_red));
         tips.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 8f * MathF.PI / 180f);
         return o;
     }
@@ -243,7 +268,7 @@ public static partial class ShopPanels
         p.ImgCircleTitle = Img(Top("ImgCircleTitle", f, -150, new Vector2(320, 320)), ShopArt.RemoveAdTitle);
         p.BtnClose = CreateCloseButton(f, "BtnClose", new Vector2(-14, -6), 150);
 
-        var headline = Text(Top("TxtTitle", f, 190, new Vector2(760, 110)), FontType.TitleLarge, ColorType.Text_bule);
+        var headline = Shrinks(Text(Top("TxtTitle", f, 190, new Vector2(760, 110)), FontType.TitleLarge, ColorType.Text_bule));
         headline.LocalizationText(GLanguageKey.ads_title);
 
         var details = Top("NoSthContentRoot", f, 320, new Vector2(780, 420));

@@ -205,7 +205,8 @@ public static partial class TreasurePanels
         p.ImgTitleBg = Img(banner, TreasureArt.Banner, sliced: true);
         // Sliced art keeps the banner's width whatever its sprite's own size.
         p.ImgTitleBg.RectTransform.SizeDelta = new Vector2(940, 200);
-        p.TextTitle = Outlined(Text(Centered("TextTitle", root, new Vector2(0, 690), new Vector2(700, 110)), FontType.TitleLarge, ColorType.Text_title),
+        // As wide as the banner allows while clear of the close button at its right.
+        p.TextTitle = Outlined(Text(Centered("TextTitle", root, new Vector2(0, 690), new Vector2(760, 110)), FontType.TitleLarge, ColorType.Text_title),
             OutlineEffectType.effect_outline_btn_blue);
         p.BtnClose = CreateCloseButton(root, "BtnClose", Vector2.Zero, 130);
         p.BtnClose.RectTransform.AnchorMin = p.BtnClose.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
