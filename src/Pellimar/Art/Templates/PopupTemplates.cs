@@ -66,7 +66,7 @@ public static partial class PopupTemplates
         var band = WidgetTemplates.Rect("RTTitleBg", frame.SceneObject, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 26), new Vector2(-56, 176), new Vector2(0.5f, 1));
         WidgetTemplates.Img(band, WidgetArt.PopTitleBand, sliced: true);
         var titleRt = WidgetTemplates.Stretched("TextTitle", band.SceneObject);
-        titleRt.OffsetMin = new Vector2(150, 22); titleRt.OffsetMax = new Vector2(-150, -8);
+        titleRt.OffsetMin = new Vector2(TitleInsetForClose, 22); titleRt.OffsetMax = new Vector2(-TitleInsetForClose, -8);
         var title = WidgetTemplates.Text(titleRt, FontType.TitleLarge, ColorType.Text_title);
         title.RefreshOutLine(OutlineEffectType.effect_outline_btn_blue);
         title.RefreshShadow(ShadowEffectType.effect_shadow_btn_blue);
@@ -74,6 +74,21 @@ public static partial class PopupTemplates
         header.TextTitle = title;
         if (close) header.BtnClose = WidgetTemplates.CreateCloseButton(frame.SceneObject, "BtnClose", new Vector2(-14, -6), 150);
         return frame;
+    }
+
+    /// <summary>How far the title keeps from the band's ends: clear of the close button, or of the band's rounded ends only.</summary>
+    public const float TitleInsetForClose = 150, TitleInsetBandOnly = 40;
+
+    /// <summary>
+    /// For a frame that never shows its close button: the title may run the band's length instead of
+    /// keeping clear of a button that is not there (a short title stays where it was).
+    /// </summary>
+    public static void TitleOverWholeBand(PanelPopBase header)
+    {
+        if (header.TextTitle is not { } title) return;
+        var rt = title.RectTransform;
+        rt.OffsetMin = rt.OffsetMin with { X = TitleInsetBandOnly };
+        rt.OffsetMax = rt.OffsetMax with { X = -TitleInsetBandOnly };
     }
 
     public static TextBase Label(SceneObject parent, string name, Vector2 pos, Vector2 size, FontType font, ColorType color)

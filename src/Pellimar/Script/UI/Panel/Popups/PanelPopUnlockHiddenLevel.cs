@@ -94,6 +94,7 @@ public partial class PanelPopUnlockHiddenLevel : UIPanel
         PopupTemplates.Dim(p, 0.75f);
         var content = PopupTemplates.Content(p);
         var frame = PopupTemplates.Frame(p, new Vector2(900, 1020), false, out var header, 20);
+        PopupTemplates.TitleOverWholeBand(header);
         header.TextTitle?.LocalizationText(GLanguageKey.game_challenge);
         var f = frame.SceneObject;
         PopupTemplates.Icon(f, "ImgGlow", new Vector2(0, 140), new Vector2(560, 560), PopupArt.Glow);
@@ -110,6 +111,8 @@ public partial class PanelPopUnlockHiddenLevel : UIPanel
         var skip = WidgetTemplates.Centered("BtnSkip", f, new Vector2(0, -380), new Vector2(400, 90));
         var skipText = skip.SceneObject.AddComponent<TextBaseLine>();
         skipText.RefreshFontType(FontType.TextSmall);
+        // A long "Skip" steps down a size instead of wrapping out of its one-line box.
+        skipText.RefreshShrinkType(TextShrinkType.ShrinkLine);
         skipText.RefreshColor(ColorType.Text_bule);
         skipText.RefreshRaycastTarget(true);
         skipText.RefreshUnderLine(true);

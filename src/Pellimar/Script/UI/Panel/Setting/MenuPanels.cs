@@ -162,6 +162,8 @@ public static partial class MenuPanels
         var rt = Top(name, parent, y, new Vector2(760, 90));
         var text = rt.SceneObject.AddComponent<TextBaseLine>();
         text.RefreshFontType(FontType.TextSmall);
+        // A long link steps down a size instead of wrapping out of its one-line box.
+        text.RefreshShrinkType(TextShrinkType.ShrinkLine);
         text.RefreshColor(ColorType.Text_bule);
         text.RefreshRaycastTarget(true);
         text.RefreshMaxWidth(760);
@@ -179,6 +181,8 @@ public static partial class MenuPanels
         var frame = FeedbackPanels.Frame(p, PrivacySize, out var panelBase, out var header);
         p.PanelBase = panelBase;
         p.PanelPopBase = header;
+        // The notice hides its close button: the title has the band's length.
+        PopupTemplates.TitleOverWholeBand(header);
         var f = frame.SceneObject;
         var well = Top("ImgWell", f, 210, new Vector2(840, 700));
         WidgetTemplates.Img(well, MenuArt.Well, sliced: true);
