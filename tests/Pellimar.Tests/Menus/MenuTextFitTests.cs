@@ -1,5 +1,6 @@
 using Engine.UI;
 using Pellimar.Tests.Flow;
+using Pellimar.Tests.Widgets;
 
 namespace Pellimar.Tests.Menus;
 
@@ -44,18 +45,7 @@ public class MenuTextFitTests
         Assert.NotNull(panel);
         w.Host.RunFrames(30);
 
-        var shown = panel.SceneObject.GetComponentsInChildren<TextBase>().Where(t => t.SceneObject.ActiveInHierarchy).ToList();
-        Assert.NotEmpty(shown);
-        var cut = shown
-            .Select(t => { _ = t.FittedFontSize; return t; })
-            // Cut with an ellipsis by best fit, or too long for its box where best fit is off.
-            .Where(t => IsCut(t) || t.GetVisibleCharacterCount(t.FontSize) < t.Text.Length)
-            .Select(t => $"{t.SceneObject.Name} ({t.RectTransform.Size.X:0}x{t.RectTransform.Size.Y:0}): {t.ShownText}")
-            .ToList();
-        Assert.Empty(cut);
+        Assert.Contains(panel.SceneObject.GetComponentsInChildren<TextBase>(), t => t.SceneObject.ActiveInHierarchy);
+        Assert.Empty(TextFit.CutTexts(panel.SceneObject));
     }
-
-    // A text whose own content ends in "..." (a typing hint) is not a cut.
-    private static bool IsCut(TextBase t) =>
-        t.Text.EndsWith(ShrinkText.Ellipsis, StringComparison.Ordinal) && !(t.ShownText ?? "").EndsWith(ShrinkText.Ellipsis, StringComparison.Ordinal);
 }
