@@ -128,6 +128,33 @@ public class TextBaseTests
     }
 
     [Fact]
+    public void TextsSharingASizeTakeTheSmallestAnyNeedsAndGiveItBackWithShorterContent()
+    {
+        using var w = new WidgetWorld(Texts);
+        const string longText = "Claim reward";
+        float w70 = WidthAt(w, longText, 70), w100 = WidthAt(w, longText, 100);
+        var box = new Vector2((w70 + w100) / 2, 130);
+        var a = w.Text("A", box, FontType.BtnLarge);
+        var b = w.Text("B", box, FontType.BtnLarge);
+        var plain = w.Text("Plain", box, FontType.BtnLarge);   // best fit off: keeps its size
+        foreach (var t in new[] { a, b }) t.RefreshShrinkType(TextShrinkType.ShrinkLine);
+        a.RefreshTextContent("OK");
+        b.RefreshTextContent(longText);
+        plain.RefreshTextContent("OK");
+
+        ShrinkText.ShareFittedSize(a, b, plain, null);
+        Assert.Equal(70, b.FittedFontSize);
+        Assert.Equal(70, a.FittedFontSize);
+        Assert.Equal(100, plain.FittedFontSize);
+        Assert.Equal(longText, b.Text);
+
+        b.RefreshTextContent("Go");
+        ShrinkText.ShareFittedSize(a, b);
+        Assert.Equal(100, a.FittedFontSize);
+        Assert.Equal(100, b.FittedFontSize);
+    }
+
+    [Fact]
     public void TextSmallMedNeverShrinksAndIsCutAtItsSize()
     {
         using var w = new WidgetWorld(Texts);

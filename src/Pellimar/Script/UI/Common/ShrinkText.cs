@@ -15,6 +15,8 @@ public partial class ShrinkText : Label
     [Cloned] private bool _bestFit;
     [Cloned] private int _bestFitMin = 10, _bestFitMax = 40;
     [Cloned] private float _designSize = 40;
+    // Set by ShareFittedSize: the largest size this text may take (0: no cap).
+    private int _sizeCap;
 
     /// <summary>The size the style asks for; best fit starts from <see cref="BestFitMaxSize"/> instead.</summary>
     [NoClone] public float DesignFontSize
@@ -35,11 +37,34 @@ public partial class ShrinkText : Label
     /// <summary>The size the fitting pass settled on (the design size with best fit off).</summary>
     public float FittedFontSize { get { _ = Layout; return FontSize; } }
 
+    /// <summary>
+    /// Texts read side by side (a row of links) show at one size: each fits on its own, then all
+    /// take the smallest size any of them needed. Call after their content is set.
+    /// </summary>
+    public static void ShareFittedSize(params ShrinkText?[] texts)
+    {
+        int shared = int.MaxValue;
+        foreach (var t in texts)
+        {
+            if (t == null || !t._bestFit) continue;
+            t._sizeCap = 0;
+            t.InvalidateLayout();
+            shared = Math.Min(shared, (int)t.FittedFontSize);
+        }
+        if (shared == int.MaxValue) return;
+        foreach (var t in texts)
+        {
+            if (t == null || !t._bestFit || (int)t.FontSize == shared) continue;
+            t._sizeCap = shared;
+            t.InvalidateLayout();
+        }
+    }
+
     protected override void OnBeforeLayout()
     {
         if (!_bestFit) { if (FontSize != _designSize) FontSize = _designSize; return; }
-        int min = _bestFitMin <= 4 ? 4 : _bestFitMin;
-        int size = _bestFitMax;
+        int size = _sizeCap > 0 ? Math.Min(_bestFitMax, _sizeCap) : _bestFitMax;
+        int min = Math.Min(_bestFitMin <= 4 ? 4 : _bestFitMin, size);
         int last = size;
         bool fits = false;
         string text = Text;

@@ -97,6 +97,7 @@ public partial class PanelPopAbout : UIPanel
         TextContent?.RefreshTextContent(StringUtil.Format("{0} v{1}", Engine.Platform.Application.ProductName, Engine.Platform.Application.Version));
         TextTerm?.LocalizationText(GLanguageKey.about_term);
         TextPrivacy?.LocalizationText(GLanguageKey.about_privacy);
+        ShrinkText.ShareFittedSize(TextTerm, TextPrivacy);
         TextGDPR?.LocalizationText(GLanguageKey.about_privacy_settings);
         BtnVersionUpdate?.TextTitle?.LocalizationText(GLanguageKey.about_check_upgrade);
         Util.SetActive(BtnGDPR?.SceneObject, ShowsConsentButton());

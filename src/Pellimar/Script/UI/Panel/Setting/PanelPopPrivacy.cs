@@ -36,6 +36,7 @@ public partial class PanelPopPrivacy : UIPanel
         TextContent?.LocalizationText(GLanguageKey.privacy_content);
         TextTerm?.LocalizationText(GLanguageKey.about_term);
         TextPrivacy?.LocalizationText(GLanguageKey.about_privacy);
+        ShrinkText.ShareFittedSize(TextTerm, TextPrivacy);
         BtnAccept?.TextTitle?.LocalizationText(GLanguageKey.userpolicy_accept);
     }
 

@@ -68,6 +68,7 @@ public partial class PanelPopRemoveADs : UIPanel
         if (BtnTerms != null) { Util.SetActive(BtnTerms.SceneObject, true); BtnTerms.OnClick.AddListener(OnClickTerms); }
         TxtPrivacy?.LocalizationText(GLanguageKey.shop_privacy);
         TxtTerms?.LocalizationText(GLanguageKey.shop_terms);
+        ShrinkText.ShareFittedSize(TxtPrivacy, TxtTerms);
     }
 
     protected override void OnOpen(IUIData? data)

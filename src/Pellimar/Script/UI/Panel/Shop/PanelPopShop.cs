@@ -60,6 +60,7 @@ public partial class PanelPopShop : UIPanel
         BuildList();
         TxtPrivacy?.LocalizationText(GLanguageKey.shop_privacy);
         TxtTerms?.LocalizationText(GLanguageKey.shop_terms);
+        ShrinkText.ShareFittedSize(TxtPrivacy, TxtTerms);
         GEvent_IAP_SubscriptionLis(null);
         AnalyticService.Instance.LogIAP_Show(GEnum.IAPRoute.shop, "null");
     }
