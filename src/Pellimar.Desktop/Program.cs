@@ -31,6 +31,8 @@ public static class Program
         {
             var p = PlatformServices.Of(world);
             p.ProductName = GameInfo.ProductName;
+            // Read before start-up sets the process cultures to the invariant one for formatting.
+            p.SystemUILanguage = System.Globalization.CultureInfo.CurrentUICulture.Name;
             if (o.DataDir != null) p.DataPath = o.DataDir;
             // The game's files (save file, preferences) go to the player's data folder, not a temporary one.
             try { world.Set(new Engine.Storage.DataFolder(p.EnsureDataPath())); }

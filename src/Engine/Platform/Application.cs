@@ -18,6 +18,11 @@ public sealed class PlatformServices
     public string Build { get; set; } = "";
     /// <summary>Pixels per inch of the window's screen; 96 when unknown (headless).</summary>
     public float Dpi { get; set; } = 96f;
+    /// <summary>
+    /// The operating system's interface language as a culture name ("ru-RU"). Empty unless the
+    /// program fills it at launch, so headless runs and tests do not follow the machine's locale.
+    /// </summary>
+    public string SystemUILanguage { get; set; } = "";
 
     /// <summary>
     /// Starts a process for an URL. Replaced in tests; the default starts the program directly

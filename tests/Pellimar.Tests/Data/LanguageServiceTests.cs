@@ -70,6 +70,19 @@ public class LanguageServiceTests
         return LanguageService.Instance;
     }
 
+    [Theory]
+    [InlineData("ru-RU", GLanguage.Russian, "Бесконечный клад")]
+    [InlineData("de-DE", GLanguage.German, "Endloser Schatz")]
+    [InlineData("", GLanguage.English, "Endless Treasure")]
+    public void AFirstStartSpeaksTheSystemsLanguage(string systemLanguage, GLanguage expected, string treasureTitle)
+    {
+        // Start-up puts the process cultures on the invariant one for formatting; the choice
+        // must still follow the language the system was set to when the program launched.
+        using var w = new Pellimar.Tests.Flow.FlowWorld(beforeStart: () => Engine.Platform.PlatformServices.Of(Engine.Core.World.Current).SystemUILanguage = systemLanguage);
+        Assert.Equal(expected, LanguageService.Instance.CurrentLanguage);
+        Assert.Equal(treasureTitle, LanguageService.Instance.GetText(GLanguageKey.endless_title));
+    }
+
     [Fact]
     public void EmptyOrMissingLineFallsBackToEnglish()
     {

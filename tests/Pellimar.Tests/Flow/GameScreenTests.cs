@@ -508,4 +508,31 @@ public class GameScreenTests
         var cell = MapManager.Instance.GetTiled(0, 0)!.Transform;
         Assert.Equal(cell.Position, ICollectableExtend.GetTargetWorldPos(cell, false));
     }
+
+    public static TheoryData<GLanguage, int> TitleCases()
+    {
+        var data = new TheoryData<GLanguage, int>();
+        foreach (var l in Enum.GetValues<GLanguage>()) { data.Add(l, 1); data.Add(l, 100); }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(TitleCases))]
+    public void TheLevelTitleReadsWholeBetweenTheCoinAndSettingsButtons(GLanguage language, int levelNumber)
+    {
+        using var w = new FlowWorld();
+        LanguageService.Instance.CurrentLanguage = language;
+        LanguageService.Instance.RefreshText();
+        var panel = Start(w, Level(100));
+        panel.SetLevelText(GLanguageKey.common_level_n, levelNumber);
+        w.Host.RunFrames(2);
+
+        var title = panel.TextLevel!;
+        Assert.False(Pellimar.Tests.Widgets.TextFit.IsCut(title), title.Text);
+        var box = title.RectTransform.WorldRect;
+        var coin = PropManager.Instance.BtnCoin!.RectTransform.WorldRect;
+        var gear = ((Engine.UI.RectTransform)panel.BtnSetting!.Transform).WorldRect;
+        Assert.True(box.XMin >= coin.XMax, $"title {box} runs under the coin button {coin}");
+        Assert.True(box.XMax <= gear.XMin, $"title {box} runs under the settings button {gear}");
+    }
 }

@@ -40,7 +40,7 @@ public sealed partial class LanguageService : QuonSingleton<LanguageService>
         if (apply) return test;
         int saved = StatusUtil.CurrentLanguage;
         if (saved >= 0) return (GLanguage)saved;
-        return LanguageStrToGLanguage(CultureInfo.CurrentUICulture.Name);
+        return LanguageStrToGLanguage(Engine.Platform.PlatformServices.Of(World.Current).SystemUILanguage);
     }
 
     /// <summary>The test settings' start-up language, when they ask for one.</summary>

@@ -14,6 +14,8 @@ public partial class PanelGame
 {
     /// <summary>Top of the board band below the header, and the seat row above the booster buttons, in reference units.</summary>
     public const float HeaderHeight = 430f, SeatRowY = 300f;
+    // Twice the gap from the screen's middle to the coin button's right edge (390 of 1080 from the left), less a margin.
+    public const float TitleWidth = 290f;
 
     private static RectTransform Node(string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size, Vector2? pivot = null)
     {
@@ -59,8 +61,14 @@ public partial class PanelGame
         var settingImg = Img(setting, GameScreenArt.Gear);
         BtnSetting = setting.SceneObject.AddComponent<Button>();
         BtnSetting.TargetGraphic = settingImg;
-        var level = Node("TextLevel", root, new(0.5f, 1), new(0.5f, 1), new Vector2(0, -86), new Vector2(640, 100));
+        // Only the room between the coin button and the settings button: a longer title (another
+        // language, a three-digit level) is drawn just small enough to fit on one line there.
+        var level = Node("TextLevel", root, new(0.5f, 1), new(0.5f, 1), new Vector2(0, -86), new Vector2(TitleWidth, 100));
         TextLevel = FlowPanelKit.Text(level, 64, Color.White);
+        TextLevel.VerticalOverflow = VerticalWrapMode.Truncate;   // a wrapped second line does not fit
+        TextLevel.ResizeTextMinSize = 36;
+        TextLevel.ResizeTextMaxSize = 64;
+        TextLevel.ResizeTextForBestFit = true;
 
         var target = Node("RTTargetBgGroup", root, new(0.5f, 1), new(0.5f, 1), new Vector2(0, -282), new Vector2(1000, 210));
         Img(target, GameScreenArt.GoalPlate, sliced: true).RaycastTarget = false;
