@@ -25,6 +25,8 @@ public static class GalleryRunner
             return ExitUsage;
         }
         o.Run.Title ??= "Gallery — " + scene.Name;
-        return HostRunner.Run(scene, o.Run);
+        // Scenes built on the game's language files speak the system's language, as the game does.
+        return HostRunner.Run(scene, o.Run, world =>
+            Engine.Platform.PlatformServices.Of(world).SystemUILanguage = System.Globalization.CultureInfo.CurrentUICulture.Name);
     }
 }
