@@ -521,8 +521,7 @@ public class GameScreenTests
     public void TheLevelTitleReadsWholeBetweenTheCoinAndSettingsButtons(GLanguage language, int levelNumber)
     {
         using var w = new FlowWorld();
-        LanguageService.Instance.CurrentLanguage = language;
-        LanguageService.Instance.RefreshText();
+        Pellimar.Tests.Widgets.TextFit.Speak(language);
         var panel = Start(w, Level(100));
         panel.SetLevelText(GLanguageKey.common_level_n, levelNumber);
         w.Host.RunFrames(2);

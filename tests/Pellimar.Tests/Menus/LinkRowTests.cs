@@ -10,21 +10,14 @@ public class LinkRowTests
 {
     private static readonly string[] Windows = { "privacy", "about", "shop", "offer" };
 
-    public static TheoryData<string, GLanguage> Cases()
-    {
-        var data = new TheoryData<string, GLanguage>();
-        foreach (var window in Windows)
-            foreach (var l in Enum.GetValues<GLanguage>()) data.Add(window, l);
-        return data;
-    }
+    public static TheoryData<string, GLanguage> Cases() => TextFit.InEveryLanguage(Windows);
 
     [Theory]
     [MemberData(nameof(Cases))]
     public void TheTwoLinksShareOneSize(string window, GLanguage language)
     {
         using var w = new FlowWorld();
-        LanguageService.Instance.CurrentLanguage = language;
-        LanguageService.Instance.RefreshText();
+        TextFit.Speak(language);
         var top = UIController.TopController;
         (TextBase?, TextBase?) links = window switch
         {

@@ -14,21 +14,14 @@ public class MenuTextFitTests
 {
     private static readonly string[] Windows = { "home", "privacy", "rate", "feedback", "cost heart", "get lives", "unlock hidden" };
 
-    public static TheoryData<string, GLanguage> Cases()
-    {
-        var data = new TheoryData<string, GLanguage>();
-        foreach (var window in Windows)
-            foreach (var l in Enum.GetValues<GLanguage>()) data.Add(window, l);
-        return data;
-    }
+    public static TheoryData<string, GLanguage> Cases() => TextFit.InEveryLanguage(Windows);
 
     [Theory]
     [MemberData(nameof(Cases))]
     public void NoShownTextIsCut(string window, GLanguage language)
     {
         using var w = new FlowWorld();
-        LanguageService.Instance.CurrentLanguage = language;
-        LanguageService.Instance.RefreshText();
+        TextFit.Speak(language);
         var top = UIController.TopController;
         UIPanel? panel = window switch
         {

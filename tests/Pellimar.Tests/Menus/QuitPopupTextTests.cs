@@ -1,3 +1,4 @@
+using Pellimar.Tests.Widgets;
 using Engine.UI;
 using Pellimar.Tests.Flow;
 
@@ -7,20 +8,14 @@ namespace Pellimar.Tests.Menus;
 [Collection("World")]
 public class QuitPopupTextTests
 {
-    public static TheoryData<GLanguage> Languages()
-    {
-        var data = new TheoryData<GLanguage>();
-        foreach (var l in Enum.GetValues<GLanguage>()) data.Add(l);
-        return data;
-    }
+    public static TheoryData<GLanguage> Languages() => TextFit.Languages();
 
     [Theory]
     [MemberData(nameof(Languages))]
     public void TheTitleAndQuestionAreShownWhole(GLanguage language)
     {
         using var w = new FlowWorld();
-        LanguageService.Instance.CurrentLanguage = language;
-        LanguageService.Instance.RefreshText();
+        TextFit.Speak(language);
         var quit = UIController.TopController.PushPanel<PanelPopQuit>(UILevel.PopUI, false)!;
         w.Host.RunFrames(10);
 

@@ -23,21 +23,14 @@ public class ResultTextFitTests
         "out of space", "revive free", "revive paid",
     };
 
-    public static TheoryData<string, GLanguage> Cases()
-    {
-        var data = new TheoryData<string, GLanguage>();
-        foreach (var window in Windows)
-        foreach (var l in Enum.GetValues<GLanguage>()) data.Add(window, l);
-        return data;
-    }
+    public static TheoryData<string, GLanguage> Cases() => TextFit.InEveryLanguage(Windows);
 
     [Theory]
     [MemberData(nameof(Cases))]
     public void NoShownTextIsCut(string window, GLanguage language)
     {
         using var w = new FlowWorld();
-        LanguageService.Instance.CurrentLanguage = language;
-        LanguageService.Instance.RefreshText();
+        TextFit.Speak(language);
         UIPanel panel = window switch
         {
             "treasure" => OpenTreasure(w),

@@ -32,8 +32,7 @@ public class ShopTextFitTests
     public void NoShownTextIsCut(string window, bool subscribed, GLanguage language)
     {
         using var w = new ShopWorld();
-        LanguageService.Instance.CurrentLanguage = language;
-        LanguageService.Instance.RefreshText();
+        TextFit.Speak(language);
         StatusUtil.Subscription = subscribed;
         var top = UIController.TopController;
         UIPanel? panel = window switch

@@ -21,4 +21,28 @@ internal static class TextFit
         .Where(t => t.SceneObject.ActiveInHierarchy && IsCut(t))
         .Select(t => $"{t.SceneObject.Name}: {t.ShownText} -> {t.Text} ({t.VisibleCharacterCount}/{t.Text.Length} shown)")
         .ToList();
+
+    /// <summary>Every language the game ships.</summary>
+    public static TheoryData<GLanguage> Languages()
+    {
+        var data = new TheoryData<GLanguage>();
+        foreach (var l in Enum.GetValues<GLanguage>()) data.Add(l);
+        return data;
+    }
+
+    /// <summary>Each named window in every language.</summary>
+    public static TheoryData<string, GLanguage> InEveryLanguage(params string[] windows)
+    {
+        var data = new TheoryData<string, GLanguage>();
+        foreach (var window in windows)
+            foreach (var l in Enum.GetValues<GLanguage>()) data.Add(window, l);
+        return data;
+    }
+
+    /// <summary>Switches the running game's texts to the language.</summary>
+    public static void Speak(GLanguage language)
+    {
+        LanguageService.Instance.CurrentLanguage = language;
+        LanguageService.Instance.RefreshText();
+    }
 }

@@ -176,20 +176,14 @@ public class ToastTests
         GLanguageKey.toast_lives_full, GLanguageKey.toast_no_ad, GLanguageKey.toast_no_coin, GLanguageKey.toast_save_failed,
     };
 
-    public static TheoryData<GLanguage> Languages()
-    {
-        var data = new TheoryData<GLanguage>();
-        foreach (var l in Enum.GetValues<GLanguage>()) data.Add(l);
-        return data;
-    }
+    public static TheoryData<GLanguage> Languages() => TextFit.Languages();
 
     [Theory]
     [MemberData(nameof(Languages))]
     public void EveryToastReadsWholeInEveryLanguage(GLanguage language)
     {
         using var w = new Pellimar.Tests.Flow.FlowWorld();
-        LanguageService.Instance.CurrentLanguage = language;
-        LanguageService.Instance.RefreshText();
+        TextFit.Speak(language);
         var cut = new List<string>();
         foreach (var key in ToastKeys)
         {
