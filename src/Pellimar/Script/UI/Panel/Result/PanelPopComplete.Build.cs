@@ -12,7 +12,6 @@ public partial class PanelPopComplete
 {
     public static readonly Vector2 FrameSize = new(940, 1160);
     public const float BarWidth = 800, BarHeight = 120;
-    public const float TitleInset = 60;
     private static readonly string[] SegmentColours = { "#7FB8FF", "#7ED957", "#FFB347", "#FF7AA8", "#7FB8FF" };
 
     internal void Build()
@@ -23,13 +22,8 @@ public partial class PanelPopComplete
         PopupTemplates.Dim(this).SceneObject.GetOrAddComponent<CanvasGroup>();
         var frame = PopupTemplates.Frame(this, FrameSize, false, out var header, 0);
         PanelPopBase = header;
-        // No close button here: the title may use the band's width, not only the room between
-        // the close button and its mirror.
-        if (header.TextTitle != null)
-        {
-            header.TextTitle.RectTransform.OffsetMin = new Vector2(TitleInset, 22);
-            header.TextTitle.RectTransform.OffsetMax = new Vector2(-TitleInset, -8);
-        }
+        // No close button here: the title may use the band's length.
+        PopupTemplates.TitleOverWholeBand(header);
         var f = frame.SceneObject;
 
         // Without the bar: a big coin pile and the reward, then Claim.
