@@ -199,6 +199,8 @@ public partial class CellShopSubscription : CellShopBase<CellShopSubscribeData>
         TxtGoodsDes?.LocalizationText(GLanguageKey.ads_rv_text_all);
         CancelDes?.LocalizationText(GLanguageKey.ads_auto_text);
         For7DaysDes?.LocalizationText(GLanguageKey.ads_day_text);
+        // The two lines under the name read as one block.
+        ShrinkText.ShareFittedSize(TxtGoodsDes, For7DaysDes);
         TxtSubscribe?.LocalizationText(GLanguageKey.ads_auto_subscribed);
         if (mData != null) TxtPrice?.RefreshTextContent(ShopManager.PriceText(mData));
     }

@@ -4,9 +4,9 @@ using Pellimar.Tests.Widgets;
 
 namespace Pellimar.Tests.Menus;
 
-/// <summary>The terms and privacy links side by side show at one size in every language, both whole.</summary>
+/// <summary>Texts read together (the terms and privacy links, the lines of a shop cell) show at one size in every language, all whole.</summary>
 [Collection("World")]
-public class LinkRowTests
+public class SharedSizeTests
 {
     private static readonly string[] Windows = { "privacy", "about", "shop", "offer" };
 
@@ -35,6 +35,23 @@ public class LinkRowTests
         Assert.False(TextFit.IsCut(second), second.Text);
         Assert.Equal(first.FittedFontSize, second.FittedFontSize);
     }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void TheSubscriptionCellsTwoLinesShareOneSize(GLanguage language)
+    {
+        using var w = new FlowWorld();
+        TextFit.Speak(language);
+        var shop = Open<PanelPopShop>(() => ShopManager.Instance.JumpToShop())!;
+        w.Host.RunFrames(30);
+
+        var cell = Assert.Single(shop.SceneObject.GetComponentsInChildren<CellShopSubscription>());
+        Assert.False(TextFit.IsCut(cell.TxtGoodsDes!), cell.TxtGoodsDes!.Text);
+        Assert.False(TextFit.IsCut(cell.For7DaysDes!), cell.For7DaysDes!.Text);
+        Assert.Equal(cell.TxtGoodsDes.FittedFontSize, cell.For7DaysDes.FittedFontSize);
+    }
+
+    public static TheoryData<GLanguage> Languages() => TextFit.Languages();
 
     private static T? Open<T>(Action open) where T : UIPanel
     {
