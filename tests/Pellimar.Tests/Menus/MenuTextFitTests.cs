@@ -41,4 +41,24 @@ public class MenuTextFitTests
         Assert.Contains(panel.SceneObject.GetComponentsInChildren<TextBase>(), t => t.SceneObject.ActiveInHierarchy);
         Assert.Empty(TextFit.CutTexts(panel.SceneObject));
     }
+
+    public static TheoryData<GLanguage> Languages() => TextFit.Languages();
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void TheSettingsRowsKeepTheirNamesOnOneLineInsideTheRow(GLanguage language)
+    {
+        using var w = new FlowWorld();
+        TextFit.Speak(language);
+        var window = UIController.TopController.PushPanel<PanelPopSettingWindow>(UILevel.PopUI, false, new PanelPopSettingWindowData { FromHome = true })!;
+        w.Host.RunFrames(30);
+
+        var names = window.SceneObject.GetComponentsInChildren<CellSettingWindow>().Select(c => c.TextName!).Where(t => t.SceneObject.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(names);
+        Assert.All(names, t =>
+        {
+            Assert.Single(t.Layout.Lines);
+            Assert.True(t.Layout.Width <= t.RectTransform.Size.X + 0.5f, $"{t.Text} is {t.Layout.Width} wide in {t.RectTransform.Size.X}");
+        });
+    }
 }

@@ -105,6 +105,13 @@ public static partial class MenuPanels
         var labelRt = WidgetTemplates.Stretched("TextName", root.SceneObject);
         labelRt.OffsetMin = new Vector2(190, 0); labelRt.OffsetMax = new Vector2(-170, 8);
         var label = WidgetTemplates.Text(labelRt, FontType.TextLarge, ColorType.Text_bule, AnchorType.MiddleLeft);
+        // One line in every language: drawn at the largest size up to the style's that fits the row,
+        // instead of a step down that wraps a long name onto a second line.
+        label.RefreshShrinkType(TextShrinkType.None);
+        label.HorizontalOverflow = Engine.Text.HorizontalWrapMode.Overflow;
+        label.ResizeTextMinSize = 32;
+        label.ResizeTextMaxSize = label.DesignFontSize;
+        label.ResizeTextForBestFit = true;
         var arrowRt = WidgetTemplates.Rect("ImgArrow", root.SceneObject, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-90, 4), new Vector2(120, 120));
         WidgetTemplates.Img(arrowRt, MenuArt.Arrow);
         var btn = root.SceneObject.AddComponent<Button>();
