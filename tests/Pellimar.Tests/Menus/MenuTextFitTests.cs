@@ -61,4 +61,24 @@ public class MenuTextFitTests
             Assert.True(t.Layout.Width <= t.RectTransform.Size.X + 0.5f, $"{t.Text} is {t.Layout.Width} wide in {t.RectTransform.Size.X}");
         });
     }
+
+    public static TheoryData<string, GLanguage> ButtonWindows() => TextFit.InEveryLanguage("cost heart", "game settings");
+
+    [Theory]
+    [MemberData(nameof(ButtonWindows))]
+    public void ButtonCaptionsKeepToOneLine(string window, GLanguage language)
+    {
+        using var w = new FlowWorld();
+        TextFit.Speak(language);
+        var top = UIController.TopController;
+        UIPanel panel = window == "cost heart"
+            ? top.PushPanel<PanelPopCostHeart>(UILevel.PopUI, false)!
+            : top.PushPanel<PanelPopSettingWindow>(UILevel.PopUI, false, new PanelPopSettingWindowData { FromHome = false })!;
+        w.Host.RunFrames(30);
+
+        var captions = panel.SceneObject.GetComponentsInChildren<BtnCommon>().Where(b => b.SceneObject.ActiveInHierarchy)
+            .Select(b => b.TextTitle).OfType<TextBase>().Where(t => t.SceneObject.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(captions);
+        Assert.All(captions, t => { _ = t.FittedFontSize; Assert.True(t.Layout.Lines.Count == 1, $"\"{t.Text}\" takes {t.Layout.Lines.Count} lines"); });
+    }
 }
