@@ -285,7 +285,7 @@ public static class BoardBench
             var steady = new List<double>(frames);
             int sinceDeal = 10;
             double draw = 0, present = 0;
-            long calls = 0, unblended = 0, unblendedQuads = 0, vertices = 0, uploaded = 0;
+            long calls = 0, unblended = 0, unblendedQuads = 0, vertices = 0, uploaded = 0, restingDraws = 0, restingRewrites = 0, clears = 0;
             int uploads0 = ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).UploadCount;
             // BENCH_BLEND=1 draws opaque batches and large opaque quads blended as before, to compare.
             if (Environment.GetEnvironmentVariable("BENCH_BLEND") == "1")
@@ -318,6 +318,8 @@ public static class BoardBench
                     case "flush": rr.FlushAroundCameras = !off; break;
                     case "split": rr.HandOverBatchVertices = off ? 0 : 8192; break;
                     case "smoothing": rr.PostAntiAliasing = aaOn && !off; break;
+                    case "resting": rr.KeepRestingBatches = !off; break;
+                    case "clear": rr.ClearOnce = !off; break;
                 }
                 sw.Restart();
                 host.StepWindowed();
@@ -330,6 +332,9 @@ public static class BoardBench
                 unblendedQuads += ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).UnblendedQuadsThisFrame;
                 vertices += ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).BatchedVerticesThisFrame;
                 uploaded += rr.UploadedVerticesThisFrame;
+                restingDraws += rr.RestingDrawsThisFrame;
+                restingRewrites += rr.RestingRewritesThisFrame;
+                clears += rr.ClearsThisFrame;
                 layers += ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).LayersThisFrame;
                 load.Keep(host);
                 all.Add(ms);
@@ -353,7 +358,7 @@ public static class BoardBench
             Console.WriteLine($"  without the two frames after each new deal: {Stats(steady, "ms", 1)}");
             if (ab != null) Console.WriteLine($"  {ab} on: {Stats(abOn, "ms", 1)}; off: {Stats(abOff, "ms", 1)}");
             Console.WriteLine($"  processor time {cpu.TotalMilliseconds / all.Count:0.00} ms/frame over all threads");
-            Console.WriteLine($"  issuing draws {draw / n:0.00} ms, presenting {present / n:0.00} ms, {calls / n} draw calls/frame ({unblended / n} without blending, {vertices / n} batched vertices, {uploaded / n} of them uploaded again), {unblendedQuads / n} large 2D quads without blending, {layers / (double)n:0.#} flattened layers/frame, " +
+            Console.WriteLine($"  issuing draws {draw / n:0.00} ms, presenting {present / n:0.00} ms, {calls / n} draw calls/frame ({unblended / n} without blending, {vertices / n} batched vertices, {uploaded / n} of them uploaded again; resting parts {restingDraws / (double)n:0.##}/frame, written again in {100.0 * restingRewrites / Math.Max(1, restingDraws):0} % of their draws), {unblendedQuads / n} large 2D quads without blending, {clears / (double)n:0.#} clears of the frame/frame, {layers / (double)n:0.#} flattened layers/frame, " +
                               $"{(((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).UploadCount - uploads0) / (double)n:0.##} texture uploads/frame; " +
                               $"{load.FlightSum / (double)Math.Max(1, load.FlightFrames):0.0} stacks in flight on average, {load.Resets - resets0} new deals " +
                               $"({host.GlRenderer}, MSAA {(host.MsaaEnabled ? "on" : "off")}, {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()})");

@@ -277,6 +277,7 @@ public sealed unsafe partial class RaylibRenderer
     public void BeginCamera(in CameraView view)
     {
         if (_inCamera) EndCamera();
+        ResolveClear(false);
         _inCamera = true;
         _view = view;
         Rlgl.DrawRenderBatchActive();
@@ -295,8 +296,14 @@ public sealed unsafe partial class RaylibRenderer
         int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = Math.Max(1, (int)MathF.Round(r.Width)), hgt = Math.Max(1, (int)MathF.Round(r.Height));
         Rlgl.Viewport(x, y, w, hgt);
 
-        if (view.ClearFlags != CameraClearFlags.Nothing)
+        // Into the frame's own target: nothing wrote its depth since the frame's clear, so a
+        // depth clear would change nothing.
+        bool intoFrame = view.Target == null && _layerDepth == 0;
+        bool skipClear = ClearOnce && intoFrame && _frameDepthClean && view.ClearFlags == CameraClearFlags.Depth;
+        if (intoFrame) _frameDepthClean = false;
+        if (view.ClearFlags != CameraClearFlags.Nothing && !skipClear)
         {
+            if (intoFrame) ClearsThisFrame++;
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(x, y, w, hgt);
             if (view.ClearFlags == CameraClearFlags.SolidColor)
