@@ -106,7 +106,6 @@ public sealed unsafe partial class RaylibRenderer
     {
         public RlMesh Mesh;
         public BatchContents Held = new(BatchVertexCapacity);
-        public readonly List<BatchContents.Entry> Drawn = new();
         public int IndexCount, VertexCount;
     }
 
@@ -286,24 +285,15 @@ public sealed unsafe partial class RaylibRenderer
         if (_restingUsed == _resting.Count) _resting.Add(new RestingBatch { Mesh = NewBatchMesh(BatchVertexCapacity) });
         var r = _resting[_restingUsed++];
         RestingDrawsThisFrame++;
-        if (!ReuseBatchContents || !SameEntries(r.Drawn, _rEntries))
+        if (!ReuseBatchContents || !r.Held.Holds(_rEntries))
         {
             RestingRewritesThisFrame++;
             r.IndexCount = Fill(r.Mesh, r.Held, _rEntries, ReuseBatchContents, k.VertexLit);
             r.VertexCount = Math.Max(_rVerts, r.Held.Top);
-            r.Drawn.Clear();
-            r.Drawn.AddRange(_rEntries);
         }
         DrawBatchMesh(r.Mesh, k, r.IndexCount, r.VertexCount, noBlend);
         // The rasteriser fills the resting board while this thread goes on with the rest.
         if (FlushAroundCameras && HandOverBatchVertices > 0 && _rVerts >= HandOverBatchVertices) HandOver();
-    }
-
-    private static bool SameEntries(List<BatchContents.Entry> a, List<BatchContents.Entry> b)
-    {
-        if (a.Count != b.Count) return false;
-        for (int i = 0; i < a.Count; i++) if (a[i] != b[i]) return false;
-        return true;
     }
 
     /// <summary>

@@ -105,8 +105,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (_scissor != null) Rlgl.EnableScissorTest();
     }
 
-    /// <summary>Whether an axis-aligned quad takes in every pixel of the target.</summary>
-    private bool CoversTarget(ReadOnlySpan<Vector2> c)
+    /// <summary>Whether an axis-aligned quad takes in every pixel of a target of this size.</summary>
+    internal static bool CoversTarget(ReadOnlySpan<Vector2> c, int width, int height)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = 0; i < 4; i++)
@@ -114,15 +114,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             minX = MathF.Min(minX, c[i].X); maxX = MathF.Max(maxX, c[i].X);
             minY = MathF.Min(minY, c[i].Y); maxY = MathF.Max(maxY, c[i].Y);
         }
-        if (minX > 0 || minY > 0 || maxX < _width || maxY < _height) return false;
+        if (minX > 0 || minY > 0 || maxX < width || maxY < height) return false;
         for (int i = 0; i < 4; i++)
         {
-            if (c[i].X != minX && c[i].X != maxX) return false;
-            if (c[i].Y != minY && c[i].Y != maxY) return false;
+            var p = c[i]; var q = c[(i + 1) % 4];
+            if ((p.X != minX && p.X != maxX) || (p.Y != minY && p.Y != maxY)) return false;
+            // Going round the rectangle: each side keeps one coordinate and moves the other.
+            if ((p.X == q.X) == (p.Y == q.Y)) return false;
         }
-        // Two corners on each side: a rectangle, not a sliver along one edge.
-        var a = c[0]; var b = c[2];
-        return a.X != b.X && a.Y != b.Y;
+        return c[0] != c[2] && c[1] != c[3];
     }
 
     internal void SetTargetSize(int width, int height)
@@ -142,7 +142,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         // the software rasteriser then neither reads the frame back nor keeps what lies below.
         bool solid = OpaqueQuadsUnblended && tint.A8 == 255 && (texture == null || texture.GpuHandle is GpuTexture { Opaque: true })
             && QuadArea(corners) * 8f >= (float)_width * _height;
-        if (_pendingClear != null) ResolveClear(solid && _layerDepth == 0 && _scissor == null && CoversTarget(corners));
+        if (_pendingClear != null) ResolveClear(solid && _layerDepth == 0 && _scissor == null && CoversTarget(corners, _width, _height));
         if (solid)
         {
             Rlgl.DrawRenderBatchActive();
