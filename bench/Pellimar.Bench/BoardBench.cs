@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.UI;
 using Gallery.Scenes;
+using HandOverPoints = Engine.Rendering.Raylib.RaylibRenderer.HandOverPoints;
 
 namespace Pellimar.Bench;
 
@@ -304,6 +305,7 @@ public static class BoardBench
             var rr = (Engine.Rendering.Raylib.RaylibRenderer)host.Renderer;
             string? ab = Environment.GetEnvironmentVariable("BENCH_AB");
             var abOn = new List<double>(); var abOff = new List<double>();
+            double abCpuOn = 0, abCpuOff = 0;
             bool aaOn = rr.PostAntiAliasing;
             for (int i = 0; i < frames && !host.ShouldClose; i++)
             {
@@ -320,11 +322,22 @@ public static class BoardBench
                     case "smoothing": rr.PostAntiAliasing = aaOn && !off; break;
                     case "resting": rr.KeepRestingBatches = !off; break;
                     case "clear": rr.ClearOnce = !off; break;
+                    case "flush-begin": rr.HandOvers = off ? HandOverPoints.All & ~HandOverPoints.BeforeCamera : HandOverPoints.All; break;
+                    case "flush-end": rr.HandOvers = off ? HandOverPoints.All & ~HandOverPoints.AfterCamera : HandOverPoints.All; break;
+                    case "flush-resting": rr.HandOvers = off ? HandOverPoints.All & ~HandOverPoints.Resting : HandOverPoints.All; break;
+                    // Prices the board's camera: left out altogether on every other frame.
+                    case "3d": if (load.Kit.Root.TripleDCamera is { } cam) cam.Enabled = !off; break;
                 }
+                var frameCpu0 = ab != null ? Process.GetCurrentProcess().TotalProcessorTime : default;
                 sw.Restart();
                 host.StepWindowed();
                 double ms = sw.Elapsed.TotalMilliseconds;
-                if (ab != null) (off ? abOff : abOn).Add(ms);
+                if (ab != null)
+                {
+                    (off ? abOff : abOn).Add(ms);
+                    var used = (Process.GetCurrentProcess().TotalProcessorTime - frameCpu0).TotalMilliseconds;
+                    if (off) abCpuOff += used; else abCpuOn += used;
+                }
                 draw += host.LastDrawMilliseconds;
                 present += host.LastPresentMilliseconds;
                 calls += ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).DrawCallsThisFrame;
@@ -356,7 +369,7 @@ public static class BoardBench
             Console.WriteLine($"{label}: {Stats(all, "ms", 1)}");
             Console.WriteLine($"  frames with {InFlight}+ stacks in flight: {Stats(ten, "ms", 1)}");
             Console.WriteLine($"  without the two frames after each new deal: {Stats(steady, "ms", 1)}");
-            if (ab != null) Console.WriteLine($"  {ab} on: {Stats(abOn, "ms", 1)}; off: {Stats(abOff, "ms", 1)}");
+            if (ab != null) Console.WriteLine($"  {ab} on: {Stats(abOn, "ms", 1)}, processor {abCpuOn / Math.Max(1, abOn.Count):0.00} ms/frame; off: {Stats(abOff, "ms", 1)}, processor {abCpuOff / Math.Max(1, abOff.Count):0.00} ms/frame");
             Console.WriteLine($"  processor time {cpu.TotalMilliseconds / all.Count:0.00} ms/frame over all threads");
             Console.WriteLine($"  issuing draws {draw / n:0.00} ms, presenting {present / n:0.00} ms, {calls / n} draw calls/frame ({unblended / n} without blending, {vertices / n} batched vertices, {uploaded / n} of them uploaded again; resting parts {restingDraws / (double)n:0.##}/frame, written again in {100.0 * restingRewrites / Math.Max(1, restingDraws):0} % of their draws), {unblendedQuads / n} large 2D quads without blending, {clears / (double)n:0.#} clears of the frame/frame, {layers / (double)n:0.#} flattened layers/frame, " +
                               $"{(((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).UploadCount - uploads0) / (double)n:0.##} texture uploads/frame; " +

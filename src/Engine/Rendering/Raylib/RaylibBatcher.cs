@@ -263,7 +263,7 @@ public sealed unsafe partial class RaylibRenderer
         var batch = NextBatchMesh(_bVerts, _bIndices, out var held);
         int indexCount = Fill(batch, held, _bEntries, ReuseBatchContents, k.VertexLit);
         DrawBatchMesh(batch, k, indexCount, Math.Max(_bVerts, held.Top), noBlend);
-        if (SplitHere) HandOver();
+        if (SplitHere) HandOver(HandOverPoints.Parts);
         EndBatch();
     }
 
@@ -293,7 +293,7 @@ public sealed unsafe partial class RaylibRenderer
         }
         DrawBatchMesh(r.Mesh, k, r.IndexCount, r.VertexCount, noBlend);
         // The rasteriser fills the resting board while this thread goes on with the rest.
-        if (FlushAroundCameras && HandOverBatchVertices > 0 && _rVerts >= HandOverBatchVertices) HandOver();
+        if (FlushAroundCameras && HandOverBatchVertices > 0 && _rVerts >= HandOverBatchVertices) HandOver(HandOverPoints.Resting);
     }
 
     /// <summary>

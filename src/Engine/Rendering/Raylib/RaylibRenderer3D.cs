@@ -281,7 +281,7 @@ public sealed unsafe partial class RaylibRenderer
         _inCamera = true;
         _view = view;
         Rlgl.DrawRenderBatchActive();
-        HandOver();
+        HandOver(HandOverPoints.BeforeCamera);
         _savedProjection = Rlgl.GetMatrixProjection();
         _savedModelView = Rlgl.GetMatrixModelview();
         _savedWidth = _width; _savedHeight = _height;
@@ -378,9 +378,25 @@ public sealed unsafe partial class RaylibRenderer
     /// </summary>
     public bool FlushAroundCameras { get; set; } = true;
 
-    private void HandOver()
+    /// <summary>Where draws are handed over (with <see cref="FlushAroundCameras"/> on); each can be left out to compare.</summary>
+    [Flags]
+    public enum HandOverPoints
     {
-        if (FlushAroundCameras) GlNative.Flush();
+        None = 0,
+        BeforeCamera = 1,
+        AfterCamera = 2,
+        /// <summary>After the resting part of a batch.</summary>
+        Resting = 4,
+        /// <summary>After each part of a long batch of moving draws.</summary>
+        Parts = 8,
+        All = BeforeCamera | AfterCamera | Resting | Parts,
+    }
+
+    public HandOverPoints HandOvers { get; set; } = HandOverPoints.All;
+
+    private void HandOver(HandOverPoints at)
+    {
+        if (FlushAroundCameras && (HandOvers & at) != 0) GlNative.Flush();
     }
 
     private void SetDepthTest(bool on)
@@ -397,7 +413,7 @@ public sealed unsafe partial class RaylibRenderer
         _inCamera = false;
         _depthTestOff = false;
         Rlgl.DrawRenderBatchActive();
-        HandOver();
+        HandOver(HandOverPoints.AfterCamera);
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         SetCullFront(false);
