@@ -45,6 +45,8 @@ public sealed class BakedVertices
     internal int BatchSerial = -1;
     /// <summary>The renderer's frame in which the copy was last made.</summary>
     internal int BuiltFrame;
+    /// <summary>What the batching renderer worked out for the copy's last draw (its own type).</summary>
+    internal object? Memo;
     /// <summary>How many times the copy was made (for tools and tests).</summary>
     public int Builds { get; private set; }
 

@@ -161,9 +161,38 @@ public sealed unsafe partial class RaylibRenderer
     }
 
 
+    // What a renderer's last untextured draw worked out, and what from: while none of it changed,
+    // the next draw takes the key and the kept copy as they are (a resting board is hundreds of them).
+    private sealed class DrawMemo
+    {
+        public RaylibRenderer? Owner;
+        public Engine.Rendering.Mesh? Mesh;
+        public Material? Material;
+        public int MeshVersion, MaterialVersion, Settings;
+        public Matrix4x4 World;
+        public bool Orthographic, ToTarget;
+        public Vector3 Eye, Forward;
+        public float RimDefault;
+        public BatchKey Key;
+        public Vector4 Extra;
+        public bool VertexLit, Transparent;
+
+        public bool Matches(RaylibRenderer owner, Engine.Rendering.Mesh mesh, Material material, in Matrix4x4 world, in CameraView view, int settings) =>
+            ReferenceEquals(Owner, owner) && ReferenceEquals(Mesh, mesh) && ReferenceEquals(Material, material) && MeshVersion == mesh.Version && MaterialVersion == material.Version
+            && Settings == settings && World == world && Orthographic == view.Orthographic && ToTarget == (view.Target != null)
+            && Eye == view.Position && Forward == view.Forward && RimDefault == view.Lighting.RimStrength;
+    }
+
+    private int MemoSettings => (FlatMeshesVertexLit ? 1 : 0) | (CullBackFacesEarly ? 2 : 0) | (KeepRestingBatches ? 4 : 0);
+
     private bool TryBatch(Engine.Rendering.Mesh mesh, Material material, in Matrix4x4 world, MeshRenderer? source)
     {
         if (!BatchingEnabled || mesh.VertexCount > BatchMeshVertexLimit) return false;
+        if (source?.Baked is { Memo: DrawMemo memo } keptCopy && material.Texture == null && memo.Matches(this, mesh, material, world, _view, MemoSettings))
+        {
+            AddKept(keptCopy, memo, mesh);
+            return true;
+        }
         bool flip = true;
         AtlasSlot? slot = material.Texture != null && UvsInside(mesh.Uvs) ? AtlasSlotFor(material.Texture) : null;
         uint tex = slot != null ? slot.Page.Id : material.Texture != null ? TextureId(material.Texture, out flip) : 0;
@@ -209,7 +238,34 @@ public sealed unsafe partial class RaylibRenderer
         _bVerts += baked.Count;
         _bIndices += baked.IndexCount;
         _bOpaque &= untextured && !transparent && baked.Opaque;
+        if (source != null && material.Texture == null)
+        {
+            var m = baked.Memo as DrawMemo ?? new DrawMemo();
+            baked.Memo = m;
+            m.Owner = this; m.Mesh = mesh; m.Material = material; m.MeshVersion = mesh.Version; m.MaterialVersion = material.Version; m.Settings = MemoSettings;
+            m.World = world; m.Orthographic = _view.Orthographic; m.ToTarget = _view.Target != null; m.Eye = _view.Position; m.Forward = _view.Forward;
+            m.RimDefault = _view.Lighting.RimStrength; m.Key = key; m.VertexLit = vertexLit; m.Transparent = transparent;
+            m.Extra = vertexLit ? new Vector4(rim, ambient, emission, specular) : default;
+        }
         return true;
+    }
+
+    /// <summary>The same draw as the renderer's last one: its copy is unchanged, only its place in this batch is new.</summary>
+    private void AddKept(BakedVertices baked, DrawMemo m, Engine.Rendering.Mesh mesh)
+    {
+        var key = m.Key;
+        if (_bVerts > 0 && (key != _bKey || SplitHere || _bVerts + mesh.VertexCount > BatchVertexCapacity || _bIndices + mesh.Indices.Length > BatchIndexCapacity))
+            FlushBatch();
+        _bKey = key;
+        if (baked.BatchSerial == _batchSerial && _bVerts > 0) FlushBatch();
+        _bEntries.Add(new BatchContents.Entry(baked, true, baked.Builds, baked.Count, m.VertexLit, m.Extra, default));
+        baked.BatchSerial = _batchSerial;
+        bool rests = KeepRestingBatches && !m.Transparent && key.DepthTest && baked.Opaque && _frameSerial - baked.BuiltFrame >= RestingFrames;
+        _bRests.Add(rests);
+        if (rests) _rVerts += baked.Count;
+        _bVerts += baked.Count;
+        _bIndices += baked.IndexCount;
+        _bOpaque &= !m.Transparent && baked.Opaque;
     }
 
     /// <summary>Copies one draw's vertices into the batch arrays at its place in the buffer.</summary>
