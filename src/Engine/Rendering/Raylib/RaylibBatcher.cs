@@ -105,7 +105,7 @@ public sealed unsafe partial class RaylibRenderer
     private sealed class RestingBatch
     {
         public RlMesh Mesh;
-        public BatchContents Held = new(BatchVertexCapacity);
+        public BatchContents? Held;
         public int IndexCount, VertexCount;
     }
 
@@ -338,9 +338,20 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>Draws the batch's resting part from its kept buffer, written again only when it changed.</summary>
     private void DrawResting(in BatchKey k, bool noBlend)
     {
-        if (_restingUsed == _resting.Count) _resting.Add(new RestingBatch { Mesh = NewBatchMesh(BatchVertexCapacity) });
+        if (_restingUsed == _resting.Count) _resting.Add(new RestingBatch());
         var r = _resting[_restingUsed++];
         RestingDrawsThisFrame++;
+        int indices = 0;
+        foreach (var e in _rEntries) indices += e.Copy.IndexCount;
+        if (r.Held == null || r.Held.Capacity < _rVerts || r.Held.Capacity * 3 < indices)
+        {
+            // Sized with room for the part to grow a little before it is packed again.
+            int size = 0;
+            while (size < BatchSizes.Length - 1 && (BatchSizes[size] < _rVerts + _rVerts / 4 || BatchSizes[size] * 3 < indices)) size++;
+            if (r.Held != null) Raylib_cs.Raylib.UnloadMesh(r.Mesh);
+            r.Mesh = NewBatchMesh(BatchSizes[size]);
+            r.Held = new BatchContents(BatchSizes[size]);
+        }
         if (!ReuseBatchContents || !r.Held.Holds(_rEntries))
         {
             RestingRewritesThisFrame++;
@@ -417,7 +428,7 @@ public sealed unsafe partial class RaylibRenderer
             pool.Clear();
         }
         foreach (var h in _held) h.Clear();
-        foreach (var r in _resting) Raylib_cs.Raylib.UnloadMesh(r.Mesh);
+        foreach (var r in _resting) if (r.Held != null) Raylib_cs.Raylib.UnloadMesh(r.Mesh);
         _resting.Clear();
     }
 }
