@@ -306,7 +306,9 @@ public static class BoardBench
             string? ab = Environment.GetEnvironmentVariable("BENCH_AB");
             var abOn = new List<double>(); var abOff = new List<double>();
             double abCpuOn = 0, abCpuOff = 0;
+            Engine.Rendering.IDrawPass? popupPass = null;
             bool aaOn = rr.PostAntiAliasing;
+            var handOvers = rr.HandOvers;
             for (int i = 0; i < frames && !host.ShouldClose; i++)
             {
                 bool off = ab != null && (i & 1) == 1;
@@ -322,11 +324,15 @@ public static class BoardBench
                     case "smoothing": rr.PostAntiAliasing = aaOn && !off; break;
                     case "resting": rr.KeepRestingBatches = !off; break;
                     case "clear": rr.ClearOnce = !off; break;
-                    case "flush-begin": rr.HandOvers = off ? HandOverPoints.All & ~HandOverPoints.BeforeCamera : HandOverPoints.All; break;
-                    case "flush-end": rr.HandOvers = off ? HandOverPoints.All & ~HandOverPoints.AfterCamera : HandOverPoints.All; break;
-                    case "flush-resting": rr.HandOvers = off ? HandOverPoints.All & ~HandOverPoints.Resting : HandOverPoints.All; break;
-                    // Prices the board's camera: left out altogether on every other frame.
+                    case "flush-begin": rr.HandOvers = off ? handOvers & ~HandOverPoints.BeforeCamera : handOvers; break;
+                    case "flush-end": rr.HandOvers = off ? handOvers & ~HandOverPoints.AfterCamera : handOvers | HandOverPoints.AfterCamera; break;
+                    case "flush-resting": rr.HandOvers = off ? handOvers & ~HandOverPoints.Resting : handOvers; break;
+                    // Price the board's camera or the popup (its canvas, dim and body): left out of the draw list on every other frame.
                     case "3d": if (load.Kit.Root.TripleDCamera is { } cam) cam.Enabled = !off; break;
+                    case "popup":
+                        popupPass ??= host.DrawList.Sorted.FirstOrDefault(p => p is Engine.UI.Canvas c && c.SceneObject.Name == "PanelSampleSettings");
+                        if (popupPass != null) { if (off) host.DrawList.Remove(popupPass); else host.DrawList.Add(popupPass); }
+                        break;
                 }
                 var frameCpu0 = ab != null ? Process.GetCurrentProcess().TotalProcessorTime : default;
                 sw.Restart();

@@ -392,7 +392,11 @@ public sealed unsafe partial class RaylibRenderer
         All = BeforeCamera | AfterCamera | Resting | Parts,
     }
 
-    public HandOverPoints HandOvers { get; set; } = HandOverPoints.All;
+    /// <summary>
+    /// After a camera the interface is queued in a fraction of a millisecond, so handing over
+    /// there starts the rasteriser no sooner and costs it a scene: left out (measured).
+    /// </summary>
+    public HandOverPoints HandOvers { get; set; } = HandOverPoints.All & ~HandOverPoints.AfterCamera;
 
     private void HandOver(HandOverPoints at)
     {
