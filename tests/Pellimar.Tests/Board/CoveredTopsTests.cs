@@ -43,7 +43,7 @@ public class CoveredTopsTests
     }
 
     [Fact]
-    public void The_whole_stack_moving_together_stays_covered_and_a_piece_taken_off_uncovers_the_one_below()
+    public void The_whole_stack_moving_together_stays_covered_and_pieces_leaving_it_get_their_tops_back()
     {
         using var f = new VisualBoardFixture();
         Assert.True(f.Driver.Start(BoardDriver.ParseLevel(Grid)));
@@ -54,11 +54,20 @@ public class CoveredTopsTests
         Assert.Equal("cccT", Tops(f));
         Assert.Equal(3, CoveredTops.Of(f.Host.World).CoveredCount);
 
-        var top = cell.ContainsCluster.Contents[3];
-        top.Transform.SetParent(null, true);
+        // The top piece flies off: the one below shows its top in the same frame.
+        var stack = cell.ContainsCluster.Contents;
+        var top = stack[3];
+        top.Transform.LocalPosition += new Vector3(0, 0, -1f);
         f.Host.Step(f.Host.FrameTime);
-        Assert.Equal("ccT", Tops(cell.ContainsCluster.Contents.Take(3)));
-        Assert.Equal("HexagonPiece", top.MeshRenderer!.Mesh!.Name);
+        Assert.Equal("ccTT", Tops(f));
+
+        // A covered piece taken out of the stack is drawn whole wherever it is, even where it was.
+        var second = stack[1];
+        stack.RemoveAt(1);
+        second.Transform.SetParent(null, true);
+        f.Host.Step(f.Host.FrameTime);
+        Assert.Equal("HexagonPiece", second.MeshRenderer!.Mesh!.Name);
+        Assert.Equal(0, CoveredTops.Of(f.Host.World).CoveredCount);
     }
 
     [Fact]

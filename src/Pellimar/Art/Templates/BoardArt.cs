@@ -128,6 +128,7 @@ public static partial class BoardArt
         Tile("icetiledselect", new Color(1.0f, 0.98f, 0.9f), frost);
         Tile("tutorialsdisable", new Color(0.45f, 0.47f, 0.52f));
         world.Set(s);
+        CoveredTops.Of(world);
 
         assets.Register("PullDownCurve", PullDownCurve());
         assets.Register("MoveCurve", SeatMoveCurve());

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 
@@ -8,19 +7,16 @@ namespace Pellimar;
 /// Draws a piece with another resting exactly on it without its top face. That face lies under the
 /// upper piece's foot, in a gap of 6 % of a piece and inset by the chamfer, so from the board's views
 /// every pixel of it is behind the upper piece: the picture stays the same and the renderer gets a
-/// sixth fewer triangles. Worked out each frame before anything is drawn, from where the pieces are
-/// drawn then, so the top under a piece that lifts, turns, grows, fades or goes shows again in the
-/// same frame.
+/// sixth fewer triangles. Worked out each frame before anything is drawn, from where the pieces of
+/// each cell's stack are then, so the top under a piece that lifts, turns, grows, fades or goes shows
+/// again in the same frame; a piece anywhere else keeps its top.
 /// </summary>
 public sealed class CoveredTops : IDrawPass
 {
     private readonly World _world;
-    private readonly List<HexagonItem> _pieces = new();
-    // Scratch: the pieces of each holder (a cell's stack, a seat), bottom first.
-    private readonly Dictionary<Transform, List<HexagonItem>> _byHolder = new();
-    private readonly List<List<HexagonItem>> _lists = new();
-    private int _listsUsed;
-    private bool _setChanged = true;
+    // The pieces drawn without their top now.
+    private readonly List<HexagonItem> _covered = new();
+    private int _stamp;
 
     private CoveredTops(World world)
     {
@@ -30,102 +26,68 @@ public sealed class CoveredTops : IDrawPass
 
     public static CoveredTops Of(World world) => world.GetOrCreate(() => new CoveredTops(world));
 
-    /// <summary>Pieces drawn without their top face after the last pass (for tests and tools).</summary>
-    public int CoveredCount { get; private set; }
+    /// <summary>Pieces drawn without their top face after the last pass.</summary>
+    public int CoveredCount => _covered.Count;
 
     // Before every other pass, after the frame's logic has placed everything.
     public double Order => double.MinValue;
     public bool Visible => true;
     public void Draw(IRenderer renderer) => Refresh();
 
-    internal void Add(HexagonItem p)
-    {
-        if (p.CoverSlot >= 0) return;
-        p.CoverSlot = _pieces.Count;
-        _pieces.Add(p);
-        _setChanged = true;
-    }
-
-    internal void Remove(HexagonItem p)
-    {
-        int i = p.CoverSlot;
-        if (i < 0) return;
-        var last = _pieces[^1];
-        _pieces[i] = last;
-        last.CoverSlot = i;
-        _pieces.RemoveAt(_pieces.Count - 1);
-        p.CoverSlot = -1;
-        _setChanged = true;
-    }
-
-    /// <summary>Gives every piece the mesh its place asks for: without its top when another rests on it.</summary>
+    /// <summary>Gives every piece the mesh its place asks for: without its top while another rests on it.</summary>
     public void Refresh()
     {
         if (BoardArt.PieceMeshes(_world) is not var (piece, covered)) return;
-        bool changed = _setChanged;
-        _setChanged = false;
-        foreach (var p in _pieces) changed |= p.NoteDrawState();
-        if (!changed) return;
-
-        foreach (var l in _byHolder.Values) l.Clear();
-        _byHolder.Clear();
-        _listsUsed = 0;
-        foreach (var p in _pieces)
+        int stamp = ++_stamp;
+        if (_world.Get<MapManager>()?.Map is { } map)
         {
-            p.CoverOn = false;
-            if (!p.CoverDrawn || p.Transform.Parent is not { } holder) continue;
-            if (!_byHolder.TryGetValue(holder, out var list))
+            foreach (var row in map)
+            foreach (var cell in row)
             {
-                if (_listsUsed == _lists.Count) _lists.Add(new List<HexagonItem>());
-                list = _lists[_listsUsed++];
-                _byHolder[holder] = list;
+                var stack = cell.ContainsCluster.Contents;
+                // Bottom first.
+                for (int i = 0; i + 1 < stack.Count; i++)
+                {
+                    var lower = stack[i];
+                    if (lower.MeshRenderer is not { } mr || (mr.Mesh != piece && mr.Mesh != covered)) continue;
+                    if (!RestsOn(stack[i + 1], mr, piece, covered)) continue;
+                    lower.CoverStamp = stamp;
+                    if (mr.Mesh == covered) continue;
+                    mr.Mesh = covered;
+                    _covered.Add(lower);
+                }
             }
-            list.Add(p);
         }
-        foreach (var list in _byHolder.Values)
+        // Those no longer covered get their top back.
+        for (int i = _covered.Count - 1; i >= 0; i--)
         {
-            if (list.Count < 2) continue;
-            // Stacks grow toward −z: bottom first.
-            for (int i = 1; i < list.Count; i++)
-            {
-                var p = list[i];
-                float z = p.Transform.LocalPosition.Z;
-                int j = i - 1;
-                while (j >= 0 && list[j].Transform.LocalPosition.Z < z) { list[j + 1] = list[j]; j--; }
-                list[j + 1] = p;
-            }
-            for (int i = 0; i + 1 < list.Count; i++) list[i].CoverOn = RestsOn(list[i + 1], list[i], piece, covered);
+            var p = _covered[i];
+            if (p.CoverStamp == stamp) continue;
+            if (p.MeshRenderer is { } mr && mr.Mesh == covered) mr.Mesh = piece;
+            _covered[i] = _covered[^1];
+            _covered.RemoveAt(_covered.Count - 1);
         }
-        int n = 0;
-        foreach (var p in _pieces)
-        {
-            var mr = p.MeshRenderer!;
-            if (mr == null || (mr.Mesh != piece && mr.Mesh != covered)) continue;
-            var want = p.CoverOn ? covered : piece;
-            if (mr.Mesh != want) mr.Mesh = want;
-            if (p.CoverOn) n++;
-        }
-        CoveredCount = n;
     }
 
     /// <summary>
-    /// Whether the upper piece stands exactly one slot above the lower one (same turn, size and
-    /// layer, so every camera that draws the one draws the other), opaque, with a piece mesh.
+    /// Whether the upper piece is drawn exactly one slot above the lower one (same turn and size, on
+    /// the same layer, so every camera that draws the one draws the other), opaque, as a piece.
     /// </summary>
-    private static bool RestsOn(HexagonItem upper, HexagonItem lower, Mesh piece, Mesh covered)
+    private static bool RestsOn(HexagonItem upper, MeshRenderer l, Mesh piece, Mesh covered)
     {
-        var u = upper.MeshRenderer!;
-        var l = lower.MeshRenderer!;
+        if (upper.MeshRenderer is not { } u || !u.IsActiveAndEnabled) return false;
         if (u.Mesh != piece && u.Mesh != covered) return false;
         if (u.SceneObject.Layer != l.SceneObject.Layer) return false;
         var mat = u.SharedMaterial;
         if (mat == null || mat.IsTransparent || mat.Color.A8 != 255) return false;
-        var want = Matrix4x4.CreateTranslation(0, 0, -GameConfig.HEXAGON_THICKNESS) * l.Transform.LocalToWorld;
-        var got = u.Transform.LocalToWorld;
-        return Near(want.M11, got.M11) && Near(want.M12, got.M12) && Near(want.M13, got.M13) && Near(want.M14, got.M14)
-            && Near(want.M21, got.M21) && Near(want.M22, got.M22) && Near(want.M23, got.M23) && Near(want.M24, got.M24)
-            && Near(want.M31, got.M31) && Near(want.M32, got.M32) && Near(want.M33, got.M33) && Near(want.M34, got.M34)
-            && Near(want.M41, got.M41) && Near(want.M42, got.M42) && Near(want.M43, got.M43) && Near(want.M44, got.M44);
+        // One slot up the lower piece's own axis: the same axes, the origin moved along its z by a piece.
+        var a = l.Transform.LocalToWorld;
+        var b = u.Transform.LocalToWorld;
+        const float t = GameConfig.HEXAGON_THICKNESS;
+        return Near(a.M41 - t * a.M31, b.M41) && Near(a.M42 - t * a.M32, b.M42) && Near(a.M43 - t * a.M33, b.M43) && Near(a.M44 - t * a.M34, b.M44)
+            && Near(a.M11, b.M11) && Near(a.M12, b.M12) && Near(a.M13, b.M13) && Near(a.M14, b.M14)
+            && Near(a.M21, b.M21) && Near(a.M22, b.M22) && Near(a.M23, b.M23) && Near(a.M24, b.M24)
+            && Near(a.M31, b.M31) && Near(a.M32, b.M32) && Near(a.M33, b.M33) && Near(a.M34, b.M34);
     }
 
     private static bool Near(float a, float b) => MathF.Abs(a - b) <= 1e-4f * (1f + MathF.Abs(a));
