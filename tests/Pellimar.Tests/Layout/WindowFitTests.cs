@@ -33,7 +33,7 @@ public class WindowFitTests
     [MemberData(nameof(EveryScreenAtEverySize))]
     public void Nothing_runs_past_the_window(string scene, int width, int height)
     {
-        using var run = new SceneRun(scene, width, height);
+        using var run = new SceneRun(SceneCatalog.Find(scene)!, width, height);
         run.Frames(120);
         var off = ScreenFit.OffScreen(run.World);
         Assert.True(off.Count == 0, string.Join("\n", off));
@@ -45,11 +45,11 @@ public class WindowFitTests
     [MemberData(nameof(ResizedScreens))]
     public void A_window_that_changes_shape_lays_the_screen_out_again(string scene)
     {
-        using var run = new SceneRun(scene, 540, 1080);
+        using var run = new SceneRun(SceneCatalog.Find(scene)!, 540, 1080);
         run.Frames(120);
         foreach (var (w, h) in Sizes.Reverse())
         {
-            run.Resize(w, h);
+            SceneRun.Resize(w, h);
             run.Frames(20);
             var off = ScreenFit.OffScreen(run.World);
             Assert.True(off.Count == 0, $"at {w}x{h}:\n" + string.Join("\n", off));
@@ -69,42 +69,5 @@ public class WindowFitTests
         Assert.True(board.TryGetAlternatePosScreenY(out var anchor));
         var seats = board.TripleDCamera!.WorldToScreenPoint(board.AlternateSeats.Position);
         Assert.True(MathF.Abs(seats.Y - anchor) < 2f, $"at {w}x{h} the seats stand at {seats.Y}, their anchor at {anchor}");
-    }
-
-    /// <summary>A gallery scene run headless on a screen of the given size (the null renderer is shared: its size is put back).</summary>
-    private sealed class SceneRun : IDisposable
-    {
-        public readonly World World = new(42);
-        private readonly HeadlessHost _host;
-        private readonly GalleryScene _scene;
-        private readonly int _w, _h;
-        private readonly bool _log = Log.Enabled;
-        private int _frame;
-
-        public SceneRun(string scene, int width, int height)
-        {
-            var r = NullRenderer.Instance;
-            (_w, _h) = (r.Width, r.Height);
-            Resize(width, height);
-            Log.Enabled = false;
-            _host = new HeadlessHost(World);
-            _scene = SceneCatalog.Find(scene)!;
-            _scene.Build(_host);
-        }
-
-        public void Resize(int width, int height) => (NullRenderer.Instance.Width, NullRenderer.Instance.Height) = (width, height);
-
-        public void Frames(int n)
-        {
-            for (int i = 0; i < n; i++, _frame++) { _host.Step(_host.FrameTime); _scene.Tick(_host, _frame); }
-        }
-
-        public void Dispose()
-        {
-            Resize(_w, _h);
-            Log.Enabled = _log;
-            World.Dispose();
-            _host.Dispose();
-        }
     }
 }
