@@ -15,7 +15,7 @@ public class RewardPopupTests
         StatusUtil.Coin = 0;
         Props.AddProp(GEnum.Prop.Coin, 40, animation: true, callback: () => called = true, refreshImmediate: false);
         var popup = UIKit.GetPanel<PanelPopGetProp>()!;
-        Assert.Equal("+40", popup.CellRewards[0].TxtShowCount!.Text);
+        Assert.Equal("+40", popup.cellRewards[0].TxtShowCount!.Text);
         Assert.Equal("0", Props.BtnCoin!.TextCoinCount!.Text);
         w.Host.RunSeconds(1f);
         Assert.False(called);
@@ -34,8 +34,8 @@ public class RewardPopupTests
         Props.AddProp(new[] { GEnum.Prop.Switch, GEnum.Prop.InfinitieHeart }, new[] { 2, 3600 }, animation: true, enqueue: false, wait: true);
         var popup = UIKit.GetPanel<PanelPopGetProp>()!;
         // Unlimited lives lead, whatever their place in the grant.
-        Assert.Equal(new[] { GEnum.Prop.InfinitieHeart, GEnum.Prop.Switch }, popup.CellRewards.Select(c => c.Prop));
-        Assert.Equal(new[] { "1h", "x2" }, popup.CellRewards.Select(c => c.TxtShowCount!.Text));
+        Assert.Equal(new[] { GEnum.Prop.InfinitieHeart, GEnum.Prop.Switch }, popup.cellRewards.Select(c => c.Data.prop));
+        Assert.Equal(new[] { "1h", "x2" }, popup.cellRewards.Select(c => c.TxtShowCount!.Text));
         var refreshed = new List<GEnum.Prop>();
         EventBus.Register<GEvent_Refresh_Prop>(e => refreshed.Add(e.Prop));
         w.Host.RunSeconds(2f);
