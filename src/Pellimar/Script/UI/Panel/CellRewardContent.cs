@@ -151,7 +151,14 @@ public partial class CellRewardContent : UiBehaviour
         _all = all;
     }
 
-    protected override void OnDestroy() => _all?.Kill();
+    /// <summary>Forgets the joined flights' completion (the popup is closing).</summary>
+    public void StopAnimation()
+    {
+        _all?.Kill();
+        _all = null;
+    }
+
+    protected override void OnDestroy() => StopAnimation();
 }
 
 /// <summary>One reward of the popup: its icon over a glow and its amount, and the flight that carries it to its counter.</summary>

@@ -135,6 +135,8 @@ public partial class PanelPopGetProp : UIPanel
     protected override void OnClose()
     {
         BtnClaim?.OnClick.RemoveListener(OnBtnClaimClick);
+        // A popup of the same name may open next in this frame: this one's completion must not reach it.
+        CellRewardContent?.StopAnimation();
         SetTopBarInteractable(true);
         Prop3DCamera.Instance?.TryRecover();
     }
