@@ -1,6 +1,8 @@
+using System.Text.Json;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Pellimar.Tests.Startup;
 
 namespace Pellimar.Tests.Net;
 
@@ -241,4 +243,40 @@ public class HostileAnswerTests
         Assert.Null(o.Wait());
         Assert.Empty(f.NetFaultLines());
     }
+
+    [Fact]
+    public void TheGameStartsAndRunsOnWhenItsServerRedirectsElsewhere()
+    {
+        using var server = new LoopbackServer();
+        server.Script = _ => Reply.Redirect("http://example.invalid/api/steal");
+        var guard = new ConnectGuard();
+        var oldSettings = GameSettings.Current;
+        GameSettings.Use(GameSettings.FromValues(new Dictionary<string, string> { ["URL_TEST_ROOT"] = server.Root, ["URL_PRODUCT_ROOT"] = server.Root }));
+        try
+        {
+            using var w = new StartWorld(guard.Install);
+            // After the remote configuration is fetched the user information goes out, though the desktop has no push token.
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (server.To(NetworkRequestUtil.ExtInfoPath).Count() + FaultLinesIn(w.Folder).Length < 3 && DateTime.UtcNow < until)
+            {
+                w.Host.RunFrames(1);
+                Thread.Sleep(2);
+            }
+            w.Host.RunSeconds(3f);
+            Assert.NotNull(UIKit.GetPanel<PanelGame>());
+            Assert.Equal(new[] { NetworkRequestUtil.RegisterPath, NetworkRequestUtil.ExtInfoPath }, server.Seen.Select(r => r.Path));
+            using (var doc = JsonDocument.Parse(server.To(NetworkRequestUtil.ExtInfoPath).Single().Text))
+                Assert.Equal("", doc.RootElement.GetProperty("firebase_push_token").GetString());
+            Assert.Empty(guard.Refused);
+            Assert.Equal(new[]
+            {
+                "NetworkUtil: POST /api/user/extInfo failed: HTTP 302" + Redirects,
+                "NetworkUtil: POST /api/user/register failed: HTTP 302" + Redirects,
+            }, FaultLinesIn(w.Folder).Select(l => l[l.IndexOf("NetworkUtil: ", StringComparison.Ordinal)..]).Order(StringComparer.Ordinal));
+        }
+        finally { GameSettings.Use(oldSettings); }
+    }
+
+    private static string[] FaultLinesIn(string folder)
+        => Engine.Storage.FaultLog.ReadLines(folder).Where(l => l.Contains("NetworkUtil:", StringComparison.Ordinal)).ToArray();
 }
