@@ -168,6 +168,8 @@ public class NetworkUtilTests
         using var f = new NetFixture(root: configured, settings: new() { ["MD5_Key"] = "k" });
         Assert.Equal(expected, NetworkUtil.RequestHead);
         Assert.Equal("k", NetworkUtil.MD5Key);
+        // A refused root is a fault an operator finds; an empty one is none.
+        Assert.Equal(configured.Length > 0 && expected.Length == 0, f.NetFaultLines().Any(l => l.Contains("root is refused")));
         GameSettings.Use(GameSettings.FromValues(new Dictionary<string, string> { ["URL_TEST_ROOT"] = "https://other.example" }));
         Assert.Equal(expected, NetworkUtil.RequestHead);
     }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Net;
 using System.Net.Http.Headers;
 using System.Net.NetworkInformation;
 using System.Text;
@@ -9,11 +8,11 @@ using Engine.Core;
 namespace Pellimar;
 
 /// <summary>
-/// The game's HTTP client. Every exchange goes through one shared <see cref="HttpClient"/> with the
-/// platform's certificate validation; each attempt has its own time-out. Callbacks run on worker
-/// threads exactly once per request, with a record or none; callers hop to the main thread
-/// themselves. Log lines name the method, the path, the status and the size, never a body or a
-/// header value.
+/// The game's HTTP client. Every exchange goes through one shared <see cref="HttpClient"/> (or the
+/// World's own <see cref="Transport"/>) with the platform's certificate validation; each attempt
+/// has its own time-out. Callbacks run on worker threads exactly once per request, whatever the
+/// worker meets, with a record or none; callers hop to the main thread themselves. Log lines name
+/// the method, the path, the status and the size, never a body or a header value.
 /// </summary>
 public static partial class NetworkUtil
 {
