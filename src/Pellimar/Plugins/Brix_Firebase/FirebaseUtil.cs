@@ -355,11 +355,19 @@ public sealed partial class FirebaseUtil : QuonSingleton<FirebaseUtil>, IDisposa
         Log.Info("[Firebase] push messaging is not available on this platform");
     }
 
-    /// <summary>Asks for the current push token. The desktop has none: the request fails and the callback is never called.</summary>
+    /// <summary>
+    /// Asks for the current push token; the answer comes on a worker. The desktop has none: the
+    /// request fails and answers an empty token, so whatever waits for it still goes on.
+    /// </summary>
     public void PushTokenAsync(Action<string> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         Log.Info("[Firebase] push token request failed: no push messaging on this platform");
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try { callback(""); }
+            catch (Exception e) { Log.Exception(e, "[Firebase] push token callback"); }
+        });
     }
 
     /// <summary>The messaging library's token event (any thread).</summary>
