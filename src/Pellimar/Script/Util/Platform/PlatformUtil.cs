@@ -73,10 +73,12 @@ public static partial class PlatformUtil
 
     public static VibrationRecord Vibrations => World.Current.GetOrCreate(static () => new VibrationRecord());
 
+    /// <summary>Vibrates through the native helper (the desktop's does nothing) and keeps the request.</summary>
     public static void Vibrate(long milliseconds)
     {
         var v = Vibrations;
         v.Count++;
         v.LastMilliseconds = milliseconds;
+        AndroidNativeInterface.Inst.Vibrate((int)Math.Clamp(milliseconds, 0, int.MaxValue));
     }
 }
