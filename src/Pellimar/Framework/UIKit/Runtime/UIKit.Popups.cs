@@ -41,21 +41,29 @@ public static partial class UIKit
     // Whether a is drawn over b: the higher order, or on a tie the later one in the hierarchy (index).
     private static bool DrawnOver(int orderA, int indexA, int orderB, int indexB) => orderA != orderB ? orderA > orderB : indexA > indexB;
 
-    /// <summary>The active panels under the root in hierarchy order (reused list).</summary>
+    /// <summary>The active panels in hierarchy order (reused list): those under the level parents.</summary>
     private static List<UIPanel> ActivePanels()
     {
         var list = Popups.Scan;
         list.Clear();
-        if (UIRoot.HasInstance) Collect(Root.Transform, list);
+        if (!UIRoot.HasInstance) return list;
+        var root = Root;
+        Collect(root.RTUILayerRoot != null ? root.RTUILayerRoot : root.Transform, list);
         return list;
     }
 
+    // Runs every frame: it stops at a panel (panels hold no panels) and walks by index.
     private static void Collect(Transform t, List<UIPanel> into)
     {
         if (!t.SceneObject.ActiveInHierarchy) return;
         var panel = t.SceneObject.GetComponent<UIPanel>();
-        if (panel != null && !panel.IsDestroyed) into.Add(panel);
-        foreach (var child in t.Children) Collect(child, into);
+        if (panel != null)
+        {
+            if (!panel.IsDestroyed) into.Add(panel);
+            return;
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], into);
     }
 
     /// <summary>Whether another popup that stays (not on its way out) is open under the given one.</summary>
