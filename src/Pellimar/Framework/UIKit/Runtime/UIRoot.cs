@@ -51,6 +51,9 @@ public partial class UIRoot : Component
         }
     }
 
+    // Before drawing: only the popup on top is in sight.
+    protected override void LateFrame() => UIKit.RefreshCoveredPopups();
+
     public static bool HasInstance => World.CurrentOrNull?.Get<Slot>()?.Value is { IsDestroyed: false };
 
     /// <summary>The width/height match the start-up asked for; the scaler's own value follows the window's shape.</summary>
