@@ -150,4 +150,6 @@ public enum GLanguageKey
     Shop_bundle_tip = 144,
     toast_save_failed = 145,
     save_unreadable_text = 146,
+    toast_link_unavailable = 147,
+    toast_picture_picker_unavailable = 148,
 }
