@@ -21,6 +21,21 @@ public class PlatformTests
         Assert.Equal(!multisampling, aa.PostFilter);
     }
 
+    [Theory]
+    [InlineData(2560, 1440, 597, 336, 108.9f)]   // a 27-inch desktop monitor
+    [InlineData(1280, 1280, 338, 338, 96.2f)]    // what the virtual X server reports
+    [InlineData(1920, 1080, 0, 0, 0f)]           // no physical size known
+    [InlineData(0, 0, 300, 200, 0f)]
+    public void AMonitorsDensityIsItsDiagonalInPixelsOverInches(int w, int h, int wMm, int hMm, float dpi)
+        => Assert.Equal(dpi, PlatformServices.DensityOf(w, h, wMm, hMm), 1);
+
+    [Fact]
+    public void AHeadlessRunMeasuresNoDensity()
+    {
+        using var host = new HeadlessHost();
+        Assert.Null(PlatformServices.Of(host.World).Dpi);
+    }
+
     // Each case: the device nodes a machine has, and whether it has a GPU to ask about multisampling.
     [Theory]
     [InlineData(new string[0], false)]
@@ -62,7 +77,7 @@ public class PlatformTests
     {
         var p = new PlatformServices();
         var started = new List<ProcessStartInfo>();
-        p.StartProcess = psi => { started.Add(psi); return true; };
+        p.StartProcess = (psi, _) => { started.Add(psi); return true; };
         Assert.Equal(opened, p.OpenUrl(url));
         Assert.Equal(opened ? 1 : 0, started.Count);
     }
@@ -72,7 +87,7 @@ public class PlatformTests
     {
         var p = new PlatformServices();
         ProcessStartInfo? seen = null;
-        p.StartProcess = psi => { seen = psi; return true; };
+        p.StartProcess = (psi, _) => { seen = psi; return true; };
         Assert.True(p.OpenUrl("https://example.com/a b;$(touch x)"));
         Assert.NotNull(seen);
         Assert.False(seen!.UseShellExecute);
@@ -85,8 +100,19 @@ public class PlatformTests
     [Fact]
     public void AFailingBrowserIsReportedNotThrown()
     {
-        var p = new PlatformServices { StartProcess = _ => throw new System.ComponentModel.Win32Exception("no xdg-open") };
+        var p = new PlatformServices { StartProcess = (_, _) => throw new System.ComponentModel.Win32Exception("no xdg-open") };
         Assert.False(p.OpenUrl("https://example.com"));
+    }
+
+    [Theory]
+    [InlineData("true", false)]
+    [InlineData("false", true)]
+    public async Task ABrowserHelperThatFailsSoonAfterItsStartIsReported(string program, bool reported)
+    {
+        int calls = 0;
+        Assert.True(PlatformServices.StartWatched(new ProcessStartInfo(program) { UseShellExecute = false }, () => Interlocked.Increment(ref calls), out var watching));
+        await watching.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(reported ? 1 : 0, calls);
     }
 
     [Fact]

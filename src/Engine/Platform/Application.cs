@@ -16,8 +16,31 @@ public sealed class PlatformServices
     public string ProductName { get; set; } = "Pellimar";
     public string Version { get; set; } = DefaultVersion();
     public string Build { get; set; } = "";
-    /// <summary>Pixels per inch of the window's screen; 96 when unknown (headless).</summary>
-    public float Dpi { get; set; } = 96f;
+    /// <summary>
+    /// Pixels per inch of the monitor the window is on, as the window library reports that monitor
+    /// (its mode over its physical size); 0 when the library knows no physical size. Null when no
+    /// window was measured (headless runs), so nothing there depends on the machine.
+    /// </summary>
+    public float? Dpi { get; set; }
+
+    /// <summary>Raised on the main thread when the window's size or its monitor's density changed.</summary>
+    public event Action? ScreenChanged;
+
+    /// <summary>Announces a change of the window's size or density (the host calls it; tests stand in for a window).</summary>
+    public void RaiseScreenChanged() { try { ScreenChanged?.Invoke(); } catch (Exception e) { Log.Exception(e, "ScreenChanged"); } }
+
+    /// <summary>
+    /// Pixels per inch of a monitor of <paramref name="width"/> × <paramref name="height"/> pixels
+    /// and <paramref name="widthMm"/> × <paramref name="heightMm"/> millimetres, along its diagonal;
+    /// 0 when a size is unknown (zero or less).
+    /// </summary>
+    public static float DensityOf(int width, int height, int widthMm, int heightMm)
+    {
+        if (width <= 0 || height <= 0 || widthMm <= 0 || heightMm <= 0) return 0f;
+        double pixels = Math.Sqrt((double)width * width + (double)height * height);
+        double inches = Math.Sqrt((double)widthMm * widthMm + (double)heightMm * heightMm) / 25.4;
+        return (float)(pixels / inches);
+    }
     /// <summary>
     /// The operating system's interface language as a culture name ("ru-RU"). Empty unless the
     /// program fills it at launch, so headless runs and tests do not follow the machine's locale.
@@ -26,9 +49,13 @@ public sealed class PlatformServices
 
     /// <summary>
     /// Starts a process for an URL. Replaced in tests; the default starts the program directly
-    /// (never a shell) and answers whether it started.
+    /// (never a shell), answers whether it started and, when it then exits with a failure soon
+    /// after, runs the given action (on a worker thread).
     /// </summary>
-    public Func<ProcessStartInfo, bool> StartProcess { get; set; } = DefaultStart;
+    public Func<ProcessStartInfo, Action?, bool> StartProcess { get; set; } = StartWatched;
+
+    /// <summary>How long after its start a browser helper that exits with a failure still counts as the address not opening.</summary>
+    public static readonly TimeSpan OpenFailureWindow = TimeSpan.FromSeconds(10);
 
     public event Action<bool>? FocusChanged;
     public event Action? Quitting;
@@ -70,8 +97,10 @@ public sealed class PlatformServices
     /// <summary>
     /// Opens an http or https address in the user's browser. Anything else (files, other
     /// schemes, malformed text) is refused, and the address is passed as a single argument.
+    /// Answers whether the browser helper started; when it starts but then fails (no browser to
+    /// hand the address to), <paramref name="failed"/> runs on a worker thread.
     /// </summary>
-    public bool OpenUrl(string? url)
+    public bool OpenUrl(string? url, Action? failed = null)
     {
         if (!IsOpenableUrl(url, out var uri))
         {
@@ -79,7 +108,7 @@ public sealed class PlatformServices
             return false;
         }
         var psi = BrowserStartInfo(uri!.AbsoluteUri);
-        try { return StartProcess(psi); }
+        try { return StartProcess(psi, failed); }
         catch (Exception e) { Log.Warning("could not open the browser: " + e.Message); return false; }
     }
 
@@ -103,10 +132,32 @@ public sealed class PlatformServices
         return psi;
     }
 
-    private static bool DefaultStart(ProcessStartInfo psi)
+    /// <summary>
+    /// Starts the program; when it exits with a failure within <see cref="OpenFailureWindow"/>,
+    /// runs <paramref name="failed"/> on a worker. A program still running by then is left alone.
+    /// </summary>
+    public static bool StartWatched(ProcessStartInfo psi, Action? failed) => StartWatched(psi, failed, out _);
+
+    /// <summary>The same, handing out the watch (done at once when nothing is watched).</summary>
+    public static bool StartWatched(ProcessStartInfo psi, Action? failed, out Task watching)
     {
-        using var p = Process.Start(psi);
-        return p != null;
+        watching = Task.CompletedTask;
+        var p = Process.Start(psi);
+        if (p == null) return false;
+        if (failed == null) { p.Dispose(); return true; }
+        watching = Task.Run(() =>
+        {
+            using (p)
+            {
+                bool failedSoon;
+                try { failedSoon = p.WaitForExit(OpenFailureWindow) && p.ExitCode != 0; }
+                catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { failedSoon = false; }
+                if (!failedSoon) return;
+                try { failed(); }
+                catch (Exception e) { Log.Exception(e, "OpenUrl failed"); }
+            }
+        });
+        return true;
     }
 
     public static PlatformServices Of(World world) => world.GetOrCreate(() => new PlatformServices());
@@ -133,5 +184,6 @@ public static class Screen
 {
     public static int Width => GameHost.Current?.Renderer.Width ?? 0;
     public static int Height => GameHost.Current?.Renderer.Height ?? 0;
-    public static float Dpi => PlatformServices.Of(World.Current).Dpi;
+    /// <summary>Pixels per inch; 0 when the window library reports none, null when nothing was measured.</summary>
+    public static float? Dpi => PlatformServices.Of(World.Current).Dpi;
 }

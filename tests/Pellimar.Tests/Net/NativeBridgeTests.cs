@@ -164,9 +164,32 @@ public class NativeBridgeTests
         Assert.Equal("", PlatformUtil.GetIDFV());
         Assert.Equal(0, PlatformUtil.GetIDFAStatus());
         PlatformUtil.AddAdCalBack("Ad_Impression_Revenue", "OnAdImpressionRevenue");
-        bool? called = null;
-        PlatformUtil.RequestNotificationPermission(_ => called = true);
-        Assert.Null(called);
+    }
+
+    [Fact]
+    public void ANotificationRequestAnswersItsCallbackOnceWithThePushTokenWhenGranted()
+    {
+        using var f = new NetFixture();
+        Receivers();
+        StatusUtil.FirebasePushToken = "fcm-1";
+        var tokens = new List<string>();
+        // The desktop grants at once, as the device's answer message.
+        PlatformUtil.RequestNotificationPermission(tokens.Add);
+        Assert.Empty(tokens);
+        f.Host.RunFrames(2);
+        Assert.Equal(new[] { "fcm-1" }, tokens);
+        NativeBridge.SendMessage(QuonManager.ObjectName, "NotificationRequestEnd", "true");
+        f.Host.RunFrames(2);
+        Assert.Equal(new[] { "fcm-1" }, tokens);
+
+        // A refusal hands over no token, and a later answer belongs to no request.
+        AndroidNativeInterface.Use(null);
+        var refused = new List<string>();
+        PlatformUtil.RequestNotificationPermission(refused.Add);
+        NativeBridge.SendMessage(QuonManager.ObjectName, "NotificationRequestEnd", "false");
+        NativeBridge.SendMessage(QuonManager.ObjectName, "NotificationRequestEnd", "true");
+        f.Host.RunFrames(2);
+        Assert.Empty(refused);
     }
 
     [Fact]
@@ -201,6 +224,33 @@ public class NativeBridgeTests
             f.Settle(0.2);
         }
         Assert.Equal(new[] { picture }, picked);
+        QuonManager.OnSelectImage -= picked.Add;
+    }
+
+    // exit: how the chooser ended (0 with the picture's path; 1, or 252 for a closed window, with
+    // nothing chosen; anything else broke down); null: no chooser installed.
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(252, false)]
+    [InlineData(255, true)]
+    [InlineData(null, true)]
+    public void APictureChooserThatCannotOpenIsToldToThePlayer(int? exit, bool told)
+    {
+        using var f = new NetFixture();
+        Receivers();
+        string picture = Path.Combine(f.Folder, "shot.png");
+        File.WriteAllBytes(picture, new byte[] { 0x89, 0x50, 0x4E, 0x47 });
+        var picked = new List<string>();
+        QuonManager.OnSelectImage += picked.Add;
+        var helper = (DesktopNativeHelper)AndroidNativeInterface.Inst.Helper!;
+        helper.ChooseFile = exit is { } code
+            ? () => DesktopNativeHelper.ChosenPath(code, picture + "\n")
+            : () => throw new DesktopNativeHelper.NoChooserException("none installed");
+        PlatformUtil.PickFromGallery();
+        Assert.Equal(told, f.Pump(() => ToastManager.Instance.ToastShown, told ? 15 : 0.5));
+        if (told) Assert.Equal(LanguageService.Instance.GetText(GLanguageKey.toast_picture_picker_unavailable), ToastManager.Instance.Toast!.TextContent!.Text);
+        Assert.Equal(exit == 0 ? new[] { picture } : Array.Empty<string>(), picked);
         QuonManager.OnSelectImage -= picked.Add;
     }
 

@@ -149,4 +149,7 @@ public enum GLanguageKey
     palypoints_text = 143,
     Shop_bundle_tip = 144,
     toast_save_failed = 145,
+    save_unreadable_text = 146,
+    toast_link_unavailable = 147,
+    toast_picture_picker_unavailable = 148,
 }
