@@ -374,7 +374,7 @@ public static class BoardBench
             int n = all.Count;
             Console.WriteLine($"{label}: {Stats(all, "ms", 1)}");
             Console.WriteLine($"  frames with {InFlight}+ stacks in flight: {Stats(ten, "ms", 1)}");
-            Console.WriteLine($"  without the two frames after each new deal: {Stats(steady, "ms", 1)}");
+            Console.WriteLine($"  without the two frames after each new deal: {Stats(steady, "ms", 1)}; {steady.Count(t => t > 1000.0 / 60)} over 16.7 ms");
             if (ab != null) Console.WriteLine($"  {ab} on: {Stats(abOn, "ms", 1)}, processor {abCpuOn / Math.Max(1, abOn.Count):0.00} ms/frame; off: {Stats(abOff, "ms", 1)}, processor {abCpuOff / Math.Max(1, abOff.Count):0.00} ms/frame");
             Console.WriteLine($"  processor time {cpu.TotalMilliseconds / all.Count:0.00} ms/frame over all threads");
             Console.WriteLine($"  issuing draws {draw / n:0.00} ms, presenting {present / n:0.00} ms, {calls / n} draw calls/frame ({unblended / n} without blending, {vertices / n} batched vertices, {uploaded / n} of them uploaded again; resting parts {restingDraws / (double)n:0.##}/frame, written again in {100.0 * restingRewrites / Math.Max(1, restingDraws):0} % of their draws), {unblendedQuads / n} large 2D quads without blending, {clears / (double)n:0.#} clears of the frame/frame, {layers / (double)n:0.#} flattened layers/frame, " +
