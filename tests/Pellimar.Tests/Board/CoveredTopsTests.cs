@@ -14,6 +14,13 @@ public class CoveredTopsTests
 
     private static string Tops(VisualBoardFixture f) => Tops(f.Driver.Cell(3, 3).ContainsCluster.Contents);
 
+    // A windowed frame: the frame's logic, then the pass that runs before anything is drawn.
+    private static void Frame(VisualBoardFixture f)
+    {
+        f.Host.Step(f.Host.FrameTime);
+        CoveredTops.Of(f.Host.World).Refresh();
+    }
+
     // What happens to the third piece; c is a piece drawn without its top, T one with it, - one not
     // drawn, bottom first. A piece moved off its slot uncovers the one below and is not covered by
     // the one above.
@@ -35,10 +42,11 @@ public class CoveredTopsTests
         using var f = new VisualBoardFixture();
         Assert.True(f.Driver.Start(BoardDriver.ParseLevel(Grid)));
         f.Steps(2);
+        Frame(f);
         Assert.Equal("cccT", Tops(f));
         change(f.Driver.Cell(3, 3).ContainsCluster.Contents[2]);
         // Worked out before the frame is drawn: the top under it shows again in the same frame.
-        f.Host.Step(f.Host.FrameTime);
+        Frame(f);
         Assert.True(tops == Tops(f), $"{name}: {Tops(f)}");
     }
 
@@ -50,7 +58,7 @@ public class CoveredTopsTests
         f.Steps(2);
         var cell = f.Driver.Cell(3, 3);
         cell.Transform.LocalPosition += new Vector3(0.3f, 0, 0.2f);
-        f.Host.Step(f.Host.FrameTime);
+        Frame(f);
         Assert.Equal("cccT", Tops(f));
         Assert.Equal(3, CoveredTops.Of(f.Host.World).CoveredCount);
 
@@ -58,14 +66,14 @@ public class CoveredTopsTests
         var stack = cell.ContainsCluster.Contents;
         var top = stack[3];
         top.Transform.LocalPosition += new Vector3(0, 0, -1f);
-        f.Host.Step(f.Host.FrameTime);
+        Frame(f);
         Assert.Equal("ccTT", Tops(f));
 
         // A covered piece taken out of the stack is drawn whole wherever it is, even where it was.
         var second = stack[1];
         stack.RemoveAt(1);
         second.Transform.SetParent(null, true);
-        f.Host.Step(f.Host.FrameTime);
+        Frame(f);
         Assert.Equal("HexagonPiece", second.MeshRenderer!.Mesh!.Name);
         Assert.Equal(0, CoveredTops.Of(f.Host.World).CoveredCount);
     }

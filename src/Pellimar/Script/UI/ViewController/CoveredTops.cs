@@ -9,7 +9,8 @@ namespace Pellimar;
 /// every pixel of it is behind the upper piece: the picture stays the same and the renderer gets a
 /// sixth fewer triangles. Worked out each frame before anything is drawn, from where the pieces of
 /// each cell's stack are then, so the top under a piece that lifts, turns, grows, fades or goes shows
-/// again in the same frame; a piece anywhere else keeps its top.
+/// again in the same frame; a piece anywhere else keeps its top. Without a window (the null
+/// renderer) nothing is drawn and the pass is skipped.
 /// </summary>
 public sealed class CoveredTops : IDrawPass
 {
@@ -29,10 +30,14 @@ public sealed class CoveredTops : IDrawPass
     /// <summary>Pieces drawn without their top face after the last pass.</summary>
     public int CoveredCount => _covered.Count;
 
-    // Before every other pass, after the frame's logic has placed everything.
+    // Before every other pass, after the frame's logic has placed everything; only when something
+    // is drawn (what mesh a piece shows changes nothing else).
     public double Order => double.MinValue;
     public bool Visible => true;
-    public void Draw(IRenderer renderer) => Refresh();
+    public void Draw(IRenderer renderer)
+    {
+        if (!renderer.IsNull) Refresh();
+    }
 
     /// <summary>Gives every piece the mesh its place asks for: without its top while another rests on it.</summary>
     public void Refresh()
