@@ -179,6 +179,7 @@ public static class BoardBench
     }
 
     private const int CountLabelsWarmed = 99;
+    private const int WindowedWarmup = 600;
 
     private static void Headless(int frames)
     {
@@ -271,7 +272,9 @@ public static class BoardBench
         using (host)
         {
             var load = new Load(host, popup);
-            for (int i = 0; i < 120; i++) { host.StepWindowed(); load.Keep(host); }
+            // Steady play: the first merges and clears of a run still compile their code (single
+            // frames of 17-26 ms in the first hundred measured frames after a 120-frame warm-up).
+            for (int i = 0; i < WindowedWarmup; i++) { host.StepWindowed(); load.Keep(host); }
             if (fading && UIKit.GetPanel<PanelSampleSettings>() is { } settings)
             {
                 // Half-way through its show: the body draws as one flattened layer every frame.
