@@ -70,6 +70,25 @@ public sealed class ToastScene : GalleryScene
     }
 }
 
+/// <summary>The longest toast the game shows often: no video to watch right now.</summary>
+public sealed class ToastNoVideoScene : GalleryScene
+{
+    public override string Name => "toast-no-video";
+    public override string Description => "the no-video toast a video offer answers with on the desktop";
+
+    public override void Build(GameHost host)
+    {
+        var stage = WidgetStage.Setup(host);
+        WidgetStage.Card(stage, "Shop", new Vector2(0, 0), new Vector2(960, 1500));
+        ToastManager.Instance.ShowToast(GLanguageKey.toast_no_ad);
+    }
+
+    public override void Tick(GameHost host, int frame)
+    {
+        if (frame % 90 == 0 && frame > 0) ToastManager.Instance.ShowToast(GLanguageKey.toast_no_ad);
+    }
+}
+
 public sealed class LoadingScene : GalleryScene
 {
     public override string Name => "loading";

@@ -149,4 +149,5 @@ public enum GLanguageKey
     palypoints_text = 143,
     Shop_bundle_tip = 144,
     toast_save_failed = 145,
+    preload_tagline = 146,
 }
