@@ -21,6 +21,21 @@ public class PlatformTests
         Assert.Equal(!multisampling, aa.PostFilter);
     }
 
+    [Theory]
+    [InlineData(2560, 1440, 597, 336, 108.9f)]   // a 27-inch desktop monitor
+    [InlineData(1280, 1280, 338, 338, 96.2f)]    // what the virtual X server reports
+    [InlineData(1920, 1080, 0, 0, 0f)]           // no physical size known
+    [InlineData(0, 0, 300, 200, 0f)]
+    public void AMonitorsDensityIsItsDiagonalInPixelsOverInches(int w, int h, int wMm, int hMm, float dpi)
+        => Assert.Equal(dpi, PlatformServices.DensityOf(w, h, wMm, hMm), 1);
+
+    [Fact]
+    public void AHeadlessRunMeasuresNoDensity()
+    {
+        using var host = new HeadlessHost();
+        Assert.Null(PlatformServices.Of(host.World).Dpi);
+    }
+
     // Each case: the device nodes a machine has, and whether it has a GPU to ask about multisampling.
     [Theory]
     [InlineData(new string[0], false)]

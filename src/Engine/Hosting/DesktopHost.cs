@@ -32,6 +32,7 @@ public sealed class DesktopHost : GameHost
     private readonly DesktopOptions _options;
     private readonly RaylibRenderer _renderer;
     private bool _focused = true;
+    private int _screenW, _screenH, _windowX = int.MinValue, _windowY = int.MinValue;
     private bool _captureThisFrame;
     private bool _closed;
 
@@ -81,8 +82,7 @@ public sealed class DesktopHost : GameHost
         _renderer.SetTargetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Renderer = _renderer;
         World.Input.Source = new MouseTouchSource();
-        var scale = Raylib.GetWindowScaleDPI();
-        Platform.PlatformServices.Of(World).Dpi = 96f * MathF.Max(1f, scale.X);
+        MeasureScreen();
         if (_options.Audio) Engine.Audio.AudioSystem.Of(World).UseBackend(Engine.Audio.RaylibAudioBackend.TryCreate());
     }
 
@@ -170,6 +170,7 @@ public sealed class DesktopHost : GameHost
     /// <summary>Runs one windowed frame: platform events, then the game's frame and drawing.</summary>
     public void StepWindowed()
     {
+        MeasureScreen();
         bool focused = Raylib.IsWindowFocused();
         if (focused != _focused) { _focused = focused; SetFocus(focused); }
         float dt = _options.FixedFrameTime ?? Raylib.GetFrameTime();
@@ -193,6 +194,30 @@ public sealed class DesktopHost : GameHost
             afterFrame?.Invoke(i);
         }
         Quit();
+    }
+
+    /// <summary>
+    /// Keeps the window's size and its monitor's density up to date: the monitor is measured again
+    /// only when the window was resized or moved, and a change is announced before the frame runs.
+    /// </summary>
+    private void MeasureScreen()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var pos = Raylib.GetWindowPosition();
+        int x = (int)pos.X, y = (int)pos.Y;
+        if (w == _screenW && h == _screenH && x == _windowX && y == _windowY) return;
+        bool resized = w != _screenW || h != _screenH;
+        _screenW = w; _screenH = h; _windowX = x; _windowY = y;
+        _renderer.SetTargetSize(w, h);
+        int monitor = Raylib.GetCurrentMonitor();
+        float dpi = Platform.PlatformServices.DensityOf(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor),
+            Raylib.GetMonitorPhysicalWidth(monitor), Raylib.GetMonitorPhysicalHeight(monitor));
+        var platform = Platform.PlatformServices.Of(World);
+        bool denser = platform.Dpi != dpi;
+        platform.Dpi = dpi;
+        if (!resized && !denser) return;
+        World.MakeCurrent();
+        platform.RaiseScreenChanged();
     }
 
     public override void SetTargetFrameRate(int fps)

@@ -16,8 +16,31 @@ public sealed class PlatformServices
     public string ProductName { get; set; } = "Pellimar";
     public string Version { get; set; } = DefaultVersion();
     public string Build { get; set; } = "";
-    /// <summary>Pixels per inch of the window's screen; 96 when unknown (headless).</summary>
-    public float Dpi { get; set; } = 96f;
+    /// <summary>
+    /// Pixels per inch of the monitor the window is on, as the window library reports that monitor
+    /// (its mode over its physical size); 0 when the library knows no physical size. Null when no
+    /// window was measured (headless runs), so nothing there depends on the machine.
+    /// </summary>
+    public float? Dpi { get; set; }
+
+    /// <summary>Raised on the main thread when the window's size or its monitor's density changed.</summary>
+    public event Action? ScreenChanged;
+
+    /// <summary>Announces a change of the window's size or density (the host calls it; tests stand in for a window).</summary>
+    public void RaiseScreenChanged() { try { ScreenChanged?.Invoke(); } catch (Exception e) { Log.Exception(e, "ScreenChanged"); } }
+
+    /// <summary>
+    /// Pixels per inch of a monitor of <paramref name="width"/> × <paramref name="height"/> pixels
+    /// and <paramref name="widthMm"/> × <paramref name="heightMm"/> millimetres, along its diagonal;
+    /// 0 when a size is unknown (zero or less).
+    /// </summary>
+    public static float DensityOf(int width, int height, int widthMm, int heightMm)
+    {
+        if (width <= 0 || height <= 0 || widthMm <= 0 || heightMm <= 0) return 0f;
+        double pixels = Math.Sqrt((double)width * width + (double)height * height);
+        double inches = Math.Sqrt((double)widthMm * widthMm + (double)heightMm * heightMm) / 25.4;
+        return (float)(pixels / inches);
+    }
     /// <summary>
     /// The operating system's interface language as a culture name ("ru-RU"). Empty unless the
     /// program fills it at launch, so headless runs and tests do not follow the machine's locale.
@@ -133,5 +156,6 @@ public static class Screen
 {
     public static int Width => GameHost.Current?.Renderer.Width ?? 0;
     public static int Height => GameHost.Current?.Renderer.Height ?? 0;
-    public static float Dpi => PlatformServices.Of(World.Current).Dpi;
+    /// <summary>Pixels per inch; 0 when the window library reports none, null when nothing was measured.</summary>
+    public static float? Dpi => PlatformServices.Of(World.Current).Dpi;
 }

@@ -106,6 +106,13 @@ public class CoverageTests
         Assert.Equal(new Dictionary<string, object> { ["placement"] = name }, GAnalyticKey.RewardedParamDic(type));
     }
 
+    [Fact]
+    public void InterstitialPlacementsHaveNoAnalyticsName()
+    {
+        foreach (var type in Enum.GetValues<InterstitialType>().Append((InterstitialType)99))
+            Assert.Equal("", GAnalyticKey.InterstitialShowLog(type));
+    }
+
     [Theory]
     [InlineData(1, "Stage_clear_1")]
     [InlineData(11, null)]

@@ -142,14 +142,18 @@ public class FanOutTests
     }
 
     [Fact]
-    public void ThePushTokenRequestFailsCleanlyOnTheDesktop()
+    public void ThePushTokenRequestAnswersOnceWithAnEmptyTokenOnTheDesktop()
     {
         using var w = new AnalyticsWorld();
         w.StartAnalytics();
-        bool called = false;
-        FirebaseService.Instance.PushTokenAsync(_ => called = true);
+        var answers = new System.Collections.Concurrent.ConcurrentQueue<(string Token, int Thread)>();
+        FirebaseService.Instance.PushTokenAsync(t => answers.Enqueue((t, Environment.CurrentManagedThreadId)));
+        Assert.True(SpinWait.SpinUntil(() => !answers.IsEmpty, TimeSpan.FromSeconds(10)));
+        Thread.Sleep(50);
         w.Host.RunFrames(2);
-        Assert.False(called);
+        var (token, thread) = Assert.Single(answers);
+        Assert.Equal("", token);
+        Assert.NotEqual(w.Host.World.MainThreadId, thread);
         Assert.Equal("", StatusUtil.FirebasePushToken);
     }
 }

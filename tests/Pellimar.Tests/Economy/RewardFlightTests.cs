@@ -10,6 +10,8 @@ namespace Pellimar.Tests.Economy;
 public class RewardFlightTests
 {
     private const double Frame = 1.0 / 30;
+    /// <summary>One frame of the test host: a time placed in a sequence is seen within a frame of it.</summary>
+    private const double Step = 1.0 / 60 + 1e-4;
 
     private static PropManager Props => PropManager.Instance;
 
@@ -52,13 +54,36 @@ public class RewardFlightTests
         EventBus.Register<GEvent_Get_Coin>(_ => counted ??= seq!.Elapsed);
         seq = Props.GetCoinSequence(Middle(), 15, () => done = seq!.Elapsed);
         var coin = Props.BtnCoin!;
-        Assert.Equal(15, coin.CoinParent!.Children.Count(c => c.SceneObject.GetComponent<ImgBase>() != null && c.SceneObject.Name.StartsWith("ImgCoin", StringComparison.Ordinal)));
+        var images = coin.CoinParent!.Children
+            .Where(c => c.SceneObject.GetComponent<ImgBase>() != null && c.SceneObject.Name.StartsWith("ImgCoin", StringComparison.Ordinal)).ToList();
+        Assert.Equal(15, images.Count);
+        // When each image reaches the coin icon (local zero) and has shrunk to half size.
+        var landed = new Dictionary<Transform, double>();
+        var shrunk = new Dictionary<Transform, double>();
+        seq.OnUpdate(() =>
+        {
+            foreach (var t in images)
+            {
+                if (!landed.ContainsKey(t) && t.LocalPosition.Length() < 0.001f) landed[t] = seq.Elapsed;
+                if (!shrunk.ContainsKey(t) && Math.Abs(t.LocalScale.X - 0.5f) < 0.0001f) shrunk[t] = seq.Elapsed;
+            }
+        });
         seq.Play();
         w.Host.RunSeconds(0.6f);
         Assert.Null(counted);
         w.Host.RunSeconds(1.0f);
         Assert.InRange(counted!.Value, 0.624, 0.624 + Frame);
         Assert.InRange(done!.Value, 1.384, 1.384 + Frame);
+        // Coin i turns for the button at 0.3 + 0.04 i, is in at 0.576 + 0.04 i and small at 0.624 + 0.04 i.
+        var inAt = landed.Values.Order().ToArray();
+        var smallAt = shrunk.Values.Order().ToArray();
+        Assert.Equal(15, inAt.Length);
+        Assert.Equal(15, smallAt.Length);
+        for (int i = 0; i < 15; i++)
+        {
+            Assert.InRange(inAt[i], 0.576 + 0.04 * i - Step, 0.576 + 0.04 * i + Step);
+            Assert.InRange(smallAt[i], 0.624 + 0.04 * i - Step, 0.624 + 0.04 * i + Step);
+        }
         Assert.Equal("115", coin.TextCoinCount!.Text);
         // Every coin went back to the pool.
         Assert.Equal(15, PoolUtil.ImgCoinPool.CacheCount);

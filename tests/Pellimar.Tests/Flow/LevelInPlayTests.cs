@@ -260,13 +260,18 @@ public class LevelInPlayTests
             w.Host.RunSeconds(5.1f);
             LevelManager.Instance.WaitForWrite();
             w.Host.RunSeconds(0.1f);
-            Assert.Contains(w.Errors, e => e == "WriteSave2File Error: disk full");
+            Assert.Contains(w.Errors, e => e.StartsWith("WriteSave2File Error: writing Save.txt failed: disk full", StringComparison.Ordinal));
             Assert.True(LevelManager.Instance.SaveChanged);
             Assert.False(File.Exists(GameConfig.SavePath));
             w.Host.RunSeconds(5.1f);
             LevelManager.Instance.WaitForWrite();
+            w.Host.RunFrames(1);
             Assert.True(File.Exists(GameConfig.SavePath));
             Assert.False(LevelManager.Instance.SaveChanged);
+            // The data folder's log holds the failure and the write that went through after it.
+            var logged = FaultLog.ReadLines(w.Folder);
+            Assert.Single(logged, l => l.Contains("writing Save.txt failed: disk full", StringComparison.Ordinal));
+            Assert.Single(logged, l => l.Contains("Save.txt is written again", StringComparison.Ordinal));
         }
         finally { AtomicFile.BeforeCommit = null; }
     }

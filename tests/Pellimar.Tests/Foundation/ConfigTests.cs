@@ -97,6 +97,10 @@ public class GameSettingsTests
         { "cut short", "{\"EncryptKeyWord\":\"11112222333344445555666677778888\", broken", "line 1" },
         { "not an object", "[\"11112222333344445555666677778888\"]", "one JSON object" },
         { "over the size limit", "{\"A\":\"11112222333344445555666677778888\"}" + new string(' ', (int)GameSettings.MaxFileBytes), "bytes" },
+        // Valid JSON, but a value or a name that cannot be read as text.
+        { "lone high surrogate", "{\n  \"SavePassword\": \"11112222333344445555666677778888\",\n  \"BUILD_CODE\": \"\\ud800\"\n}", "not valid Unicode at line 3, position 17" },
+        { "lone low surrogate in a name", "{\"\\udc00x\": \"11112222333344445555666677778888\"}", "not valid Unicode at line 1, position 2" },
+        { "nested too deep", "{\"A\":\"11112222333344445555666677778888\",\"B\":" + new string('[', 100_000) + new string(']', 100_000) + "}", "deeper than 64 levels" },
     };
 
     [Theory]

@@ -106,7 +106,7 @@ public class BoosterUnlockGuideTests
         var popup = OpenBoosterPopup();
         Assert.NotNull(popup);
         Assert.Equal(GEnum.Prop.Hammer, popup!.Data.propType);
-        Assert.Equal("x2", popup.BoostCount!.Text);
+        Assert.Equal("2", popup.BoostCount!.Text);
         Assert.Equal(BtnState.Lock, panel.BtnHammer!.ItemState);
         w.Host.RunSeconds(0.6f);
         // Once the popup is up, the fly starts where it shows the icon.

@@ -107,12 +107,16 @@ public class BackEndClientTests
     }
 
     [Fact]
-    public void WithoutAPushTokenNoUserInformationIsSent()
+    public void WithoutAPushTokenTheUserInformationGoesOnceWithAnEmptyOne()
     {
         using var f = new NetFixture();
         NetworkRequestUtil.UploadUserExtInfo();
+        Assert.True(f.Pump(() => f.Server.To(NetworkRequestUtil.ExtInfoPath).Any()));
         f.Settle();
-        Assert.Empty(f.Server.Seen);
+        var seen = Assert.Single(f.Server.To(NetworkRequestUtil.ExtInfoPath));
+        using var doc = JsonDocument.Parse(seen.Text);
+        Assert.Equal("", doc.RootElement.GetProperty("firebase_push_token").GetString());
+        Assert.Single(f.Server.To(NetworkRequestUtil.RegisterPath));
     }
 
     [Fact]

@@ -12,11 +12,12 @@ internal sealed record SeenRequest(string Method, string Path, Dictionary<string
     public string Header(string name) => Headers.TryGetValue(name.ToLowerInvariant(), out var v) ? v : "";
 }
 
-/// <summary>What the server answers: status, body, a delay first, a shorter body than announced.</summary>
-public sealed record Reply(int Status = 200, string Body = "", string ContentType = "application/json", int DelayMs = 0, byte[]? Bytes = null, long? DeclaredLength = null)
+/// <summary>What the server answers: status, body, a delay first, a shorter body than announced, a redirect target.</summary>
+public sealed record Reply(int Status = 200, string Body = "", string ContentType = "application/json", int DelayMs = 0, byte[]? Bytes = null, long? DeclaredLength = null, string? Location = null)
 {
     public static Reply Json(string json, int status = 200) => new(status, json);
     public static Reply Html404 => new(404, "<html><body>Not found</body></html>", "text/html");
+    public static Reply Redirect(string location, int status = 302) => new(status, "", "text/plain", Location: location);
 }
 
 /// <summary>
@@ -95,6 +96,7 @@ internal sealed class LoopbackServer : IDisposable
             var res = ctx.Response;
             res.StatusCode = reply.Status;
             res.ContentType = reply.ContentType;
+            if (reply.Location != null) res.Headers["Location"] = reply.Location;
             var bytes = reply.Bytes ?? Encoding.UTF8.GetBytes(reply.Body);
             if (reply.DeclaredLength is long declared)
             {

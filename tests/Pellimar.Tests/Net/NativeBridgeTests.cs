@@ -164,9 +164,32 @@ public class NativeBridgeTests
         Assert.Equal("", PlatformUtil.GetIDFV());
         Assert.Equal(0, PlatformUtil.GetIDFAStatus());
         PlatformUtil.AddAdCalBack("Ad_Impression_Revenue", "OnAdImpressionRevenue");
-        bool? called = null;
-        PlatformUtil.RequestNotificationPermission(_ => called = true);
-        Assert.Null(called);
+    }
+
+    [Fact]
+    public void ANotificationRequestAnswersItsCallbackOnceWithThePushTokenWhenGranted()
+    {
+        using var f = new NetFixture();
+        Receivers();
+        StatusUtil.FirebasePushToken = "fcm-1";
+        var tokens = new List<string>();
+        // The desktop grants at once, as the device's answer message.
+        PlatformUtil.RequestNotificationPermission(tokens.Add);
+        Assert.Empty(tokens);
+        f.Host.RunFrames(2);
+        Assert.Equal(new[] { "fcm-1" }, tokens);
+        NativeBridge.SendMessage(QuonManager.ObjectName, "NotificationRequestEnd", "true");
+        f.Host.RunFrames(2);
+        Assert.Equal(new[] { "fcm-1" }, tokens);
+
+        // A refusal hands over no token, and a later answer belongs to no request.
+        AndroidNativeInterface.Use(null);
+        var refused = new List<string>();
+        PlatformUtil.RequestNotificationPermission(refused.Add);
+        NativeBridge.SendMessage(QuonManager.ObjectName, "NotificationRequestEnd", "false");
+        NativeBridge.SendMessage(QuonManager.ObjectName, "NotificationRequestEnd", "true");
+        f.Host.RunFrames(2);
+        Assert.Empty(refused);
     }
 
     [Fact]

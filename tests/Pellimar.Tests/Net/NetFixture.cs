@@ -37,6 +37,8 @@ internal sealed class NetFixture : IDisposable
 
     public LoopbackServer Server { get; } = new();
     public LineCapture Log { get; } = new();
+    /// <summary>Every connection goes through it: loopback only.</summary>
+    public ConnectGuard Guard { get; } = new();
     private readonly DataFixture _world;
 
     public NetFixture(string? root = null, Dictionary<string, string>? settings = null)
@@ -46,13 +48,28 @@ internal sealed class NetFixture : IDisposable
         GameSettings.Use(GameSettings.FromValues(values));
         // The World opens only once the settings above are in place.
         _world = new DataFixture("pellimar-net-");
+        Guard.Install(_world.Host.World);
     }
 
     public HeadlessHost Host => _world.Host;
     public string Folder => _world.Folder;
 
     /// <summary>Ends the World and opens another over the same folder (a restart).</summary>
-    public void Restart() => _world.Restart();
+    public void Restart()
+    {
+        _world.Restart();
+        Guard.Install(_world.Host.World);
+    }
+
+    /// <summary>Every exchange of this run goes through the handler instead of the guarded one.</summary>
+    public void UseHandler(HttpMessageHandler handler)
+    {
+        Host.World.Get<NetworkUtil.Transport>()?.Dispose();
+        Host.World.Set(new NetworkUtil.Transport(handler));
+    }
+
+    /// <summary>The lines of this run's data folder's fault log that name the network.</summary>
+    public string[] NetFaultLines() => Engine.Storage.FaultLog.ReadLines(Folder).Where(l => l.Contains("NetworkUtil:", StringComparison.Ordinal)).ToArray();
 
     /// <summary>Steps frames until the condition holds or the real-time limit passes; answers the condition.</summary>
     public bool Pump(Func<bool> condition, double seconds = 15)

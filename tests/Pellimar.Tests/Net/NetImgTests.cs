@@ -8,7 +8,7 @@ namespace Pellimar.Tests.Net;
 [Collection("World")]
 public class NetImgTests
 {
-    private static byte[] Png(int w, int h)
+    internal static byte[] Png(int w, int h)
     {
         using var bmp = new SKBitmap(w, h);
         bmp.Erase(SKColors.Orange);
@@ -112,12 +112,14 @@ public class NetImgTests
             Assert.Equal("pic.png", err["id"]);
         }
 
-        // Through the service, the requester's handler is not called and the queue moves on.
-        var img = Image("img");
-        bool called = false;
-        svc.RequestImage(img, f.Server.Root + "/img/pic.png", _ => called = true);
-        Assert.True(f.Pump(() => svc.NetItems.Count == 0));
-        Assert.False(called);
+        // Through the service, the requester and one waiting for the same address are each answered once with none.
+        var answers = new List<(string Who, Texture2D? Texture)>();
+        svc.RequestImage(Image("first"), f.Server.Root + "/img/pic.png", t => answers.Add(("first", t)));
+        svc.RequestImage(Image("second"), f.Server.Root + "/img/pic.png", t => answers.Add(("second", t)));
+        Assert.True(f.Pump(() => svc.NetItems.Count == 0 && svc.WaitingItems.Count == 0));
+        f.Settle(0.1);
+        Assert.Equal(new (string, Texture2D?)[] { ("first", null), ("second", null) }, answers);
+        Assert.DoesNotContain(svc.CacheEntries, e => e.Texture != null);
     }
 
     [Fact]
@@ -135,7 +137,9 @@ public class NetImgTests
             var img = Image(url);
             svc.RequestImage(img, f.Server.Root + url, t => textures[url] = t);
         }
-        Assert.True(f.Pump(() => textures.Count == 2 && svc.NetItems.Count == 0));
+        Assert.True(f.Pump(() => textures.Count == 4 && svc.NetItems.Count == 0));
+        Assert.Null(textures["/c/.."]);
+        Assert.Null(textures["/d/x%5C..%5Cy"]);
         Assert.Equal(16, textures["/a/avatar_0001.png"]!.Width);
         Assert.Equal(32, textures["/b/avatar_0001.png"]!.Width);
         var files = CacheFiles(f).Select(Path.GetFileName).ToArray();

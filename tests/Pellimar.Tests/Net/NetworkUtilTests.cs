@@ -5,26 +5,6 @@ namespace Pellimar.Tests.Net;
 [Collection("World")]
 public class NetworkUtilTests
 {
-    private sealed class Outcome<T> where T : class
-    {
-        private int _calls;
-        public readonly TaskCompletionSource<T?> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        public int Calls => Volatile.Read(ref _calls);
-        public int ThreadId;
-        public void Take(T? value)
-        {
-            ThreadId = Environment.CurrentManagedThreadId;
-            Interlocked.Increment(ref _calls);
-            Done.TrySetResult(value);
-        }
-        public T? Wait()
-        {
-            Assert.True(Done.Task.Wait(TimeSpan.FromSeconds(30)), "no callback");
-            Thread.Sleep(50); // a second call would show up here
-            return Done.Task.Result;
-        }
-    }
-
     public static IEnumerable<object?[]> AnswerCases() => new[]
     {
         // reply, retries, attempts expected, ret expected (null: no record)
@@ -188,6 +168,8 @@ public class NetworkUtilTests
         using var f = new NetFixture(root: configured, settings: new() { ["MD5_Key"] = "k" });
         Assert.Equal(expected, NetworkUtil.RequestHead);
         Assert.Equal("k", NetworkUtil.MD5Key);
+        // A refused root is a fault an operator finds; an empty one is none.
+        Assert.Equal(configured.Length > 0 && expected.Length == 0, f.NetFaultLines().Any(l => l.Contains("root is refused")));
         GameSettings.Use(GameSettings.FromValues(new Dictionary<string, string> { ["URL_TEST_ROOT"] = "https://other.example" }));
         Assert.Equal(expected, NetworkUtil.RequestHead);
     }

@@ -85,12 +85,56 @@ public class CompletePopupTests
 
     public enum Exit { Next, Continue, FreeClaim, VideoClaim }
 
+    /// <summary>The "coins_get" events of one exit as "way:amount", in order.</summary>
+    private static string[] CoinsGot(FlowWorld w) => w.Events("coins_get")
+        .Select(e => Convert.ToInt32(e.Parameters!["way"]) + ":" + Convert.ToInt32(e.Parameters!["amount"])).ToArray();
+
+    public static TheoryData<Exit, bool, string[]> ExitEvents => new()
+    {
+        // Next and Continue: the base grant (way 1); Continue adds the base under the bar's way.
+        { Exit.Next, true, new[] { "1:40" } },
+        { Exit.Continue, true, new[] { "1:40", "8:40" } },
+        { Exit.Continue, false, new[] { "1:40", "2:40" } },
+        // The bar's claims: the multiplied amount under the bar's way, once.
+        { Exit.FreeClaim, true, new[] { "8:160" } },
+        { Exit.VideoClaim, false, new[] { "2:160" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ExitEvents))]
+    public void EachExitLogsItsCoinEventsOnce(Exit exit, bool freeBar, string[] events)
+    {
+        using var w = new FlowWorld();
+        StatusUtil.FreeCoinBarSymbol = freeBar;
+        AdManager.Instance.RewardedVideoAnswer = _ => true;
+        var p = Open(w, 12);
+        p.ArrowTween!.Pause();
+        p.SetArrowProgress(0.5f);
+        for (int tap = 0; tap < 2; tap++)
+        {
+            switch (exit)
+            {
+                case Exit.Next: p.OnBtnNextClick(); break;
+                case Exit.Continue: p.OnBtnContinueClick(); break;
+                case Exit.FreeClaim: p.OnBtnFreeClaimClick(); break;
+                case Exit.VideoClaim: p.OnBtnRVCoinClick(true); break;
+            }
+        }
+        Assert.Equal(events, CoinsGot(w));
+        var first = w.Events("coins_get").First().Parameters!;
+        // The level just won: one below the level number the level events carry.
+        Assert.Equal(12, Convert.ToInt32(first["id"]));
+        Assert.Equal(1, Convert.ToInt32(first["type"]));
+        w.Host.RunSeconds(5f);
+        Assert.Equal(events, CoinsGot(w));
+    }
+
     [Theory]
     [InlineData(Exit.Next, 6, 40)]
     [InlineData(Exit.Continue, 12, 40)]
     [InlineData(Exit.FreeClaim, 12, 40)]
     [InlineData(Exit.VideoClaim, 12, 40)]
-    public void EveryExitLogsOneCoinGrantAndStartsTheNextLevelWhenTheCoinsHaveFlown(Exit exit, int index, int atLeast)
+    public void EveryExitGrantsCoinsAndStartsTheNextLevelWhenTheCoinsHaveFlown(Exit exit, int index, int atLeast)
     {
         using var w = new FlowWorld();
         StatusUtil.FreeCoinBarSymbol = exit != Exit.VideoClaim;
@@ -105,14 +149,12 @@ public class CompletePopupTests
             case Exit.FreeClaim: p.BtnFreeClaim!.Press(); break;
             case Exit.VideoClaim: p.BtnRvClaim!.Press(); break;
         }
-        Assert.Single(w.Events("coins_get"));
         Assert.True(StatusUtil.Coin - coins >= atLeast);
         Assert.NotNull(UIKit.GetPanel<PanelPopGetProp>());
         w.Host.RunSeconds(5f);
         Assert.Null(UIKit.GetPanel<PanelPopComplete>());
         Assert.Null(UIKit.GetPanel<PanelPopGetProp>());
         Assert.NotNull(UIKit.GetPanel<PanelGame>());
-        Assert.Single(w.Events("coins_get"));
     }
 
     [Fact]

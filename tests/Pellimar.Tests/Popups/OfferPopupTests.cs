@@ -37,7 +37,7 @@ public class OfferPopupTests
         Assert.Equal(buys, UIKit.GetPanel<PanelPopTryUseItem>() == null);
         var used = w.Events("coins_used").ToList();
         Assert.Equal(buys ? 1 : 0, used.Count);
-        if (buys) Assert.Equal(way, Convert.ToInt32(used[0].Parameters!["way"]));
+        if (buys) Assert.Equal((way, price), (Convert.ToInt32(used[0].Parameters!["way"]), Convert.ToInt32(used[0].Parameters!["amount"])));
         int stock = prop switch { GEnum.Prop.Hammer => StatusUtil.Hammer, GEnum.Prop.Switch => StatusUtil.Switch, _ => StatusUtil.Refresh };
         Assert.Equal(buys ? 3 : 0, stock);
     }

@@ -44,7 +44,13 @@ public class RevivePopupTests
         Assert.Equal(PanelPopNoSpace.CoinReviveRockets, RockManager.Instance.Targets!.Count);
         Assert.True(w.Game.IsGameState);
         Assert.Equal(1, StatusUtil.LevelRebornCount);
-        Assert.Equal(first ? 0 : 1, w.Events("coins_used").Count());
+        // One "coins_used" either way, the free one for nothing, logged before "playon_click".
+        var used = Assert.Single(w.Events("coins_used")).Parameters!;
+        var playOn = Assert.Single(w.Events("playon_click")).Parameters!;
+        Assert.Equal((paid, 5), (Convert.ToInt32(used["amount"]), Convert.ToInt32(used["way"])));
+        Assert.Equal((playOn["id"], playOn["type"]), (used["id"], used["type"]));
+        var names = w.Analytics.Records.Select(r => r.Name).ToList();
+        Assert.True(names.IndexOf("coins_used") < names.IndexOf("playon_click"));
     }
 
     [Theory]

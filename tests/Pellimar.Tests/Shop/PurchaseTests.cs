@@ -241,6 +241,30 @@ public class PurchaseTests
     }
 
     [Fact]
+    public void EveryPurchaseTheStoreFailsIsReportedOnceWithItsProductAndRoute()
+    {
+        using var w = new ShopWorld(setUp: s => s.Known[ShopWorld.Coins1] = new StoreProduct("play.coins_1", "1,99 €", 1.99m, "EUR"));
+        StatusUtil.CurrentClassicLevelIndex = 6;
+        IAPService.Instance.BuyProduct(ShopWorld.Coins1, GEnum.IAPRoute.home_icon_click);
+        // A tap while that purchase runs is refused here, not failed by the store: nothing is reported.
+        IAPService.Instance.BuyProduct("com.pellimar.game.coins_2", GEnum.IAPRoute.shop);
+        Assert.Empty(w.Events("IAP_fail"));
+        w.Store.Fail(ShopWorld.Coins1);
+        var failed = Assert.Single(w.Events("IAP_fail")).Parameters!;
+        Assert.Equal(new Dictionary<string, object?>
+        {
+            ["product"] = "play.coins_1", ["route"] = "home_icon_click", ["id"] = 7, ["environment"] = TestManager.Instance?.Product ?? TestManager.ProductBuildDefault,
+        }, failed.ToDictionary(kv => kv.Key, kv => kv.Value));
+
+        // A product the store does not know yet goes by its store id from the table; without a store every buy fails.
+        IAPService.Instance.UseStore(new NoStore());
+        IAPService.Instance.BuyProduct("com.pellimar.game.coins_2", GEnum.IAPRoute.shop);
+        var second = w.Events("IAP_fail").ToList();
+        Assert.Equal(2, second.Count);
+        Assert.Equal(("com.pellimar.game.coins_2", "shop"), (second[1].Parameters!["product"], second[1].Parameters!["route"]));
+    }
+
+    [Fact]
     public void WithoutAStoreEveryBuyFailsAtOnceAndSaysSo()
     {
         using var w = new ShopWorld();

@@ -134,6 +134,14 @@ public class StartupTests
     [InlineData(1080, 1920, 440f, GEnum.DeviceType.Phone, 1080, 2160, 1f)]
     [InlineData(540, 1080, 96f, GEnum.DeviceType.LongPhone, 1080, 2160, 0f)]
     [InlineData(0, 0, 96f, GEnum.DeviceType.Phone, 1080, 2160, 1f)]
+    // No density reported: an endless diagonal, so a tablet unless the screen is long.
+    [InlineData(1080, 1920, 0f, GEnum.DeviceType.Pad, 1320, 2112, 1f)]
+    [InlineData(1080, 1920, -1f, GEnum.DeviceType.Pad, 1320, 2112, 1f)]
+    [InlineData(1080, 1920, float.NaN, GEnum.DeviceType.Pad, 1320, 2112, 1f)]
+    [InlineData(1080, 2400, 0f, GEnum.DeviceType.LongPhone, 1080, 2160, 0f)]
+    // The 7-inch edge: 1080 x 1920 is 2203 pixels across.
+    [InlineData(1080, 1920, 314.7f, GEnum.DeviceType.Pad, 1320, 2112, 1f)]
+    [InlineData(1080, 1920, 314.8f, GEnum.DeviceType.Phone, 1080, 2160, 1f)]
     public void TheReferenceResolutionFollowsTheDeviceClass(int width, int height, float dpi, GEnum.DeviceType type, int refW, int refH, float match)
     {
         Assert.Equal(type, PlatformUtil.ClassifyDevice(width, height, dpi));

@@ -105,10 +105,12 @@ public class TreasureEventTests
         foreach (var index in new[] { 0, 1 })
         {
             var configs = CacheTreasureData.Load(index);
-            Assert.Equal(Enumerable.Range(1, configs.Count), configs.Keys.Order());
+            // Sixteen steps, the last paid one at 15: the tail that repeats is steps 15 and 16.
+            Assert.Equal(Enumerable.Range(1, 16), configs.Keys.Order());
+            Assert.Equal(6, configs.Values.Count(c => !c.IsFree));
             Assert.All(configs.Values.Where(c => !c.IsFree), c => Assert.Contains(c.ShopId, products));
             Assert.Equal(15, CacheTreasureData.LastShopIdx);
-            Assert.Equal(configs.Count - 15 + 1, CacheTreasureData.LastShopArrLen);
+            Assert.Equal(2, CacheTreasureData.LastShopArrLen);
         }
         Assert.Equal(0, CacheTreasureData.TableIndex(2));
         Assert.Equal(1, CacheTreasureData.TableIndex(-1));
@@ -141,8 +143,18 @@ public class TreasureEventTests
         Assert.Equal(2, events);
         Assert.Equal(1, StatusUtil.CurTreasureActIdx);
         Assert.Equal((0, true, TreasureState.Open), (StatusUtil.CurTreasureLevel, StatusUtil.IsTreasureOn, T.GetTreasureState()));
-        Assert.Equal(CacheTreasureData.LoadFile("Treasure/TreasureActivity_1").Count, CacheTreasureData.TreasureConfigs.Count);
+        // The new week plays the other table, step for step (both tables have sixteen steps).
+        var steps = Steps(CacheTreasureData.TreasureConfigs.Values);
+        Assert.Equal(Steps(CacheTreasureData.LoadFile("Treasure/TreasureActivity_1").Select(TreasureConfig.From)), steps);
+        Assert.NotEqual(Steps(CacheTreasureData.LoadFile("Treasure/TreasureActivity_0").Select(TreasureConfig.From)), steps);
+        Assert.Equal("1::Hammer1", steps[0]);
+        Assert.Equal("2:treasure_7:Coin1200,Hammer1,Refresh1,Switch1", steps[1]);
     }
+
+    /// <summary>Each step as "id:product:rewards", in step order.</summary>
+    private static string[] Steps(IEnumerable<TreasureConfig> configs) => configs.OrderBy(c => c.Idx)
+        .Select(c => c.Idx + ":" + c.ShopId + ":" + string.Join(",", c.Rewards.Select(r => r.Type.ToString() + r.Cnt)))
+        .ToArray();
 
     [Fact]
     public void AFinishedWeekOnAPaidStepGrantsNothingButStillTurns()

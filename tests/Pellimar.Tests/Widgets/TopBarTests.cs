@@ -48,19 +48,20 @@ public class TopBarTests
     }
 
     [Theory]
-    [InlineData(24, 0.12f)]
-    [InlineData(100, 0.5f)]
-    [InlineData(60, 0.3f)]
-    [InlineData(0, 0.12f)]
-    [InlineData(-500, 0.5f)]
-    public void CountingTakesTimeByTheDifference(int num, float seconds)
+    [InlineData(24, 0.12f, "876")]
+    [InlineData(100, 0.5f, "800")]
+    [InlineData(60, 0.3f, "840")]
+    [InlineData(0, 0.12f, "900")]
+    [InlineData(-500, 0.5f, "1.4k")]
+    public void CountingTakesTimeByTheDifference(int num, float seconds, string startText)
     {
         using var w = new WidgetWorld();
         StatusUtil.Coin = 900;
         var coin = Coin(w);
         Assert.Equal(seconds, BtnCoin.CountDuration(900 - num, 900), 3);
         coin.RefreshCoinCount(true, num);
-        Assert.Equal(BtnCoin.ShortUnits(900 - num), coin.TextCoinCount!.Text);
+        // The label starts from the stock before the change and counts to the stock.
+        Assert.Equal(startText, coin.TextCoinCount!.Text);
         w.Host.RunSeconds(seconds - 0.05f);
         Assert.True(coin.Counting);
         if (Math.Abs(num) >= 60) Assert.NotEqual("900", coin.TextCoinCount.Text);

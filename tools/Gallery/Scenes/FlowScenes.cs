@@ -7,11 +7,13 @@ namespace Gallery.Scenes;
 /// <summary>The game started in a throw-away data folder, its loading screen skipped.</summary>
 internal static class FlowSceneKit
 {
-    public static string StartGame(GameHost host, string tag)
+    /// <param name="prepare">Puts files in the data folder before the game starts.</param>
+    public static string StartGame(GameHost host, string tag, Action<string>? prepare = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), $"pellimar-gallery-{tag}-{Environment.ProcessId}");
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
         Directory.CreateDirectory(folder);
+        prepare?.Invoke(folder);
         PlatformServices.Of(host.World).DataPath = folder;
         host.World.Set(new Engine.Storage.DataFolder(folder));
         StartScene.Build(host.World);
@@ -89,4 +91,21 @@ public sealed class NoLevelDialogScene : GalleryScene
         }
         if (frame == 20) LevelManager.Instance.ShowNoLevel();
     }
+}
+
+/// <summary>
+/// A start on a status save that cannot be read: the loading screen holds on the notice that the
+/// earlier progress was kept aside, until OK.
+/// </summary>
+public sealed class SaveUnreadableScene : GalleryScene
+{
+    public override string Name => "save-unreadable";
+    public override string Description => "the loading screen's notice that earlier progress could not be read and was kept aside";
+
+    public override void Build(GameHost host) => FlowSceneKit.StartGame(host, "unreadable", folder =>
+    {
+        var noise = new byte[700];
+        new Random(17).NextBytes(noise);
+        File.WriteAllBytes(Path.Combine(folder, StatusUtil.SaveFileName), noise);
+    });
 }

@@ -49,4 +49,39 @@ public static partial class BoardBackgroundArt
         }
         return new Texture2D(BG_NAME, width, height, bitmap.Bytes);
     }
+
+    public const string CORNER_NAME = "img_game_bg_corner";
+
+    /// <summary>
+    /// The top-left corner decoration (the other corners mirror it): a few faint hexagon outlines
+    /// gathered into the corner, cut by its edges, on a clear ground.
+    /// </summary>
+    public static Texture2D MakeCorner(int size = 256)
+    {
+        var info = new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            using var line = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = size / 64f, Color = new SKColor(255, 255, 255, 30) };
+            using var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill, Color = new SKColor(255, 255, 255, 8) };
+            // (centre x, centre y, radius) as parts of the size: the corner is at (0, 0).
+            ReadOnlySpan<float> hexes = stackalloc float[] { 0.12f, 0.14f, 0.30f, 0.52f, 0.10f, 0.18f, 0.16f, 0.56f, 0.13f, 0.78f, 0.30f, 0.09f };
+            for (int i = 0; i < hexes.Length; i += 3)
+            {
+                float cx = hexes[i] * size, cy = hexes[i + 1] * size, r = hexes[i + 2] * size;
+                using var path = new SKPath();
+                for (int k = 0; k < 6; k++)
+                {
+                    float a = k * MathF.PI / 3f + MathF.PI / 6f;
+                    var p = new SKPoint(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
+                    if (k == 0) path.MoveTo(p); else path.LineTo(p);
+                }
+                path.Close();
+                canvas.DrawPath(path, fill);
+                canvas.DrawPath(path, line);
+            }
+        }
+        return new Texture2D(CORNER_NAME, size, size, bitmap.Bytes);
+    }
 }

@@ -19,8 +19,8 @@ public sealed record AdjustAttribution(string? trackerName = null, string? track
 /// <summary>
 /// Thin wrapper over the outside analytics clients: attribution, social app events, the second
 /// analytics service and the engine's analytics. On the desktop each client is a recording stand-in:
-/// every call lands in the recording sink with its service tag. The attribution client reports no ids
-/// and no attribution here; the social client is ready at once.
+/// every call lands in the recording sink with its service tag. The attribution client answers its
+/// id questions at once with empty ids and reports no attribution; the social client is ready at once.
 /// </summary>
 public sealed partial class AnalyticUtil : QuonSingleton<AnalyticUtil>
 {
@@ -29,6 +29,8 @@ public sealed partial class AnalyticUtil : QuonSingleton<AnalyticUtil>
     public const string ServiceThinking = "thinking";
     public const string ServiceFacebook = "facebook";
     public const int EngineParameterLimit = 10;
+    /// <summary>How long "first_open" waits for the social client before it asks again.</summary>
+    public const float FirstOpenRetryInterval = 5f;
 
     public static class AdRevenueInfo
     {
@@ -39,13 +41,27 @@ public sealed partial class AnalyticUtil : QuonSingleton<AnalyticUtil>
 
     private bool _initTA;
     private bool _adjustStarted;
-    private bool _facebookReady;
     private string _adjustADID = "";
     private IDynamicSuperProperties? _superProvider;
 
     public bool IsThinkingStarted => _initTA;
     public bool IsAdjustStarted => _adjustStarted;
     public string AdjustADID => _adjustADID;
+
+    /// <summary>The attribution client: the desktop stand-in unless another is put in place.</summary>
+    public IAttributionClient Attribution { get; private set; } = new DesktopAttributionClient();
+    /// <summary>The social app-events client: the desktop stand-in unless another is put in place.</summary>
+    public ISocialClient Social { get; private set; } = new DesktopSocialClient();
+
+    /// <summary>Seconds between the tries of "first_open" while the social client is not ready.</summary>
+    public float FirstOpenRetrySeconds { get; set; } = FirstOpenRetryInterval;
+
+    /// <summary>Puts other clients in place (other platforms, tests); a null keeps the one in use.</summary>
+    public void UseClients(IAttributionClient? attribution = null, ISocialClient? social = null)
+    {
+        if (attribution != null) Attribution = attribution;
+        if (social != null) Social = social;
+    }
 
     /// <summary>The second analytics service's device id: this installation's id on the desktop.</summary>
     public string TADeviceId => MobileService.Instance.UUID ?? "";
@@ -71,24 +87,33 @@ public sealed partial class AnalyticUtil : QuonSingleton<AnalyticUtil>
 
     // ---- starting the clients ----
 
+    /// <summary>
+    /// Starts the attribution client with its three notifications, then asks it for its device id
+    /// and for the Google advertising id; each answer is stored and relayed when it comes.
+    /// </summary>
     public void InitAdjustSDK(string adjustId, bool isProduction)
     {
         if (_adjustStarted) return;
         _adjustStarted = true;
         if (string.IsNullOrEmpty(adjustId)) Log.Info("[Analytics] attribution app token not configured (settings \"AdjustId\")");
-        // The app token is a deployment value: it is not recorded.
-        Record(ServiceAdjust, "start", "adjust", new Dictionary<string, object?>
+        var config = new AdjustConfig(adjustId, isProduction ? "production" : "sandbox", isProduction ? "info" : "verbose")
         {
-            ["environment"] = isProduction ? "production" : "sandbox",
-            ["log_level"] = isProduction ? "info" : "verbose",
-        });
+            AttributionChanged = AttributionChangedCallback,
+            EventSuccess = EventSuccessCallback,
+            EventFailure = EventFailureCallback,
+        };
+        var client = Attribution;
+        client.Start(config);
+        client.GetAdid(OnAdidReceived);
+        client.GetGoogleAdId(AdjustGetGoogleAdIdEvent);
     }
 
+    /// <summary>The social client, and the app activated on it once it is ready.</summary>
     public void InitFacebookSDK()
     {
-        _facebookReady = true;
-        Record(ServiceFacebook, "start", "facebook", null);
-        Record(ServiceFacebook, "activate", "facebook", null);
+        var social = Social;
+        if (!social.IsInitialized) social.Init(social.ActivateApp);
+        else social.ActivateApp();
     }
 
     public void InitThinkingAnalytics(string taAppId, string taServerUrl, bool isProduction)
@@ -133,8 +158,7 @@ public sealed partial class AnalyticUtil : QuonSingleton<AnalyticUtil>
             }
         }
         bool withRevenue = adjustRevenue && amount != 0 && !string.IsNullOrEmpty(currency);
-        Record(ServiceAdjust, AnalyticService.KindEvent, eventName, callback,
-            withRevenue ? amount : null, withRevenue ? currency : null);
+        Attribution.TrackEvent(new AdjustEvent(eventName, callback, withRevenue ? amount : null, withRevenue ? currency : null));
     }
 
     /// <summary>The engine's custom event: with the parameters up to ten, else with the name alone.</summary>
@@ -188,18 +212,30 @@ public sealed partial class AnalyticUtil : QuonSingleton<AnalyticUtil>
         }, (double)amount, "USD");
     }
 
-    /// <summary>The social service's "first_open". The desktop client is ready at once, so it never waits.</summary>
+    /// <summary>
+    /// The social service's "first_open", once its client is ready: until then it asks again every
+    /// <see cref="FirstOpenRetrySeconds"/> seconds, through the caller's context.
+    /// </summary>
     public void FBLogFirstInstalltEvent()
     {
-        if (!_facebookReady) InitFacebookSDK();
-        Record(ServiceFacebook, AnalyticService.KindEvent, "first_open", null);
+        if (Social.IsInitialized)
+        {
+            Social.LogAppEvent("first_open");
+            return;
+        }
+        var world = World.Current;
+        Pellimar.Util.Delay(FirstOpenRetrySeconds, () =>
+        {
+            // A try that arrives after its game has closed (off its main thread) is dropped.
+            if (Environment.CurrentManagedThreadId != world.MainThreadId || !ReferenceEquals(World.CurrentOrNull, world)) return;
+            FBLogFirstInstalltEvent();
+        });
     }
 
     public void OnAPause(bool pause)
     {
         if (pause) return;
-        if (!_facebookReady) InitFacebookSDK();
-        else Record(ServiceFacebook, "activate", "facebook", null);
+        InitFacebookSDK();
     }
 
     /// <summary>A push-message open for the second service's campaigns.</summary>
@@ -263,6 +299,12 @@ public sealed partial class AnalyticUtil : QuonSingleton<AnalyticUtil>
         _adjustADID = adid ?? "";
         Current.AdId?.Invoke(_adjustADID);
     }
+
+    /// <summary>The attribution client's word that an event was delivered: nothing to do.</summary>
+    public void EventSuccessCallback(AdjustEventSuccess success) { }
+
+    /// <summary>The attribution client's word that an event was not delivered: nothing to do (the client retries by itself).</summary>
+    public void EventFailureCallback(AdjustEventFailure failure) { }
 
     public void AdjustAttributionChangedEvent(Dictionary<string, string> attributionDic) => Current.Attribution?.Invoke(attributionDic);
     public void AdjustGetGoogleAdIdEvent(string googleAdId) => Current.GoogleAdId?.Invoke(googleAdId);

@@ -152,55 +152,68 @@ public sealed partial class FirebaseUtil : QuonSingleton<FirebaseUtil>, IDisposa
 
     private void Fetch()
     {
-        Dictionary<string, string>? fetched = ReadLocalConfig(_configPath);
+        Dictionary<string, string>? fetched = ReadLocalConfig(_configPath, out var fault);
+        // Once per start, on the main thread and so in this World's data folder: the file and the
+        // kind of fault, never what the file holds.
+        if (fault != null) _queue?.Post(() => FaultLog.Warning(fault));
         LastFetchSucceeded = fetched != null;
         FetchComplete(fetched);
     }
 
+    /// <summary>The most a local configuration file may hold, as for the settings file.</summary>
+    public const long MaxLocalConfigBytes = GameSettings.MaxFileBytes;
+
+    /// <summary>How deep the local configuration may nest (its records are a few levels deep).</summary>
+    public const int MaxLocalConfigDepth = JsonInput.DefaultMaxDepth;
+
+    /// <summary>The local configuration as its text forms, or null when the file cannot be used (see the other overload).</summary>
+    public static Dictionary<string, string>? ReadLocalConfig(string path) => ReadLocalConfig(path, out _);
+
     /// <summary>
-    /// No file: nothing remote, the fetch succeeds with the defaults. A file that cannot be read or is
-    /// not a JSON object: the fetch fails. Each member keeps its text form; readings by type happen on lookup.
+    /// No file: nothing remote, the fetch succeeds with the defaults. A file that cannot be read, is
+    /// larger than <see cref="MaxLocalConfigBytes"/>, is not JSON, nests deeper than
+    /// <see cref="MaxLocalConfigDepth"/> or is not a JSON object: the fetch fails, and
+    /// <paramref name="fault"/> names the file and the fault. Each member keeps its text form;
+    /// readings by type happen on lookup.
     /// </summary>
-    public static Dictionary<string, string>? ReadLocalConfig(string path)
+    public static Dictionary<string, string>? ReadLocalConfig(string path, out string? fault)
     {
-        string text;
+        fault = null;
+        byte[] bytes;
         try
         {
             if (!File.Exists(path)) return new Dictionary<string, string>(StringComparer.Ordinal);
-            text = File.ReadAllText(path);
+            long size = new FileInfo(path).Length;
+            if (size > MaxLocalConfigBytes)
+                return Unusable($"is {size} bytes, more than the {MaxLocalConfigBytes} it may hold", out fault);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("[Firebase] " + LocalConfigFileName + " unreadable: " + e.Message);
-            return null;
+            return Unusable("cannot be read (" + e.Message + ")", out fault);
         }
-        try
+        using var doc = JsonInput.TryParse(bytes, out var why, MaxLocalConfigDepth);
+        if (doc == null) return Unusable(why, out fault);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) return Unusable("is not a JSON object", out fault);
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var p in doc.RootElement.EnumerateObject())
         {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            values[p.Name] = p.Value.ValueKind switch
             {
-                Log.Warning("[Firebase] " + LocalConfigFileName + " is not a JSON object");
-                return null;
-            }
-            var values = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                values[p.Name] = p.Value.ValueKind switch
-                {
-                    JsonValueKind.String => p.Value.GetString() ?? "",
-                    JsonValueKind.True => "true",
-                    JsonValueKind.False => "false",
-                    JsonValueKind.Null => "",
-                    _ => p.Value.GetRawText(),
-                };
-            }
-            return values;
+                JsonValueKind.String => p.Value.GetString() ?? "",
+                JsonValueKind.True => "true",
+                JsonValueKind.False => "false",
+                JsonValueKind.Null => "",
+                _ => p.Value.GetRawText(),
+            };
         }
-        catch (JsonException e)
-        {
-            Log.Warning("[Firebase] " + LocalConfigFileName + " is not JSON: " + e.Message);
-            return null;
-        }
+        return values;
+    }
+
+    private static Dictionary<string, string>? Unusable(string why, out string fault)
+    {
+        fault = $"FirebaseUtil: {LocalConfigFileName} {why}; the game runs on the built-in defaults";
+        return null;
     }
 
     /// <summary>End of the fetch: activate and announce success, or announce the failure.</summary>
@@ -227,9 +240,20 @@ public sealed partial class FirebaseUtil : QuonSingleton<FirebaseUtil>, IDisposa
         {
             var read = Read(text, kind);
             if (read != null) return read;
+            ReportWrongKind(key, kind);
         }
         if (FirebaseConfig.RemoteConfigDefaultDic.TryGetValue(key, out var d)) return Convert(d, kind);
         return null;
+    }
+
+    // Keys whose value did not read as the kind asked, told once each per run (getters run on any thread).
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> _wrongKinds = new(StringComparer.Ordinal);
+
+    private void ReportWrongKind(string key, ValueKind kind)
+    {
+        if (_queue == null || !_wrongKinds.TryAdd(key, 0)) return;
+        string line = $"FirebaseUtil: {LocalConfigFileName}: the value of \"{key}\" does not read as {kind}; the default is used";
+        _queue.Post(() => FaultLog.Warning(line));
     }
 
     private static object? Read(string text, ValueKind kind)
@@ -355,11 +379,19 @@ public sealed partial class FirebaseUtil : QuonSingleton<FirebaseUtil>, IDisposa
         Log.Info("[Firebase] push messaging is not available on this platform");
     }
 
-    /// <summary>Asks for the current push token. The desktop has none: the request fails and the callback is never called.</summary>
+    /// <summary>
+    /// Asks for the current push token; the answer comes on a worker. The desktop has none: the
+    /// request fails and answers an empty token, so whatever waits for it still goes on.
+    /// </summary>
     public void PushTokenAsync(Action<string> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         Log.Info("[Firebase] push token request failed: no push messaging on this platform");
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try { callback(""); }
+            catch (Exception e) { Log.Exception(e, "[Firebase] push token callback"); }
+        });
     }
 
     /// <summary>The messaging library's token event (any thread).</summary>

@@ -80,10 +80,11 @@ public partial class MainEnter : Component
         });
         Step("UIRoot.SetResolution", () =>
         {
-            var (w, h, match) = ReferenceFor(PlatformUtil.DeviceType);
-            Settings.ReferenceResolution = new Vector2(w, h);
-            Settings.MatchWidthOrHeight = match;
-            UIKit.Root.SetResolution(w, h, match);
+            ApplyReferenceResolution();
+            // A window can change shape, and with it the device class: the interface follows.
+            var platform = PlatformServices.Of(World.Current);
+            platform.ScreenChanged -= OnScreenChanged;
+            platform.ScreenChanged += OnScreenChanged;
         });
         Step("Tween.Init", () =>
         {
@@ -92,6 +93,25 @@ public partial class MainEnter : Component
         });
         Step("UIKit.InitPointHolder", UIKit.InitPointHolder);
     }
+
+    /// <summary>The interface root's reference resolution for the current device class.</summary>
+    public static void ApplyReferenceResolution()
+    {
+        var (w, h, match) = ReferenceFor(PlatformUtil.DeviceType);
+        Settings.ReferenceResolution = new Vector2(w, h);
+        Settings.MatchWidthOrHeight = match;
+        UIKit.Root.SetResolution(w, h, match);
+    }
+
+    private static void OnScreenChanged()
+    {
+        var (w, h, match) = ReferenceFor(PlatformUtil.DeviceType);
+        var s = Settings;
+        if (s.ReferenceResolution == new Vector2(w, h) && s.MatchWidthOrHeight == match) return;
+        ApplyReferenceResolution();
+    }
+
+    protected override void OnDestroy() => PlatformServices.Of(World).ScreenChanged -= OnScreenChanged;
 
     public static void InitManager()
     {

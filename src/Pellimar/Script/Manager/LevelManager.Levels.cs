@@ -79,7 +79,11 @@ public partial class LevelManager
         return d switch { 0 => row.easy, 1 => row.normal, 2 => row.hard, _ => i };
     }
 
-    /// <summary>The record of a level file, or none when it is missing or cannot be read.</summary>
+    /// <summary>
+    /// The record of a level file, or none when it is missing or cannot be read. A shipped file that
+    /// does not decipher, parse or pass the board checks is a fault of the content: it goes to the
+    /// fault log (once per file and run), and the start takes the missing-level road.
+    /// </summary>
     public T? LoadLevelData<T>(int fileIndex) where T : LevelData
     {
         var text = GetLevelTextAssetLevelData<T>(fileIndex);
@@ -89,9 +93,20 @@ public partial class LevelManager
         catch (Exception e)
         {
             Log.Error($"[LevelManager] level file {AssetName<T>(fileIndex)} does not decipher: {e.Message}");
+            LevelFileFault(AssetName<T>(fileIndex), "does not decipher");
             return null;
         }
-        return BoardJson.TryReadLevel<T>(plain, out var level) ? level : null;
+        if (BoardJson.TryReadLevel<T>(plain, out var level, out var fault)) return level;
+        LevelFileFault(AssetName<T>(fileIndex), fault);
+        return null;
+    }
+
+    private readonly HashSet<string> _faultyLevelFiles = new(StringComparer.Ordinal);
+
+    private void LevelFileFault(string assetName, string fault)
+    {
+        if (!_faultyLevelFiles.Add(assetName)) return;
+        Engine.Storage.FaultLog.Error($"LevelManager: level file {assetName} {fault}; the level is not started");
     }
 
     public static string BundleName<T>() where T : LevelData => (IsHidden<T>() ? HiddenLevelName : ClassicLevelName).ToLowerInvariant();
@@ -179,7 +194,7 @@ public partial class LevelManager
     /// </summary>
     public void ShowNoLevel()
     {
-        NoLevelDialog.Show(GLanguageKey.common_level_full, OnNoLevelOk);
+        NoticeDialog.Show(GLanguageKey.common_level_full, OnNoLevelOk);
     }
 
     private static void OnNoLevelOk()

@@ -12,12 +12,18 @@ public partial class LevelManager
         if (CurSave != null) return CurSave;
         string path = GameConfig.SavePath;
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
+        string stage = "cannot be read";
         try
         {
-            var save = BoardJson.Deserialize<SaveDataVersion2>(Util.Decrypt(File.ReadAllText(path)));
+            string text = File.ReadAllText(path);
+            stage = "does not decipher";
+            string plain = Util.Decrypt(text);
+            stage = "is not a level in play";
+            var save = BoardJson.Deserialize<SaveDataVersion2>(plain);
             if (!LevelValidator.IsValidSave(save, out var why))
             {
                 Log.Error("GetSaveData Error: " + why);
+                ReadFailed("fails the board checks");
                 return null;
             }
             CurSave = save;
@@ -28,8 +34,19 @@ public partial class LevelManager
         {
             // Only the failure's kind and message: never the key or the record's text.
             Log.Error("GetSaveData Error: " + e.GetType().Name + ": " + e.Message);
+            ReadFailed(stage);
             return null;
         }
+    }
+
+    private bool _readFaultLogged;
+
+    // Told once per run: the home screen and every level entry read the file again while it stays unreadable.
+    private void ReadFailed(string why)
+    {
+        if (_readFaultLogged) return;
+        _readFaultLogged = true;
+        Engine.Storage.FaultLog.Warning($"GetSaveData Error: {SaveFileName} {why}; the level starts fresh and the next save replaces it");
     }
 
     /// <summary>

@@ -50,22 +50,26 @@ public partial class LevelManager : QuonSingleton<LevelManager>
         try { json = BoardJson.Serialize(CurSave); }
         catch (Exception e)
         {
-            Log.Error("WriteSave2File Error: " + e.Message);
+            WriteFailed(e.Message);
             return;
         }
         SaveChanged = false;
         var queue = Engine.Threading.MainThreadQueue.Of(World.Current);
         _writeBehind = Task.Run(() =>
         {
-            try { Engine.Storage.AtomicFile.WriteAllText(path, Util.Encrypt(json, key)); }
+            // The outcome is told on the main thread; a failure marks the record again, so the next turn retries.
+            try
+            {
+                Engine.Storage.AtomicFile.WriteAllText(path, Util.Encrypt(json, key));
+                queue.Post(WriteSucceeded);
+            }
             catch (Exception e)
             {
-                // Marked again on the main thread, so the next turn retries.
                 string why = e.Message;
                 queue.Post(() =>
                 {
-                    Log.Error("WriteSave2File Error: " + why);
                     if (CurSave != null) SaveChanged = true;
+                    WriteFailed(why);
                 });
             }
         });
@@ -82,11 +86,36 @@ public partial class LevelManager : QuonSingleton<LevelManager>
             var json = BoardJson.Serialize(CurSave);
             Engine.Storage.AtomicFile.WriteAllText(GameConfig.SavePath, Util.Encrypt(json));
             SaveChanged = false;
+            WriteSucceeded();
         }
         catch (Exception e)
         {
-            Log.Error("WriteSave2File Error: " + e.Message);
+            WriteFailed(e.Message);
         }
+    }
+
+    /// <summary>True while the latest write of the level in play failed (the record is kept in memory).</summary>
+    public bool SaveFailing => _writeFailing;
+
+    private static string SaveFileName => Path.GetFileName(GameConfig.SavePath);
+
+    // The level in play is the player's data as the status is: the first failure in a row reaches
+    // the fault log, the player hears of it once per run, and the write after it says it went through.
+    private bool _writeFailing;
+
+    private void WriteFailed(string why)
+    {
+        if (_writeFailing) { Log.Error("WriteSave2File Error: " + why); return; }
+        _writeFailing = true;
+        Engine.Storage.FaultLog.Error($"WriteSave2File Error: writing {SaveFileName} failed: {why}; the level in play is kept and written at the next save");
+        StatusUtil.TellSaveFailed();
+    }
+
+    private void WriteSucceeded()
+    {
+        if (!_writeFailing) return;
+        _writeFailing = false;
+        Engine.Storage.FaultLog.Warning($"LevelManager: {SaveFileName} is written again");
     }
 
     /// <summary>Drops the record and deletes its file.</summary>
@@ -102,7 +131,7 @@ public partial class LevelManager : QuonSingleton<LevelManager>
         }
         catch (Exception e)
         {
-            Log.Error("DeleteSave Error: " + e.Message);
+            Engine.Storage.FaultLog.Error($"DeleteSave Error: {SaveFileName} could not be removed: {e.Message}");
         }
     }
 }

@@ -14,32 +14,42 @@ public static partial class NetworkUtil
     public static void GetImageRequest(string url, Action<byte[]?> callBack)
     {
         ArgumentNullException.ThrowIfNull(callBack);
-        if (!TryTarget(url, "GET", out var target)) { CallBackLater(callBack); return; }
+        var exchange = Begin();
+        if (!TryTarget(url, "GET", exchange, out var target)) { CallBackLater(callBack); return; }
         Log.Info("[NetworkUtil] Send Get Image Request:" + target.Path);
-        var closed = World.CurrentOrNull?.Get<Engine.Threading.MainThreadQueue>()?.ClosedToken ?? CancellationToken.None;
         _ = Task.Run(async () =>
         {
             byte[]? bytes = null;
-            using var cts = CancellationTokenSource.CreateLinkedTokenSource(closed);
+            string? failure = null;
+            using var cts = CancellationTokenSource.CreateLinkedTokenSource(exchange.Closed);
             cts.CancelAfter(TimeSpan.FromSeconds(ImageTimeOut));
             try
             {
-                using var response = await Client.GetAsync(target.Uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-                int status = (int)response.StatusCode;
-                Log.Info("[NetworkUtil] Download Success:" + target.Path + " " + status);
-                Log.Info("[NetworkUtil] Download Size:" + (response.Content.Headers.ContentLength?.ToString() ?? ""));
-                if (status < 200 || status > 299)
-                    Log.Warning("[NetworkUtil] Request Failed:GET " + target.Path + " " + status);
+                var followed = await GetFollowing(exchange.Client, target.Uri, cts.Token).ConfigureAwait(false);
+                using var response = followed.Response;
+                if (response == null) failure = followed.Refused;
                 else
                 {
-                    bytes = await ReadCapped(response, MaxImageBytes, cts.Token).ConfigureAwait(false);
-                    if (bytes == null) Log.Warning("[NetworkUtil] Request Failed:GET " + target.Path + " picture too large");
+                    int status = (int)response.StatusCode;
+                    Log.Info("[NetworkUtil] Download Success:" + target.Path + " " + status);
+                    Log.Info("[NetworkUtil] Download Size:" + (response.Content.Headers.ContentLength?.ToString() ?? ""));
+                    if (status < 200 || status > 299) failure = "HTTP " + status;
+                    else
+                    {
+                        bytes = await ReadCapped(response, MaxImageBytes, cts.Token).ConfigureAwait(false);
+                        if (bytes == null) failure = "picture too large";
+                    }
                 }
             }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+            catch (Exception e)
             {
-                Log.Warning("[NetworkUtil] Request Failed:GET " + target.Path + " " + FailureKind(e, cts.IsCancellationRequested));
                 bytes = null;
+                failure = FailureKind(e, cts.IsCancellationRequested && !exchange.Closed.IsCancellationRequested);
+            }
+            if (failure != null)
+            {
+                Log.Warning("[NetworkUtil] Request Failed:GET " + target.Path + " " + failure);
+                if (!exchange.Closed.IsCancellationRequested) exchange.Faults.Report("GET", target.Path, failure);
             }
             Deliver(callBack, bytes);
         });
@@ -71,50 +81,65 @@ public static partial class NetworkUtil
     public static Task<FileDownload> DownloadToFile(string url, string filePath, int timeOutSeconds, Action<float>? progress, long cap = MaxImageBytes)
     {
         var result = new FileDownload();
-        if (!TryTarget(url, "GET", out var target)) { result.Error = "address refused"; return Task.FromResult(result); }
+        var exchange = Begin();
+        if (!TryTarget(url, "GET", exchange, out var target)) { result.Error = "address refused"; return Task.FromResult(result); }
         Log.Info("[NetworkUtil] Send Get Image Request:" + target.Path);
-        var closed = World.CurrentOrNull?.Get<Engine.Threading.MainThreadQueue>()?.ClosedToken ?? CancellationToken.None;
         return Task.Run(async () =>
         {
-            using var cts = CancellationTokenSource.CreateLinkedTokenSource(closed);
+            using var cts = CancellationTokenSource.CreateLinkedTokenSource(exchange.Closed);
             cts.CancelAfter(TimeSpan.FromSeconds(timeOutSeconds));
             try
             {
-                using var response = await Client.GetAsync(target.Uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-                result.ResponseCode = (int)response.StatusCode;
-                result.ContentLength = response.Content.Headers.ContentLength;
-                if (result.ResponseCode < 200 || result.ResponseCode > 299) { result.Error = "HTTP " + result.ResponseCode; return result; }
-                if (result.ContentLength > cap) { result.Error = "picture too large"; return result; }
-                await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-                await using var file = new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.None);
-                var chunk = new byte[16 * 1024];
-                try
+                var followed = await GetFollowing(exchange.Client, target.Uri, cts.Token).ConfigureAwait(false);
+                result.ResponseCode = followed.Status;
+                using var response = followed.Response;
+                if (response == null) result.Error = followed.Refused;
+                else
                 {
-                    while (true)
-                    {
-                        int n = await body.ReadAsync(chunk, cts.Token).ConfigureAwait(false);
-                        if (n == 0) break;
-                        if (result.Written + n > cap) { result.Error = "picture too large"; return result; }
-                        await file.WriteAsync(chunk.AsMemory(0, n), cts.Token).ConfigureAwait(false);
-                        result.Written += n;
-                        if (result.ContentLength is > 0 && progress != null) progress(Math.Min(1f, result.Written / (float)result.ContentLength.Value));
-                    }
+                    result.ContentLength = response.Content.Headers.ContentLength;
+                    if (result.ResponseCode < 200 || result.ResponseCode > 299) result.Error = "HTTP " + result.ResponseCode;
+                    else if (result.ContentLength > cap) result.Error = "picture too large";
+                    else await WriteBody(response, filePath, cap, progress, result, cts.Token).ConfigureAwait(false);
                 }
-                catch (HttpIOException) when (result.ContentLength.HasValue)
-                {
-                    // The connection closed before the declared length: the caller reports the short picture.
-                    result.EndedEarly = true;
-                }
-                await file.FlushAsync(cts.Token).ConfigureAwait(false);
-                progress?.Invoke(1f);
-                return result;
             }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
-                result.Error = FailureKind(e, cts.IsCancellationRequested);
-                Log.Warning("[NetworkUtil] Request Failed:GET " + target.Path + " " + result.Error);
-                return result;
+                result.Error = FailureKind(e, cts.IsCancellationRequested && !exchange.Closed.IsCancellationRequested);
             }
+            if (result.Error != null)
+            {
+                Log.Warning("[NetworkUtil] Request Failed:GET " + target.Path + " " + result.Error);
+                if (!exchange.Closed.IsCancellationRequested) exchange.Faults.Report("GET", target.Path, result.Error);
+            }
+            else if (result.EndedEarly && !exchange.Closed.IsCancellationRequested)
+                exchange.Faults.Report("GET", target.Path, "picture incomplete");
+            return result;
         });
+    }
+
+    private static async Task WriteBody(HttpResponseMessage response, string filePath, long cap, Action<float>? progress, FileDownload result, CancellationToken token)
+    {
+        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        await using var file = new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.None);
+        var chunk = new byte[16 * 1024];
+        try
+        {
+            while (true)
+            {
+                int n = await body.ReadAsync(chunk, token).ConfigureAwait(false);
+                if (n == 0) break;
+                if (result.Written + n > cap) { result.Error = "picture too large"; return; }
+                await file.WriteAsync(chunk.AsMemory(0, n), token).ConfigureAwait(false);
+                result.Written += n;
+                if (result.ContentLength is > 0 && progress != null) progress(Math.Min(1f, result.Written / (float)result.ContentLength.Value));
+            }
+        }
+        catch (HttpIOException) when (result.ContentLength.HasValue)
+        {
+            // The connection closed before the declared length: the caller reports the short picture.
+            result.EndedEarly = true;
+        }
+        await file.FlushAsync(token).ConfigureAwait(false);
+        progress?.Invoke(1f);
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Net;
 using System.Net.Http.Headers;
 using System.Net.NetworkInformation;
 using System.Text;
@@ -9,11 +8,11 @@ using Engine.Core;
 namespace Pellimar;
 
 /// <summary>
-/// The game's HTTP client. Every exchange goes through one shared <see cref="HttpClient"/> with the
-/// platform's certificate validation; each attempt has its own time-out. Callbacks run on worker
-/// threads exactly once per request, with a record or none; callers hop to the main thread
-/// themselves. Log lines name the method, the path, the status and the size, never a body or a
-/// header value.
+/// The game's HTTP client. Every exchange goes through one shared <see cref="HttpClient"/> (or the
+/// World's own <see cref="Transport"/>) with the platform's certificate validation; each attempt
+/// has its own time-out. Callbacks run on worker threads exactly once per request, whatever the
+/// worker meets, with a record or none; callers hop to the main thread themselves. Log lines name
+/// the method, the path, the status and the size, never a body or a header value.
 /// </summary>
 public static partial class NetworkUtil
 {
@@ -42,17 +41,6 @@ public static partial class NetworkUtil
         public Action<T?>? CallBack;
     }
 
-    // Connections are pooled for a while and then renewed so a changed DNS answer is seen.
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
-    {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
-        MaxAutomaticRedirections = 5,
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
     private static readonly JsonSerializerOptions ReadOptions = new() { IncludeFields = true };
     private static readonly JsonSerializerOptions WriteOptions = new() { IncludeFields = true };
 
@@ -71,8 +59,8 @@ public static partial class NetworkUtil
         string root = product ? GameConfig.URL_PRODUCT_ROOT : GameConfig.URL_TEST_ROOT;
         if (root.Length > 0 && !IsAllowedAddress(root))
         {
-            // The value itself stays out of the log.
-            Log.Warning("[NetworkUtil] back-end root refused: only https (or http to this machine) is used");
+            // The value itself stays out of the log; a product build keeps the line in the fault log.
+            Engine.Storage.FaultLog.Warning("NetworkUtil: the game server's root is refused (only https, or http to this machine); the back end is off this run");
             root = "";
         }
         return new Roots { RequestHead = root, MD5Key = GameConfig.MD5_Key };
@@ -92,12 +80,7 @@ public static partial class NetworkUtil
 
     /// <summary>https anywhere; plain http only to this machine.</summary>
     public static bool IsAllowedAddress(string? url)
-    {
-        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
-        if (string.IsNullOrEmpty(uri.Host)) return false;
-        if (uri.Scheme == Uri.UriSchemeHttps) return true;
-        return uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback;
-    }
+        => !string.IsNullOrWhiteSpace(url) && Uri.TryCreate(url, UriKind.Absolute, out var uri) && IsAllowedAddress(uri);
 
     // ---- public entry points ----
 
@@ -137,40 +120,54 @@ public static partial class NetworkUtil
     private static void PostRequest<T>(NetworkConfig<T> config) where T : ResponseData, new()
     {
         var callback = config.CallBack ?? throw new ArgumentException("a request needs a callback");
-        if (!TryTarget(config.Url, "POST", out var target)) { CallBackLater(callback); return; }
+        var exchange = Begin();
+        if (!TryTarget(config.Url, "POST", exchange, out var target)) { CallBackLater(callback); return; }
         Log.Info("[NetworkUtil] Send Post Request:" + target.Path);
-        Func<HttpContent>? body = EncodeBody(config.Param);
+        Func<HttpContent>? body;
+        try { body = EncodeBody(config.Param); }
+        catch (Exception e)
+        {
+            // Ready content that cannot be read is a failed request, not a throw into the caller.
+            Log.Warning("[NetworkUtil] Request Failed:POST " + target.Path + " body unreadable: " + e.GetType().Name);
+            exchange.Faults.Report("POST", target.Path, "body unreadable (" + e.GetType().Name + ")");
+            CallBackLater(callback);
+            return;
+        }
         if (body == null)
         {
-            Log.Warning("[NetworkUtil] Invalid Param Type: " + (config.Param?.GetType().Name ?? ""));
+            string type = config.Param?.GetType().Name ?? "";
+            Log.Warning("[NetworkUtil] Invalid Param Type: " + type);
+            exchange.Faults.Report("POST", target.Path, "body of type " + (type.Length > 0 ? type : "none") + " has no encoding");
             // Every request ends in one callback, a refused one too.
             CallBackLater(callback);
             return;
         }
         var headers = CleanHeaders(config.HeaderDic);
-        Start(target, body, headers, config, callback);
+        Start(target, body, headers, config, callback, exchange);
     }
 
     private static void GetRequest<T>(NetworkConfig<T> config) where T : ResponseData, new()
     {
         var callback = config.CallBack ?? throw new ArgumentException("a request needs a callback");
-        if (!TryTarget(config.Url, "GET", out var target)) { CallBackLater(callback); return; }
+        var exchange = Begin();
+        if (!TryTarget(config.Url, "GET", exchange, out var target)) { CallBackLater(callback); return; }
         Log.Info("[NetworkUtil] Send Get Request:" + target.Path);
-        Start(target, null, null, config, callback);
+        Start(target, null, null, config, callback, exchange);
     }
 
-    private static bool TryTarget(string? url, string method, out Target target)
+    private static bool TryTarget(string? url, string method, Exchange exchange, out Target target)
     {
         target = default;
         if (string.IsNullOrEmpty(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || string.IsNullOrEmpty(uri.Host))
         {
-            // Empty roots leave bare paths; nothing goes out.
+            // Empty roots leave bare paths; nothing goes out. A back end left unset is no fault.
             Log.Warning("[NetworkUtil] back end not configured: " + method + " refused");
             return false;
         }
-        if (!IsAllowedAddress(url))
+        if (!IsAllowedAddress(uri))
         {
             Log.Warning("[NetworkUtil] refused " + method + " " + uri.AbsolutePath + ": only https (or http to this machine) is used");
+            exchange.Faults.Report(method, uri.AbsolutePath, "address refused (only https, or http to this machine)");
             return false;
         }
         target = new Target(uri, method, uri.AbsolutePath);
@@ -255,30 +252,42 @@ public static partial class NetworkUtil
     }
 
     private static void Start<T>(Target target, Func<HttpContent>? body, List<KeyValuePair<string, string>>? headers,
-        NetworkConfig<T> config, Action<T?> callback) where T : ResponseData, new()
+        NetworkConfig<T> config, Action<T?> callback, Exchange exchange) where T : ResponseData, new()
     {
         int timeOut = config.TimeOut > 0 ? config.TimeOut : DefaultTimeOut;
         int retry = Math.Max(0, config.Retry);
         float interval = Math.Max(0f, config.RetryInterval);
-        var closed = World.CurrentOrNull?.Get<Engine.Threading.MainThreadQueue>()?.ClosedToken ?? CancellationToken.None;
         _ = Task.Run(async () =>
         {
             T? record = null;
-            for (int remaining = retry; ; remaining--)
+            string? failure = null;
+            try
             {
-                record = await Attempt<T>(target, body, headers, timeOut, closed).ConfigureAwait(false);
-                if (record != null || remaining <= 0 || closed.IsCancellationRequested) break;
-                try { await Task.Delay(TimeSpan.FromSeconds(interval), closed).ConfigureAwait(false); }
-                catch (OperationCanceledException) { break; }
+                for (int remaining = retry; ; remaining--)
+                {
+                    (record, failure) = await Attempt<T>(target, body, headers, timeOut, exchange).ConfigureAwait(false);
+                    if (record != null || remaining <= 0 || exchange.Closed.IsCancellationRequested) break;
+                    await Task.Delay(TimeSpan.FromSeconds(interval), exchange.Closed).ConfigureAwait(false);
+                }
             }
+            catch (Exception e)
+            {
+                // Whatever the wait meets, the request still ends in its one callback.
+                record = null;
+                failure = e is OperationCanceledException ? "cancelled" : e.GetType().Name;
+            }
+            // A World that ends takes its requests along; that is no fault of the network.
+            if (record == null && failure != null && !exchange.Closed.IsCancellationRequested)
+                exchange.Faults.Report(target.Method, target.Path, failure);
             Deliver(callback, record);
         });
     }
 
-    private static async Task<T?> Attempt<T>(Target target, Func<HttpContent>? body, List<KeyValuePair<string, string>>? headers,
-        int timeOut, CancellationToken closed) where T : ResponseData, new()
+    /// <summary>One attempt: the record, or none and the kind of failure.</summary>
+    private static async Task<(T? Record, string? Failure)> Attempt<T>(Target target, Func<HttpContent>? body, List<KeyValuePair<string, string>>? headers,
+        int timeOut, Exchange exchange) where T : ResponseData, new()
     {
-        using var cts = CancellationTokenSource.CreateLinkedTokenSource(closed);
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(exchange.Closed);
         cts.CancelAfter(TimeSpan.FromSeconds(timeOut));
         try
         {
@@ -288,33 +297,36 @@ public static partial class NetworkUtil
                 foreach (var (k, v) in headers)
                     if (!request.Headers.TryAddWithoutValidation(k, v))
                         Log.Warning("[NetworkUtil] header dropped: " + k);
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            // The back end's protocol has no redirects: one is a failed answer, never followed.
+            using var response = await exchange.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (status < 200 || status > 299)
             {
                 Log.Warning("[NetworkUtil] Request Failed:" + target.Method + " " + target.Path + " " + status);
-                return null;
+                return (null, "HTTP " + status + (IsRedirect(response.StatusCode) ? " (redirects are not followed)" : ""));
             }
             var bytes = await ReadCapped(response, MaxJsonBytes, cts.Token).ConfigureAwait(false);
             if (bytes == null)
             {
                 Log.Warning("[NetworkUtil] Request Failed:" + target.Method + " " + target.Path + " " + status + " answer too large");
-                return null;
+                return (null, "answer too large");
             }
             Log.Info("[NetworkUtil] Request Success:" + target.Method + " " + target.Path + " " + status + ", " + bytes.Length + " bytes");
             var record = Parse<T>(bytes);
             if (record == null)
             {
                 Log.Warning("[NetworkUtil] Request Failed:" + target.Method + " " + target.Path + " answer is not a JSON record");
-                return null;
+                return (null, "answer is not a JSON record");
             }
             Log.Info("[NetworkUtil] Result:" + record.ret);
-            return record;
+            return (record, null);
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+        catch (Exception e)
         {
-            Log.Warning("[NetworkUtil] Request Connect Failed:" + target.Method + " " + target.Path + " " + FailureKind(e, cts.IsCancellationRequested));
-            return null;
+            // Any exception, an unexpected kind too, is a failed attempt: the request still answers once.
+            string kind = FailureKind(e, cts.IsCancellationRequested && !exchange.Closed.IsCancellationRequested);
+            Log.Warning("[NetworkUtil] Request Connect Failed:" + target.Method + " " + target.Path + " " + kind);
+            return (null, kind);
         }
     }
 

@@ -58,7 +58,8 @@ public partial class FirebaseService
         IsFetchRemoteSuccess = true;
         PushTokenAsync(token =>
         {
-            AnalyticService.Instance.SetDeviceToken(token);
+            // No token (the request failed) keeps the one stored; the user information goes without it.
+            if (!string.IsNullOrEmpty(token)) AnalyticService.Instance.SetDeviceToken(token);
             OnUploadUserExtInfo();
         });
     }

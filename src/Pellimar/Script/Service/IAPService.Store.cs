@@ -112,8 +112,24 @@ public partial class IAPService
     public void StoreFailed(string productId)
     {
         Log.Info("[IAPService] purchase of " + productId + " failed");
+        LogBuyFailed(productId);
         EndBuying(null);
         ShowBuyFailed();
+    }
+
+    /// <summary>"IAP_fail": the product as the store names it and the route it was bought from ("reissue" without one).</summary>
+    private void LogBuyFailed(string productId)
+    {
+        var data = GetIAPDataByID(productId);
+        string product = data == null ? productId ?? "" : data.Product?.StoreProductId ?? data.ProductId_GoogleStore;
+        var route = productId != null && _sceneMap.TryGetValue(productId, out var r) ? r : GEnum.IAPRoute.reissue;
+        AnalyticService.Instance.LogEvent(GAnalyticKey.IAP_fail, new Dictionary<string, object>
+        {
+            ["product"] = product,
+            ["route"] = route.ToString(),
+            ["id"] = StatusUtil.CurrentClassicLevelIndex + 1,
+            ["environment"] = IsProduct,
+        });
     }
 
     private static void ShowBuyFailed()

@@ -136,10 +136,11 @@ public partial class NetImgService : QuonMonoSingleton<NetImgService>
     private void Complete(NetImgItem item, Texture2D? tex)
     {
         item.requestStatus = RequestStatus.Requested;
-        if (Alive(item.RImg) && item.Callback != null && tex != null)
+        // A failed picture answers its requester with none, as it answers those waiting for it.
+        if (Alive(item.RImg) && item.Callback != null)
         {
             item.Callback(tex);
-            AddCache(item.RImg!, item.Url, tex);
+            if (tex != null) AddCache(item.RImg!, item.Url, tex);
         }
         _netImgItemList.Remove(item);
         _localImgItemList.Remove(item);

@@ -106,23 +106,21 @@ public sealed partial class GameSettings
         var values = new Dictionary<string, string>(Defaults, StringComparer.Ordinal);
         if (!string.IsNullOrEmpty(path) && File.Exists(path))
         {
-            JsonDocument doc;
+            JsonDocument? doc;
+            string fault;
             try
             {
                 long size = new FileInfo(path).Length;
                 if (size > MaxFileBytes)
                     throw Refused(path, $"is {size} bytes, more than the {MaxFileBytes} a settings file may hold");
-                doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            }
-            catch (JsonException e)
-            {
-                // The parser's own message quotes the text, which may hold a key: only the place is given.
-                throw Refused(path, $"is not valid JSON at line {(e.LineNumber ?? 0) + 1}, position {(e.BytePositionInLine ?? 0) + 1}");
+                doc = JsonInput.TryParse(File.ReadAllBytes(path), out fault);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 throw Refused(path, "cannot be read (" + e.Message + ")");
             }
+            // Not JSON, nested too deep, or a text that is not valid Unicode: only the place is given.
+            if (doc == null) throw Refused(path, fault);
             using (doc)
             {
                 if (doc.RootElement.ValueKind != JsonValueKind.Object)

@@ -32,18 +32,29 @@ public static partial class BoardJson
     public static T? Deserialize<T>(string text) => JsonSerializer.Deserialize<T>(text, Options);
 
     /// <summary>Reads a level layout; a record that is not a well-formed 8x7 layout is refused with a log line.</summary>
-    public static bool TryReadLevel<T>(string? text, out T? level) where T : LevelData
+    public static bool TryReadLevel<T>(string? text, out T? level) where T : LevelData => TryReadLevel(text, out level, out _);
+
+    /// <summary>As <see cref="TryReadLevel{T}(string?, out T?)"/>; <paramref name="fault"/> says which step refused
+    /// it ("is empty", "does not parse as a level", "fails the board checks"), without the text or its values.</summary>
+    public static bool TryReadLevel<T>(string? text, out T? level, out string fault) where T : LevelData
     {
         level = null;
-        if (string.IsNullOrEmpty(text)) { Log.Error("[BoardJson] level text is empty"); return false; }
+        if (string.IsNullOrEmpty(text)) { Log.Error("[BoardJson] level text is empty"); fault = "is empty"; return false; }
         try { level = Deserialize<T>(text); }
-        catch (Exception e) { Log.Error("[BoardJson] level text cannot be read: " + e.Message); return false; }
+        catch (Exception e)
+        {
+            Log.Error("[BoardJson] level text cannot be read: " + e.Message);
+            fault = "does not parse as a level";
+            return false;
+        }
         if (!LevelValidator.IsValidLevel(level, out var why))
         {
             Log.Error("[BoardJson] level refused: " + why);
             level = null;
+            fault = "fails the board checks";
             return false;
         }
+        fault = "";
         return true;
     }
 

@@ -53,6 +53,12 @@ public static partial class GAnalyticKey
     public static Dictionary<string, object> RewardedParamDic(RewardedVideoType type)
         => new() { ["placement"] = RewardedShowLog(type) };
 
+    /// <summary>
+    /// The analytics name of an interstitial placement: none for any placement, so interstitials
+    /// carry no placement event of their own.
+    /// </summary>
+    public static string InterstitialShowLog(InterstitialType type) => "";
+
     private static readonly int[] Milestones = { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 15, 20, 25, 30, 40, 50, 60, 70, 80, 90, 100, 125, 150, 200, 300, 400, 500, 600, 700, 1000 };
 
     /// <summary>The milestone event of a completed classic level's 1-based number, or none.</summary>

@@ -149,5 +149,6 @@ public enum GLanguageKey
     palypoints_text = 143,
     Shop_bundle_tip = 144,
     toast_save_failed = 145,
-    preload_tagline = 146,
+    save_unreadable_text = 146,
+    preload_tagline = 147,
 }

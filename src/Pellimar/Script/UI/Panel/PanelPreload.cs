@@ -127,7 +127,7 @@ public partial class PanelPreload : UIPanel
         base.OnDestroy();
     }
 
-    public void PopBeforeATT() => ShowPopUpdate(ShowATT);
+    public void PopBeforeATT() => ShowSaveUnreadable(() => ShowPopUpdate(ShowATT));
 
     /// <summary>Shows the update dialog when one is required, else runs the callback at once.</summary>
     public void ShowPopUpdate(Action callback)

@@ -125,7 +125,8 @@ public sealed class DesktopNativeHelper : INativeHelper
     // Ad revenue is reported by no desktop ad network.
     public void AddAdCalBack(string eventType, string methodName) { }
 
-    public void RequestNotificationPermission() { }
+    /// <summary>Notifications need no permission here: the answer comes at once, as the device would send it.</summary>
+    public void RequestNotificationPermission() => NativeBridge.SendMessage(QuonManager.ObjectName, "NotificationRequestEnd", "true");
 
     private static string? DefaultChooseFile()
     {

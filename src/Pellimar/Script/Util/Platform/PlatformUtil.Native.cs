@@ -19,7 +19,11 @@ public static partial class PlatformUtil
     public const float TopInsetAllowance = 85f;
     public const float PadBannerPixels = 184f;
 
-    private sealed class AdaptSlot { public AdaptHeight? Value; }
+    private sealed class AdaptSlot
+    {
+        public AdaptHeight? Value;
+        public (int W, int H, GEnum.DeviceType Device, float RefW, float RefH, float Match) Key;
+    }
 
     private static AndroidNativeInterface Native => AndroidNativeInterface.Inst;
 
@@ -39,8 +43,26 @@ public static partial class PlatformUtil
     public static bool HavePhotoWritePermission() => Native.HaveWritePermission();
     public static void RefreshScreenShot(string url, string path, byte[]? imageBytes) => Native.ScanFile(url);
 
-    /// <summary>Starts the platform's permission request; the answer is not reported and the callback is never called.</summary>
-    public static void RequestNotificationPermission(Action<string>? calback) => Native.RequestNotificationPermission();
+    /// <summary>
+    /// Starts the platform's notification-permission request. Its answer comes back as the native
+    /// message "NotificationRequestEnd": once granted, the callback gets the device's push token
+    /// (empty while the push service has reported none); a refusal calls nothing. Each request
+    /// answers its callback once.
+    /// </summary>
+    public static void RequestNotificationPermission(Action<string>? calback)
+    {
+        if (calback != null)
+        {
+            Action<bool>? answered = null;
+            answered = granted =>
+            {
+                QuonManager.OnNotificationRequestEnd -= answered;
+                if (granted) calback(StatusUtil.FirebasePushToken ?? "");
+            };
+            QuonManager.OnNotificationRequestEnd += answered;
+        }
+        Native.RequestNotificationPermission();
+    }
 
     /// <summary>The read-only data files installed with the game.</summary>
     public static string StreamingAssetsdPath => Path.Combine(AppContext.BaseDirectory, "Resources");
@@ -58,19 +80,24 @@ public static partial class PlatformUtil
         MainThreadQueue.Of(World.Current).Post(() => calback(""));
     }
 
-    /// <summary>The heights, measured once from the screen, its safe area and the interface root's scaler.</summary>
+    /// <summary>
+    /// The heights from the screen, its safe area and the interface root's scaler; kept until the
+    /// window changes shape (or the device class or the scaler changes with it).
+    /// </summary>
     public static AdaptHeight AdaptHeight
     {
         get
         {
             var slot = World.Current.GetOrCreate(static () => new AdaptSlot());
-            if (slot.Value != null) return slot.Value;
             int w = Screen.Width, h = Screen.Height;
             var scaler = UIRoot.HasInstance ? UIKit.Root.Scaler : null;
             float refW = scaler?.ReferenceResolution.X ?? 1080f, refH = scaler?.ReferenceResolution.Y ?? 2160f;
             float match = scaler?.MatchWidthOrHeight ?? 1f;
+            var key = (w, h, DeviceType, refW, refH, match);
+            if (slot.Value != null && slot.Key == key) return slot.Value;
+            slot.Key = key;
             // The desktop window has no notch or home bar: the safe area is the whole screen.
-            return slot.Value = ComputeAdaptHeight(w, h, 0f, h, DeviceType, refW, refH, match);
+            return slot.Value = ComputeAdaptHeight(w, h, 0f, h, key.Item3, refW, refH, match);
         }
     }
 

@@ -60,7 +60,7 @@ public partial class PanelPopBoosterUnlock : UIPanel
             Describe?.LocalizationText(t.Des);
         }
         int count = PropUnlockManager.Instance.GetPropUnlockData(_data.propType)?.freeCount ?? 0;
-        BoostCount?.LocalizationText("x" + count.ToString(CultureInfo.InvariantCulture));
+        BoostCount?.LocalizationText(count.ToString(CultureInfo.InvariantCulture));
     }
 
     protected override void ShowAnimationComplete()

@@ -242,13 +242,24 @@ public partial class PanelPopComplete : UIPanel
         PropManager.Instance.FakeCoin(_baseRewardCount, GoNextLevel, false);
     }
 
-    /// <summary>Leaves the bar untouched and takes the base reward.</summary>
+    /// <summary>
+    /// Leaves the bar untouched and takes the base reward. Besides the grant's own "coins_get"
+    /// (way 1), the popup reports the base amount under the bar's way, as the bar exits do.
+    /// </summary>
     public void OnBtnContinueClick()
     {
         if (_exited) return;
         _exited = true;
         GrantBaseReward();
         PropManager.Instance.FakeCoin(_baseRewardCount, GoNextLevel, false);
+        var levels = LevelManager.Instance;
+        AnalyticService.Instance.LogEvent(GAnalyticKey.coins_get, new Dictionary<string, object>
+        {
+            ["id"] = levels.GetAnalyticLogGameIndex - 1,
+            ["amount"] = _baseRewardCount,
+            ["way"] = _coinBarState == CoinBarState.Free ? FreeBarLogWay : VideoBarLogWay,
+            ["type"] = levels.GetAnalyticLogGameMode,
+        });
     }
 
     public void OnBtnFreeClaimClick()

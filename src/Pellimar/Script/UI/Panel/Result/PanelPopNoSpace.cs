@@ -201,7 +201,10 @@ public partial class PanelPopNoSpace : UIPanel
             return;
         }
         _finished = true;
+        // A paid continue's spend logs its own "coins_used"; the free one spends nothing, so the
+        // continue reports its zero price itself.
         if (price > 0) PropManager.Instance.AddProp(GEnum.Prop.Coin, -price, false, null, true, false, false, true, CoinLogWay);
+        else LogFreeContinue();
         LogPlayOn(1);
         RockManager.Instance.Kill(CoinReviveRockets);
         StatusUtil.LevelRebornCount += 1;
@@ -225,6 +228,18 @@ public partial class PanelPopNoSpace : UIPanel
         PopSelf();
         StatusUtil.PropAndRebornProtectCount = GameConfig.USE_PROP_OR_REVIVED_PROTECT_SEND_ALGORITHM_COUNT;
         StatusUtil.StreakContinueCount += 1;
+    }
+
+    private static void LogFreeContinue()
+    {
+        var levels = LevelManager.Instance;
+        AnalyticService.Instance.LogEvent(GAnalyticKey.coins_used, new Dictionary<string, object>
+        {
+            ["id"] = levels.GetAnalyticLogGameIndex,
+            ["amount"] = 0,
+            ["way"] = CoinLogWay,
+            ["type"] = levels.GetAnalyticLogGameMode,
+        });
     }
 
     private static void LogPlayOn(int way)

@@ -1,7 +1,7 @@
 namespace Pellimar;
 
-/// <summary>The one place the "no such level" notice is opened from.</summary>
-public static partial class NoLevelDialog
+/// <summary>The one place a notice (a message and OK) is opened from: no such level, progress that could not be read.</summary>
+public static partial class NoticeDialog
 {
     /// <summary>
     /// The generic dialog with the message and OK; OK closes the dialog, then runs
