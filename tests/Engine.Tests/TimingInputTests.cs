@@ -106,4 +106,15 @@ public class MouseTouchSourceTests
             if (t != null) Assert.Equal(0, t.Value.FingerId);
         }
     }
+
+    [Fact]
+    public void KeysQueuedByTheWindowCountAsPressedEvenWhenAlreadyReleased()
+    {
+        // Escape and then an unmapped key, pressed and released between two polls: only the queue saw them.
+        var queue = new Queue<int>(new[] { (int)Raylib_cs.KeyboardKey.Escape, (int)Raylib_cs.KeyboardKey.Q, 0 });
+        var frame = new InputFrame();
+        MouseTouchSource.AddQueuedPresses(frame, queue.Dequeue);
+        Assert.Equal(new[] { Key.Escape }, frame.KeysDown);
+        Assert.Empty(queue);
+    }
 }

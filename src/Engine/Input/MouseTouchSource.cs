@@ -61,6 +61,19 @@ public sealed class MouseTouchSource : IInputSource
         return t;
     }
 
+    private static readonly Dictionary<int, Key> ByRaylibKey = Map.ToDictionary(m => (int)m.rl, m => m.key);
+
+    /// <summary>
+    /// Adds the presses the window library queued since the last frame. A key pressed and released
+    /// between two polls never reads as pressed from its state (down, then up again before the
+    /// frame looks), so a quick tap of Escape would be lost; the queue keeps every press.
+    /// </summary>
+    internal static void AddQueuedPresses(InputFrame frame, Func<int> nextQueued)
+    {
+        for (int k = nextQueued(); k != 0; k = nextQueued())
+            if (ByRaylibKey.TryGetValue(k, out var key)) frame.KeysDown.Add(key);
+    }
+
     public void Poll(InputFrame frame)
     {
         var m = Raylib.GetMousePosition();
@@ -79,6 +92,7 @@ public sealed class MouseTouchSource : IInputSource
             if (Raylib.IsKeyDown(rl)) frame.KeysHeld.Add(key);
             if (Raylib.IsKeyReleased(rl)) frame.KeysUp.Add(key);
         }
+        AddQueuedPresses(frame, Raylib.GetKeyPressed);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) frame.Characters.Add(c);
     }
 }

@@ -197,7 +197,10 @@ public sealed class Canvas : UiBehaviour, IDrawPass
         for (int i = chain.Count - 1; i >= 0; i--)
         {
             var o = chain[i].SceneObject;
-            if (o.GetComponent<CanvasGroup>() is { Enabled: true } g) ApplyGroup(ref s, g);
+            // Every group on the object counts, as it does for the graphics under the object itself.
+            var comps = o.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is CanvasGroup { Enabled: true, IsDestroyed: false } g) ApplyGroup(ref s, g);
             if (o.GetComponent<Mask>() is { Enabled: true } m && chain[i] is RectTransform mrt) s.Clip = Intersect(s.Clip, m.ScreenClip(mrt, Camera));
         }
         chain.Clear();

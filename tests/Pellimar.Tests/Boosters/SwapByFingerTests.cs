@@ -50,6 +50,33 @@ public class SwapByFingerTests
         Assert.All(to.ContainsCluster.Contents, p => Assert.NotEqual(swapLayer, p.SceneObject.Layer));
     }
 
+    // How long the finger stays down, and how far it strays (pixels) while it does.
+    public static TheoryData<int, float> Taps => new() { { 0, 0f }, { 2, 0f }, { 8, 0f }, { 30, 0f }, { 30, 6f } };
+
+    [Theory]
+    [MemberData(nameof(Taps))]
+    public void A_press_and_release_without_moving_puts_the_stack_back_and_spends_no_swap(int heldFrames, float stray)
+    {
+        using var f = StartBoard();
+        var root = f.Root;
+        Assert.True(root.TryEnterSwapMode());
+        f.Host.RunFrames(1);
+        var from = MapManager.Instance.GetTiled(3, 3)!;
+        var start = f.ScreenOf(from.ContainsCluster.Contents[0].Transform.Position);
+        f.Host.Script.Down(start);
+        for (int i = 0; i < heldFrames; i++) f.Host.Script.Move(start + new Vector2(i % 2 == 0 ? stray : -stray, 0));
+        f.Host.Script.Up(start);
+        f.Host.RunFrames(heldFrames + 12);
+        // The lifted stack hovered the cell above the finger the whole time; it is not a target until the finger moves.
+        Assert.Equal("r3", BoardDriver.StackText(from));
+        Assert.Single(MapManager.Instance.Map!.SelectMany(r => r), c => c.ContainsCluster.Count > 0);
+        Assert.Equal(0, GameManager.Instance.CurLevelUseSwapCount);
+        Assert.Equal(0, root.CompletedSwaps);
+        Assert.Equal(TiledMapRoot.OperationState.BoostSwapWait, root.State);
+        Assert.True(f.Host.RunUntil(() => from.ContentRoot!.IsState(HexagonMapTiledContentRoot.SwapState.Waiting), 10));
+        Assert.Equal(System.Numerics.Vector3.Zero, from.ContentRoot!.GetTrans().LocalPosition);
+    }
+
     [Fact]
     public void A_touch_on_an_empty_spot_picks_nothing_and_the_swap_mode_stays_open()
     {

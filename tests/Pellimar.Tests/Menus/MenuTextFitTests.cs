@@ -50,6 +50,22 @@ public class MenuTextFitTests
 
     [Theory]
     [MemberData(nameof(Languages))]
+    public void TheFullHeartButtonReadsWhole(GLanguage language)
+    {
+        using var w = new FlowWorld();
+        TextFit.Speak(language);
+        var heart = PropManager.Instance.BtnHeart!;
+        StatusUtil.Heart = GameConfig.MAX_HEART_LIMIT;
+        heart.RefreshState();
+        heart.ShowOnHome();
+        w.Host.RunFrames(3);
+
+        Assert.Equal(heart.LifeFullStr, heart.TxtRecoverCountDown!.Text);
+        Assert.Empty(TextFit.CutTexts(heart.SceneObject));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
     public void TheSettingsRowsKeepTheirNamesOnOneLineInsideTheRow(GLanguage language)
     {
         using var w = new FlowWorld();

@@ -7,8 +7,8 @@ namespace Pellimar.Tests.Popups;
 
 /// <summary>
 /// The result windows (level complete, the out-of-space notice and the revive offer in each of its
-/// prices) and the treasure event read whole in every language: no shown text is cut with an
-/// ellipsis or loses lines past the bottom of its box.
+/// prices), the reward popup with its Play Points badge and the treasure event read whole in every
+/// language: no shown text is cut with an ellipsis or loses lines past the bottom of its box.
 /// </summary>
 [Collection("World")]
 public class ResultTextFitTests
@@ -21,6 +21,7 @@ public class ResultTextFitTests
         "treasure",
         "complete locked", "complete free bar", "complete video bar",
         "out of space", "revive free", "revive paid",
+        "reward",
     };
 
     // Texts that sit on their plates' rims in these windows wait for a mend of their own: here
@@ -43,6 +44,7 @@ public class ResultTextFitTests
             "complete video bar" => OpenComplete(w, 12, false),
             "out of space" => Lose(w, firstFree: true, untilOffer: false),
             "revive free" => Lose(w, firstFree: true, untilOffer: true),
+            "reward" => OpenReward(w),
             _ => Lose(w, firstFree: false, untilOffer: true),
         };
 
@@ -59,6 +61,21 @@ public class ResultTextFitTests
         treasure.JumpTreasure(false);
         w.Host.RunSeconds(1f);
         return Assert.IsAssignableFrom<UIPanel>(UIKit.GetPanel<PanelPopTreasure>());
+    }
+
+    private static UIPanel OpenReward(FlowWorld w)
+    {
+        var data = new PanelPopGetPropData
+        {
+            Props = [GEnum.Prop.Coin, GEnum.Prop.Hammer, GEnum.Prop.Switch, GEnum.Prop.Refresh, GEnum.Prop.InfinitieHeart],
+            Counts = [5000, 2, 2, 2, 3 * 3600 + 1800],
+            wait = true,
+            isPGS = true,
+        };
+        var p = UIController.TopController.PushPanel<PanelPopGetProp>(UILevel.PopUI, false, data)!;
+        w.Host.RunFrames(3);
+        Assert.True(p.PlayPoints!.ActiveInHierarchy);
+        return p;
     }
 
     private static UIPanel OpenComplete(FlowWorld w, int classicIndex, bool freeBar)

@@ -109,24 +109,34 @@ public abstract class RewardScene : PopupScene
 {
     protected abstract GEnum.Prop[] Props { get; }
     protected virtual bool Wait => false;
-    public override string Description => "the reward popup laying out its entries in one or two rows";
+    protected virtual bool PlayPoints => false;
+    public override string Description => "the reward popup laying out its entries in one or two rows, each icon in its glow, sparks at the sides";
 
     protected override void Open(GameHost host)
     {
         var props = Props;
-        var counts = props.Select(p => p == GEnum.Prop.Coin ? 120 : p == GEnum.Prop.InfinitieHeart ? 1800 : 2).ToArray();
-        Top.PushPanel<PanelPopGetProp>(UILevel.PopUI, true, new PanelPopGetPropData { Props = props, Counts = counts, wait = true });
+        var counts = props.Select(p => p == GEnum.Prop.Coin ? 120 : p == GEnum.Prop.InfinitieHeart ? 1800 : 2).ToList();
+        Top.PushPanel<PanelPopGetProp>(UILevel.PopUI, true,
+            new PanelPopGetPropData { Props = props.ToList(), Counts = counts, wait = true, isPGS = PlayPoints });
         // Held before Claim for the picture; the wait scene's name says it shows the Claim button.
         _ = Wait;
     }
 }
 
 public sealed class Reward1Scene : RewardScene { public override string Name => "popup-reward-1"; protected override GEnum.Prop[] Props => [GEnum.Prop.Coin]; }
+public sealed class Reward2Scene : RewardScene { public override string Name => "popup-reward-2"; protected override GEnum.Prop[] Props => [GEnum.Prop.Coin, GEnum.Prop.Hammer]; }
 public sealed class Reward3Scene : RewardScene { public override string Name => "popup-reward-3"; protected override GEnum.Prop[] Props => [GEnum.Prop.Coin, GEnum.Prop.Hammer, GEnum.Prop.Switch]; }
 public sealed class Reward5Scene : RewardScene
 {
     public override string Name => "popup-reward-5";
     protected override GEnum.Prop[] Props => [GEnum.Prop.Coin, GEnum.Prop.Hammer, GEnum.Prop.Switch, GEnum.Prop.Refresh, GEnum.Prop.InfinitieHeart];
+}
+public sealed class RewardPlayPointsScene : RewardScene
+{
+    public override string Name => "popup-reward-play-points";
+    public override string Description => "a bought bundle of four in two rows of two, with the Play Points badge under it";
+    protected override bool PlayPoints => true;
+    protected override GEnum.Prop[] Props => [GEnum.Prop.Coin, GEnum.Prop.Hammer, GEnum.Prop.Switch, GEnum.Prop.Refresh];
 }
 public sealed class RewardWaitScene : RewardScene
 {

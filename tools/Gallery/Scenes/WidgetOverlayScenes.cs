@@ -52,6 +52,42 @@ public sealed class WidgetsTopBarScene : GalleryScene
     }
 }
 
+public sealed class WidgetsHeartButtonScene : GalleryScene
+{
+    public override string Name => "widgets-heart-button";
+    public override string Description => "the real heart button: full, refilling with 15:00 to go, unlimited for 2:05:09, and a heart landing on two, showing 4 while the refill waits";
+
+    public override void Build(GameHost host)
+    {
+        var stage = WidgetStage.Setup(host);
+        EconomyTemplates.EnsureRegistered(Engine.Assets.AssetRegistry.Of(host.World));
+        var card = WidgetStage.Card(stage, "Lives", new Vector2(0, 0), new Vector2(960, 1100));
+        var now = TimeService.Instance.StandardTime;
+        var past = new DateTime(1970, 1, 1);
+        // Each button reads the store when it starts; the last one leaves it as the refilling button shows it.
+        Row(card, "Full", 260, () => { StatusUtil.Heart = 5; StatusUtil.INFINITE_HEART_EXPIRE_TIME = past; });
+        Row(card, "Unlimited", -140, () => StatusUtil.INFINITE_HEART_EXPIRE_TIME = now.AddSeconds(2 * 3600 + 5 * 60 + 9));
+        var landing = Row(card, "Landing", -340, () =>
+        {
+            StatusUtil.Heart = 2;
+            StatusUtil.LAST_UNDERFILL_HEART_DATE = now.AddMinutes(-5);
+            StatusUtil.INFINITE_HEART_EXPIRE_TIME = past;
+        });
+        landing.OnFlyHeartAnimState(4);
+        Row(card, "Refilling", 60, () => StatusUtil.Heart = 3);
+    }
+
+    private static BtnHeart Row(RectTransform card, string caption, float y, Action state)
+    {
+        WidgetStage.Line(card.SceneObject, caption, new Vector2(-220, y), new Vector2(400, 100), FontType.TextSmall, ColorType.Text_bule);
+        var heart = EconomyTemplates.CreateBtnHeart(card.SceneObject);
+        heart.RectTransform.AnchoredPosition = new Vector2(200, y);
+        state();
+        heart.Init();
+        return heart;
+    }
+}
+
 /// <summary>A toast over a screen, shown again every 1.5 s.</summary>
 public abstract class ToastSceneBase : GalleryScene
 {

@@ -24,7 +24,7 @@ public static class EconomyTemplates
         if (!registry.Has<Template>(ImgHeart)) registry.RegisterTemplate(ImgHeart, h => CreateImgHeart(h).SceneObject);
         if (!registry.Has<Template>(ImgCoin)) registry.RegisterTemplate(ImgCoin, CreateImgCoin);
         if (!registry.Has<Template>(FxBtnGlow)) registry.RegisterTemplate(FxBtnGlow, h => Glow(h, FxBtnGlow, 0.6f, 26, 60, 140, Color.Html("#FFF1A8")));
-        if (!registry.Has<Template>(nameof(PanelPopGetProp))) UIKitTemplates.RegisterPanel<PanelPopGetProp>(registry, p => p.Build());
+        RewardTemplates.EnsureRegistered(registry);
         if (!registry.Has<Template>(FxBtnCoinGlow)) registry.RegisterTemplate(FxBtnCoinGlow, h => Glow(h, FxBtnCoinGlow, 0.35f, 8, 30, 70, Color.Html("#FFE066")));
     }
 

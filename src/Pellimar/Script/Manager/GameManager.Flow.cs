@@ -315,14 +315,12 @@ public partial class GameManager
     // ---- back key ----
 
     /// <summary>
-    /// The back key's quit question: in Home or Game, with a screen (not a popup) on top and no
-    /// question open, it opens the question and answers true. A popup on top answers the key itself.
+    /// The back key's quit question: in Home or Game with no question open, it opens the question
+    /// and answers true. It is asked only for presses no popup on top has taken (one press, one thing).
     /// </summary>
     public bool TryOpenQuitPopup()
     {
         if (_escapeState != EscapeState.EscapeFocus) return false;
-        var top = UIKit.GetTopPanel();
-        if (top != null && top is not global::Pellimar.PanelHome && top is not global::Pellimar.PanelGame) return false;
         if (UIKit.GetPanel<PanelPopQuit>() != null) return false;
         UIController.TopController.PushPanel<PanelPopQuit>(UILevel.PopUI, true);
         return true;

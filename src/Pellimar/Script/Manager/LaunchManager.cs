@@ -103,7 +103,7 @@ public partial class LaunchManager : QuonMonoSingleton<LaunchManager>
 
     protected override void Frame()
     {
-        // One press does one thing: the quit question over a screen, else the top popup's own answer.
+        // One press does one thing: the top popup closes when it has a way out, else the quit question.
         UIKit.CheckEscapeKey(() => GameManager.Instance.TryOpenQuitPopup());
     }
 

@@ -194,7 +194,7 @@ public partial class PropManager
         if (!animation) return;
         var data = new PanelPopGetPropData
         {
-            Props = propLst.ToArray(), Counts = numberList.ToArray(), wait = wait, TextDes = txtDes, isPGS = isPGS,
+            Props = propLst.ToList(), Counts = numberList.ToList(), wait = wait, TextDes = txtDes ?? "", isPGS = isPGS,
         };
         PopManager.AppendOrJumpUI<PanelPopGetProp>(new PopPanelData(UILevel.PopUI, panelAnimation, data, callback), enqueue);
     }

@@ -87,9 +87,21 @@ public partial class TimeService : QuonSingleton<TimeService>
     /// <summary>Initialises the heart button (<c>PropManager.BtnHeart.Init</c>) where the interface provides it.</summary>
     partial void OnInitHeartButton();
 
-    public void SetStandardTime(DateTime time) => _standardTime = time;
+    /// <summary>Replaces the standard time (where a network time would arrive) and announces it.</summary>
+    public void SetStandardTime(DateTime time)
+    {
+        _standardTime = time;
+        AnnounceTime();
+    }
 
-    public void AppendStandardTime(TimeSpan span) => _standardTime += span;
+    public void AppendStandardTime(TimeSpan span)
+    {
+        _standardTime += span;
+        AnnounceTime();
+    }
+
+    // The clock's time moved other than by its own second tick: what counts down by it looks again.
+    private void AnnounceTime() => EventBus.Send(new GEvent_On_Net_Time_Got { NetTime = _standardTime });
 
     /// <summary>
     /// Adds the time spent in the background; a zero or negative span (clock set back) adds nothing.
@@ -102,7 +114,7 @@ public partial class TimeService : QuonSingleton<TimeService>
         _secondTicksAtFocusLoss = null;
         if (addTime.TotalSeconds <= 0) return;
         var missing = addTime - TimeSpan.FromSeconds(ticked);
-        if (missing > TimeSpan.Zero) _standardTime += missing;
+        if (missing > TimeSpan.Zero) AppendStandardTime(missing);
     }
 
     public void RegisterSimpleTimeRecorder(TimeRecorder recorder) => _timeRecorders[recorder] = _world.Clock.Now;

@@ -157,17 +157,6 @@ public static partial class UIKit
         if (UIRoot.HasInstance) Root.ForceResetAllSortingLayer(UILevel.Panel);
     }
 
-    /// <summary>
-    /// Gives the back key to the top panel when it went down this frame; called once per rendered
-    /// frame. A game handler that answers true has taken the press instead.
-    /// </summary>
-    public static void CheckEscapeKey(Func<bool>? takenByGame = null)
-    {
-        if (!World.Current.Input.GetKeyDown(Key.Escape)) return;
-        if (takenByGame?.Invoke() == true) return;
-        GetTopPanel()?.OnBtnEscapeClick();
-    }
-
     private static void WithKeys(Action<PanelSearchKeys> fill, Action<PanelSearchKeys> run)
     {
         var keys = PanelSearchKeys.Allocate();

@@ -113,8 +113,37 @@ public abstract partial class UIPanel : Component
         OnShow();
     }
 
-    /// <summary>The back key, delivered to the top panel.</summary>
-    public virtual void OnBtnEscapeClick() { }
+    /// <summary>
+    /// The back key, delivered to the top panel: a popup closes as its close button would, while
+    /// that button is in sight. Panels with another answer override it (and <see cref="BackKey"/>).
+    /// </summary>
+    public virtual void OnBtnEscapeClick() => ShownCloseButton()?.Press();
+
+    /// <summary>How this panel answers the back key at this moment (screens leave it to the game).</summary>
+    public virtual BackKeyAnswer BackKey => ShownCloseButton() switch
+    {
+        null => BackKeyAnswer.None,
+        { IsInteractableInHierarchy: true } => BackKeyAnswer.Takes,
+        // In sight but not yet usable (an animation holds it): the press waits for it.
+        _ => BackKeyAnswer.Later,
+    };
+
+    /// <summary>The panel's close button ("BtnClose") when it is in sight, else none.</summary>
+    protected Button? ShownCloseButton()
+    {
+        if (!UIKit.IsPopup(this)) return null;
+        var buttons = ScratchButtons;
+        buttons.Clear();
+        SceneObject.GetComponentsInChildren(buttons);
+        Button? found = null;
+        foreach (var b in buttons)
+            if (b.SceneObject.Name == "BtnClose" && b.SceneObject.ActiveInHierarchy && b.Enabled) { found = b; break; }
+        buttons.Clear();
+        return found;
+    }
+
+    [ThreadStatic] private static List<Button>? _scratchButtons;
+    private static List<Button> ScratchButtons => _scratchButtons ??= new List<Button>();
 
     public void GetFocus()
     {
@@ -133,9 +162,18 @@ public abstract partial class UIPanel : Component
 
     public void LossFocus() => OnLossFocus();
 
+    /// <summary>True from the start of the hide: the panel is on its way out and takes no back key.</summary>
+    public bool IsClosing { get; private set; }
+    /// <summary>True once the close work ran (the hide is over; the object goes at the end of the frame).</summary>
+    public bool IsClosed { get; private set; }
+
     /// <summary>The hide animation, then the close work.</summary>
     public virtual void Close(bool destroy)
     {
+        IsClosing = true;
+        StopReveal();
+        // On its way out its buttons no longer act; its backdrop still keeps touches off what is under it.
+        CoverGroup.Interactable = false;
         PlayHideAnimation(() => CloseWork(destroy));
     }
 
@@ -202,6 +240,7 @@ public abstract partial class UIPanel : Component
 
     private void PlayShowAnimation()
     {
+        StopReveal();
         ShowAnimationStart();
         if (!UseAnimation || ShowAnimationType == AnimationType.None)
         {
@@ -299,17 +338,22 @@ public abstract partial class UIPanel : Component
                     break;
                 }
                 float startY = _popAnimatoinStartPointY;
+                // Over another popup the dim does not fade: it takes over from the one behind at
+                // once (and hands back at once), so the popup behind never shows through this one.
+                bool holdDim = UIKit.HasOpenPopupBelow(this);
                 if (show)
                 {
-                    seq.Append(Tweens.To(() => bg.Alpha, v => bg.Alpha = v, 1f, 0.4f).From(0f).SetEase(Ease.OutQuad));
-                    seq.Join(Tweens.To(() => ui.Alpha, v => ui.Alpha = v, 1f, 0.4f).From(0f).SetEase(Ease.OutQuad));
+                    if (holdDim) bg.Alpha = 1f;
+                    seq.Append(Tweens.To(() => ui.Alpha, v => ui.Alpha = v, 1f, 0.4f).From(0f).SetEase(Ease.OutQuad));
+                    if (!holdDim) seq.Join(Tweens.To(() => bg.Alpha, v => bg.Alpha = v, 1f, 0.4f).From(0f).SetEase(Ease.OutQuad));
                     seq.Join(content.LocalMoveYTo(0f, 0.4f).From(startY).SetEase(Ease.OutBack));
                 }
                 else
                 {
-                    seq.Append(Tweens.To(() => bg.Alpha, v => bg.Alpha = v, 0f, 0.4f).SetEase(Ease.OutQuad));
-                    seq.Join(Tweens.To(() => ui.Alpha, v => ui.Alpha = v, 0f, 0.3f).SetEase(Ease.OutQuad));
+                    seq.Append(Tweens.To(() => ui.Alpha, v => ui.Alpha = v, 0f, 0.3f).SetEase(Ease.OutQuad));
+                    if (!holdDim) seq.Join(Tweens.To(() => bg.Alpha, v => bg.Alpha = v, 0f, 0.4f).SetEase(Ease.OutQuad));
                     seq.Join(content.LocalMoveYTo(startY, 0.2f).SetEase(Ease.InSine));
+                    if (holdDim) seq.AppendCallback(() => bg.Alpha = 0f);
                 }
                 break;
             }
@@ -327,10 +371,59 @@ public abstract partial class UIPanel : Component
         }
     }
 
+    // ---- covered by a popup above ----
+
+    /// <summary>Seconds a popup's body takes to come back once the popup over it has gone.</summary>
+    public const float RevealTime = 0.15f;
+
+    private CanvasGroup? _coverGroup;
+    private bool _covered;
+    private Tween? _revealTween;
+
+    /// <summary>True while another popup is open over this one: it is out of sight and takes no touches.</summary>
+    public bool IsCovered => _covered;
+
+    // A group of its own, so covering never fights the panel's own fades on its whole-panel group.
+    private CanvasGroup CoverGroup
+    {
+        get
+        {
+            if (_coverGroup != null) return _coverGroup;
+            _ = TotalCanvasGroup;
+            return _coverGroup = SceneObject.AddComponent<CanvasGroup>();
+        }
+    }
+
+    /// <summary>Hides the popup while another is over it, and brings it back (its body fading in) after.</summary>
+    internal void SetCovered(bool covered)
+    {
+        if (covered == _covered) return;
+        _covered = covered;
+        StopReveal();
+        var g = CoverGroup;
+        g.Alpha = covered ? 0f : 1f;
+        g.BlocksRaycasts = !covered;
+        g.Interactable = !covered && !IsClosing;
+        if (covered || IsClosing || _aniSequence != null) return;
+        var ui = ImgBaseUICanvasGroup;
+        if (ui == null || ui.Alpha <= 0f) return;
+        float to = ui.Alpha;
+        // The dim is back at once (the one over it went in the same frame); the body fades in.
+        _revealTween = Tweens.To(() => ui.Alpha, v => ui.Alpha = v, to, RevealTime).From(0f).SetEase(Ease.OutQuad).SetLink(SceneObject);
+    }
+
+    private void StopReveal()
+    {
+        var t = _revealTween;
+        _revealTween = null;
+        t?.Kill(complete: true);
+    }
+
     // ---- close ----
 
     private void CloseWork(bool destroy)
     {
+        IsClosed = true;
         KillSequence();
         if (Info != null) Info.UIData = mUIData;
         if (destroy) SceneObject.Destroy();

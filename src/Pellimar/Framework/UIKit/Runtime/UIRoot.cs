@@ -51,6 +51,9 @@ public partial class UIRoot : Component
         }
     }
 
+    // Before drawing: only the popup on top is in sight.
+    protected override void LateFrame() => UIKit.RefreshCoveredPopups();
+
     public static bool HasInstance => World.CurrentOrNull?.Get<Slot>()?.Value is { IsDestroyed: false };
 
     public void SetResolution(int width, int height, float match)

@@ -19,6 +19,12 @@ public partial class TiledMapRoot
     public const float RAYCAST_DISTANCE = 100f;
     public const float RAYCAST_INTERVAL = 0.03f;
     public const string SHAKE_SCREEN_CLIP_NAME = "anim_prop_hammer_shake";
+    /// <summary>
+    /// How far (a share of the reference width) the finger must move from where it picked a stack
+    /// up before the stack can be dropped. The lifted stack already hovers the cell above the
+    /// finger, so without it a tap would move the stack there (and spend a swap).
+    /// </summary>
+    public const float DROP_TRAVEL_PERCENT = 0.03f;
 
     public Camera? TripleDCamera_UnlockProp;
     public FingerDetector? FingerDetector;
@@ -57,6 +63,8 @@ public partial class TiledMapRoot
     private bool _isPause;
     private Action<Transform>? _seatDraggingAction;
     private Vector3 _dragLift;
+    private Vector2 _holdBeginPos;
+    private bool _holdTravelled;
 
     public float StateTimer => _timer;
     public HexagonItem? DraggingHexagonItem => _draggingHexagonItem;
@@ -323,6 +331,7 @@ public partial class TiledMapRoot
                 && !seat.IsState(HexagonAlternateSeatItem.SeatState.MoveOut) && !seat.IsLock())
             {
                 OnTutorialStartDragging();
+                BeginHold(p);
                 float angle = CalculateCameraMapAngle();
                 int n = seat.Content.Count;
                 _dragLift = CalculateSeparationVector(n * GameConfig.HEXAGON_THICKNESS, GameConfig.HEXAGON_SHORT_LENGTH, angle);
@@ -381,10 +390,11 @@ public partial class TiledMapRoot
             fd.UpDetectEndCall();
             return;
         }
+        bool travelled = HoldTravelled();
         if (_draggingIntervalTimer >= RAYCAST_INTERVAL)
         {
             HexagonMapTiledItem? cell = null;
-            if (_draggingHexagonItem != null)
+            if (_draggingHexagonItem != null && travelled)
             {
                 var s = WorldToScreen(_draggingHexagonItem.Transform.Position);
                 cell = RaycastCell(new Vector2(s.X, s.Y));
@@ -405,6 +415,25 @@ public partial class TiledMapRoot
             _draggingIntervalTimer = 0;
         }
         _draggingIntervalTimer += dt;
+    }
+
+    /// <summary>A stack was picked up with the finger at that screen point.</summary>
+    private void BeginHold(Vector3 finger)
+    {
+        _holdBeginPos = new Vector2(finger.X, finger.Y);
+        _holdTravelled = false;
+    }
+
+    /// <summary>Whether the finger has moved far enough from the pick-up point for the stack to be dropped.</summary>
+    private bool HoldTravelled()
+    {
+        if (_holdTravelled) return true;
+        var fd = FingerDetector;
+        if (fd == null || !fd.TryGetActiveFingerPosition(out var p)) return false;
+        float w = ScreenWidth, h = ScreenHeight;
+        float reference = h > 0 && w / h < 1f ? w : 1080f;
+        _holdTravelled = Vector2.Distance(new Vector2(p.X, p.Y), _holdBeginPos) >= DROP_TRAVEL_PERCENT * reference;
+        return _holdTravelled;
     }
 
     // ---- turns ----

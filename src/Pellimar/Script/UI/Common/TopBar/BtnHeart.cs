@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Engine.Core;
 using Engine.UI;
 
@@ -17,6 +18,9 @@ public partial class BtnHeart : BtnTopBar
     private double _recoverOneHeartTime;
     private DateTime nowShowTime;
     private string _clockTimerStr = "";
+    private string? _lifeFullStr;
+    private GLanguage _lifeFullLanguage;
+    private readonly StringBuilder _txtBuilder = new(8);
     private Canvas? _canvas;
     private bool _subscribed;
     private Action<string>? _onTickCallback;
@@ -54,13 +58,28 @@ public partial class BtnHeart : BtnTopBar
     public bool IsState(State state) => _state == state;
     public string ClockTimerStr => _clockTimerStr;
 
+    /// <summary>The "full" text, fetched when first needed (and again after a change of language).</summary>
+    public string LifeFullStr
+    {
+        get
+        {
+            var language = LanguageService.Instance;
+            if (_lifeFullStr == null || _lifeFullLanguage != language.CurrentLanguage)
+            {
+                _lifeFullStr = language.GetText(GLanguageKey.heart_full);
+                _lifeFullLanguage = language.CurrentLanguage;
+            }
+            return _lifeFullStr;
+        }
+    }
+
     // Panels never bring the heart button in: lives are not spent in this game.
     public override void FadeIn(bool hasProgress) { }
 
     /// <summary>Brings the button in for a flight that lands on it, so the hearts are seen arriving.</summary>
     public void ShowForFlight() => base.FadeIn(true);
 
-    /// <summary>Start-up, once: the click, the second tick and the first state.</summary>
+    /// <summary>Start-up, once: the click, the second tick, the clock's new times and the first state.</summary>
     public void Init()
     {
         _recoverOneHeartTime = GameConfig.HEART_RECOVER_TIME.TotalSeconds;
@@ -69,6 +88,7 @@ public partial class BtnHeart : BtnTopBar
         {
             _btn?.OnClick.AddListener(OnClick);
             TimeService.Instance.RegisterSecondEvent(OnSecondUpdate);
+            EventBus.Register<GEvent_On_Net_Time_Got>(OnNetTimeRefresh);
             _subscribed = true;
         }
         RefreshState();
@@ -85,6 +105,22 @@ public partial class BtnHeart : BtnTopBar
     public void DetachOnTickCallback(Action<string> callback) => _onTickCallback -= callback;
 
     public void SyncShowTime() => nowShowTime = StatusUtil.INFINITE_HEART_EXPIRE_TIME;
+
+    /// <summary>The game clock was set to a new time: the state follows it at once.</summary>
+    public void OnNetTimeRefresh(GEvent_On_Net_Time_Got e)
+    {
+        if (IsDestroyed) return;
+        // Unlimited lives that ran out meanwhile end as on a tick, announced and with the overdue hearts.
+        if (_state == State.InfiniteCountDown && TimeService.Instance.StandardTime > nowShowTime) OnInfiniteHeartExpire();
+        else RefreshState();
+    }
+
+    /// <summary>Shows a count on the heart while a flight lands on it and holds the per-second update from then on.</summary>
+    public void OnFlyHeartAnimState(int count)
+    {
+        TxtHeartCount?.RefreshTextContent(count.ToString(CultureInfo.InvariantCulture));
+        RefreshLock = true;
+    }
 
     public void RefreshState()
     {
@@ -115,7 +151,7 @@ public partial class BtnHeart : BtnTopBar
             }
             case State.Full:
                 SetPerformance(false);
-                ShowClock(LanguageService.Instance.GetText(GLanguageKey.heart_full));
+                ShowClock(LifeFullStr);
                 break;
         }
         var old = _state;
@@ -128,10 +164,12 @@ public partial class BtnHeart : BtnTopBar
     private double RecoverPeriod => _recoverOneHeartTime > 0 ? _recoverOneHeartTime : GameConfig.HEART_RECOVER_TIME.TotalSeconds;
 
     /// <summary>A countdown as 05:09, or with whole hours in front as 1:05:09 (26:00:00 past a day).</summary>
-    public static string FormatCountdown(TimeSpan left)
+    public static string FormatCountdown(TimeSpan left) => FormatCountdown(left, new StringBuilder(8));
+
+    private static string FormatCountdown(TimeSpan left, StringBuilder b)
     {
         if (left < TimeSpan.Zero) left = TimeSpan.Zero;
-        var b = new System.Text.StringBuilder(8);
+        b.Clear();
         int hours = (int)left.TotalHours;
         if (hours >= 1) b.Append(hours.ToString(CultureInfo.InvariantCulture)).Append(':');
         b.Append(left.Minutes.ToString("00", CultureInfo.InvariantCulture)).Append(':').Append(left.Seconds.ToString("00", CultureInfo.InvariantCulture));
@@ -140,7 +178,7 @@ public partial class BtnHeart : BtnTopBar
 
     private void UpdateTime(TimeSpan left)
     {
-        var text = FormatCountdown(left);
+        var text = FormatCountdown(left, _txtBuilder);
         ShowClock(text);
         _onTickCallback?.Invoke(text);
     }
@@ -213,6 +251,7 @@ public partial class BtnHeart : BtnTopBar
         if (_subscribed)
         {
             TimeService.InstanceOrNull?.UnRegisterSecondEvent(OnSecondUpdate);
+            EventBus.UnRegister<GEvent_On_Net_Time_Got>(OnNetTimeRefresh);
             _btn?.OnClick.RemoveListener(OnClick);
             _subscribed = false;
         }

@@ -145,10 +145,13 @@ public partial class PanelPopRate : UIPanel
 
     public override void OnBtnEscapeClick()
     {
-        // The close button is away during the transition; the back key waits for it too.
         var close = PanelPopBase?.BtnClose;
         if (close == null || close.SceneObject.ActiveSelf) OnBtnCloseClick();
     }
+
+    // The close button is away during the turn to the text page: the press waits for it.
+    public override BackKeyAnswer BackKey =>
+        PanelPopBase?.BtnClose is { } close && !close.SceneObject.ActiveSelf ? BackKeyAnswer.Later : BackKeyAnswer.Takes;
 
     public void OnBtnSubmitClick()
     {

@@ -146,6 +146,8 @@ public partial class PanelPopRemoveADs : UIPanel
         PopSelf();
     }
 
+    public override BackKeyAnswer BackKey => BackKeyAnswer.Takes;
+
     /// <summary>The subscription arrived while the offer is open: it turns into the confirmation, once.</summary>
     public void PurchaseSuccess()
     {

@@ -40,7 +40,10 @@ public partial class TiledMapRoot
         var fd = FingerDetector;
         HexagonItem? piece = null;
         if (fd != null && fd.TryGetActiveFingerPosition(out var p))
+        {
             piece = RaycastComponent<HexagonItem>(new Vector2(p.X, p.Y), _swapLayerMask);
+            BeginHold(p);
+        }
         var root = piece?.FindSwapContentRoot();
         int n = root?.GetTrans().Children.Count ?? 0;
         _swapLift = CalculateSeparationVector(n * GameConfig.HEXAGON_THICKNESS, GameConfig.HEXAGON_SHORT_LENGTH, CalculateCameraMapAngle());
@@ -61,11 +64,13 @@ public partial class TiledMapRoot
             fd.UpDetectEndCall();
             return;
         }
+        bool travelled = HoldTravelled();
         if (_draggingIntervalTimer >= RAYCAST_INTERVAL)
         {
             HexagonMapTiledItem? cell = null;
             var piece = _swapDraggingHexagonItem;
-            if (piece != null)
+            // Until the finger moves, no cell is a target: a tap puts the stack back and spends nothing.
+            if (piece != null && travelled)
             {
                 var s = WorldToScreen(piece.Transform.Position);
                 cell = RaycastCell(new Vector2(s.X, s.Y));
