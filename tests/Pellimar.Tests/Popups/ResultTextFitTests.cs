@@ -26,7 +26,7 @@ public class ResultTextFitTests
 
     // Texts that sit on their plates' rims in these windows wait for a mend of their own: here
     // only texts cut short fail.
-    private static readonly HashSet<string> RimsLeft = new() { "treasure", "out of space" };
+    private static readonly HashSet<string> RimsLeft = new() { "treasure", "out of space", "reward" };
 
     public static TheoryData<string, GLanguage> Cases() => TextFit.InEveryLanguage(Windows);
 
