@@ -77,7 +77,7 @@ public class PlatformTests
     {
         var p = new PlatformServices();
         var started = new List<ProcessStartInfo>();
-        p.StartProcess = psi => { started.Add(psi); return true; };
+        p.StartProcess = (psi, _) => { started.Add(psi); return true; };
         Assert.Equal(opened, p.OpenUrl(url));
         Assert.Equal(opened ? 1 : 0, started.Count);
     }
@@ -87,7 +87,7 @@ public class PlatformTests
     {
         var p = new PlatformServices();
         ProcessStartInfo? seen = null;
-        p.StartProcess = psi => { seen = psi; return true; };
+        p.StartProcess = (psi, _) => { seen = psi; return true; };
         Assert.True(p.OpenUrl("https://example.com/a b;$(touch x)"));
         Assert.NotNull(seen);
         Assert.False(seen!.UseShellExecute);
@@ -100,8 +100,19 @@ public class PlatformTests
     [Fact]
     public void AFailingBrowserIsReportedNotThrown()
     {
-        var p = new PlatformServices { StartProcess = _ => throw new System.ComponentModel.Win32Exception("no xdg-open") };
+        var p = new PlatformServices { StartProcess = (_, _) => throw new System.ComponentModel.Win32Exception("no xdg-open") };
         Assert.False(p.OpenUrl("https://example.com"));
+    }
+
+    [Theory]
+    [InlineData("true", false)]
+    [InlineData("false", true)]
+    public async Task ABrowserHelperThatFailsSoonAfterItsStartIsReported(string program, bool reported)
+    {
+        int calls = 0;
+        Assert.True(PlatformServices.StartWatched(new ProcessStartInfo(program) { UseShellExecute = false }, () => Interlocked.Increment(ref calls), out var watching));
+        await watching.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(reported ? 1 : 0, calls);
     }
 
     [Fact]

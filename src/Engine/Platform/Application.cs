@@ -49,9 +49,13 @@ public sealed class PlatformServices
 
     /// <summary>
     /// Starts a process for an URL. Replaced in tests; the default starts the program directly
-    /// (never a shell) and answers whether it started.
+    /// (never a shell), answers whether it started and, when it then exits with a failure soon
+    /// after, runs the given action (on a worker thread).
     /// </summary>
-    public Func<ProcessStartInfo, bool> StartProcess { get; set; } = DefaultStart;
+    public Func<ProcessStartInfo, Action?, bool> StartProcess { get; set; } = StartWatched;
+
+    /// <summary>How long after its start a browser helper that exits with a failure still counts as the address not opening.</summary>
+    public static readonly TimeSpan OpenFailureWindow = TimeSpan.FromSeconds(10);
 
     public event Action<bool>? FocusChanged;
     public event Action? Quitting;
@@ -93,8 +97,10 @@ public sealed class PlatformServices
     /// <summary>
     /// Opens an http or https address in the user's browser. Anything else (files, other
     /// schemes, malformed text) is refused, and the address is passed as a single argument.
+    /// Answers whether the browser helper started; when it starts but then fails (no browser to
+    /// hand the address to), <paramref name="failed"/> runs on a worker thread.
     /// </summary>
-    public bool OpenUrl(string? url)
+    public bool OpenUrl(string? url, Action? failed = null)
     {
         if (!IsOpenableUrl(url, out var uri))
         {
@@ -102,7 +108,7 @@ public sealed class PlatformServices
             return false;
         }
         var psi = BrowserStartInfo(uri!.AbsoluteUri);
-        try { return StartProcess(psi); }
+        try { return StartProcess(psi, failed); }
         catch (Exception e) { Log.Warning("could not open the browser: " + e.Message); return false; }
     }
 
@@ -126,10 +132,32 @@ public sealed class PlatformServices
         return psi;
     }
 
-    private static bool DefaultStart(ProcessStartInfo psi)
+    /// <summary>
+    /// Starts the program; when it exits with a failure within <see cref="OpenFailureWindow"/>,
+    /// runs <paramref name="failed"/> on a worker. A program still running by then is left alone.
+    /// </summary>
+    public static bool StartWatched(ProcessStartInfo psi, Action? failed) => StartWatched(psi, failed, out _);
+
+    /// <summary>The same, handing out the watch (done at once when nothing is watched).</summary>
+    public static bool StartWatched(ProcessStartInfo psi, Action? failed, out Task watching)
     {
-        using var p = Process.Start(psi);
-        return p != null;
+        watching = Task.CompletedTask;
+        var p = Process.Start(psi);
+        if (p == null) return false;
+        if (failed == null) { p.Dispose(); return true; }
+        watching = Task.Run(() =>
+        {
+            using (p)
+            {
+                bool failedSoon;
+                try { failedSoon = p.WaitForExit(OpenFailureWindow) && p.ExitCode != 0; }
+                catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { failedSoon = false; }
+                if (!failedSoon) return;
+                try { failed(); }
+                catch (Exception e) { Log.Exception(e, "OpenUrl failed"); }
+            }
+        });
+        return true;
     }
 
     public static PlatformServices Of(World world) => world.GetOrCreate(() => new PlatformServices());

@@ -159,7 +159,7 @@ public class PushMessageTests
     {
         var opened = new List<string>();
         var old = Util.UrlOpener;
-        Util.UrlOpener = opened.Add;
+        Util.UrlOpener = (u, _) => { opened.Add(u); return true; };
         try { act(); }
         finally { Util.UrlOpener = old; }
         return opened;

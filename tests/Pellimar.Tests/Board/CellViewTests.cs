@@ -589,6 +589,8 @@ public class CellHoverLookTests
         Assert.Equal(rest, cell.MeshRenderer!.SharedMaterial!.Name);
         Assert.False(cell.HoverRimObj!.ActiveSelf);
 
+        var rim = cell.HoverRimObj.Transform;
+        float rimZ = rim.Position.Z;
         MapManager.Instance.OnTiledOnHit(cell);
         f.Steps(4);
         Assert.Equal(hovered, cell.MeshRenderer.SharedMaterial!.Name);
@@ -596,6 +598,11 @@ public class CellHoverLookTests
         // The camera sits on the -z side: a sink moves the tile and its decorations to +z.
         Assert.Equal(restZ + 0.2f, tile.LocalPosition.Z, 4);
         Assert.True(cell.AttachRoot.LocalPosition.Z > 0.19f);
+        // The rim stays at the board's surface and reaches past the tile, so it shows around a
+        // held stack that hides the cell's middle instead of sinking under the neighbours.
+        Assert.Equal(rimZ, rim.Position.Z, 4);
+        var rimMesh = cell.HoverRimObj.GetComponent<Engine.Rendering.MeshRenderer>()!.Mesh!;
+        Assert.True(rimMesh.Bounds.Max.X > cell.MeshRenderer.Mesh!.Bounds.Max.X);
 
         MapManager.Instance.OnTiledOnUnHit();
         f.Steps(1);

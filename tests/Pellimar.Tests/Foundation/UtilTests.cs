@@ -242,7 +242,7 @@ public class UtilSceneAndUrlTests
     {
         var old = Util.UrlOpener;
         var seen = new List<string>();
-        Util.UrlOpener = seen.Add;
+        Util.UrlOpener = (u, _) => { seen.Add(u); return true; };
         using var log = new LogCapture();
         try
         {

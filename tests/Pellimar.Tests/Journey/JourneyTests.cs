@@ -257,7 +257,8 @@ public class JourneyTests
             player.Wait(1f);
             player.Press("BtnTop");
             player.WaitFor("the dialog to close", () => Open<PanelPopCommon>() == null, 5f);
-            player.Press("BtnClose");
+            // The shop's own close button, once the dialog's fading body no longer lies over it.
+            player.Press(Open<PanelPopShop>()!.BtnClose!, "the shop's close button");
             player.WaitFor("the shop to close", () => Open<PanelPopShop>() == null, 5f);
             player.Wait(1f);
             player.Press("BtnClose");

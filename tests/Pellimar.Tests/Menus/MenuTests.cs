@@ -99,7 +99,7 @@ public class UpdateDialogCloseTests
         {
             var opened = new List<string>();
             var oldOpener = Util.UrlOpener;
-            Util.UrlOpener = opened.Add;
+            Util.UrlOpener = (u, _) => { opened.Add(u); return true; };
             try
             {
                 using var w = new FlowWorld(keepPreload: true, beforeStart: Menu.Remote(Announce.Replace("CLOSE", canClose.ToString())));
@@ -575,6 +575,56 @@ public class AboutPrivacyQuitTests
         Assert.False(PanelPopAbout.ShowsConsentButton());
     }
 
+    public enum Browser { Opens, Missing, FailsAfterItsStart }
+
+    // Each link of the about popup (terms, privacy, the store's update page) tells the player in one
+    // toast when it cannot open: no address configured, no browser to start, or one that gave up.
+    [Theory]
+    [InlineData(true, Browser.Opens, false)]
+    [InlineData(false, Browser.Opens, true)]
+    [InlineData(true, Browser.Missing, true)]
+    [InlineData(true, Browser.FailsAfterItsStart, true)]
+    public void ALinkThatCannotOpenSaysSo(bool configured, Browser browser, bool told)
+    {
+        var settings = configured
+            ? new Dictionary<string, string> { ["PAGE_ROOT"] = "https://pages.example", ["STORE_ROOT"] = "https://store.example" }
+            : new Dictionary<string, string>();
+        Menu.WithSettings(settings, () =>
+        {
+            var old = Util.UrlOpener;
+            var opened = new List<string>();
+            Util.UrlOpener = (url, failed) =>
+            {
+                if (browser == Browser.Missing) return false;
+                opened.Add(url);
+                if (browser == Browser.FailsAfterItsStart)
+                {
+                    var watcher = new Thread(() => failed!());
+                    watcher.Start();
+                    watcher.Join();
+                }
+                return true;
+            };
+            try
+            {
+                using var w = new FlowWorld();
+                var about = UIController.TopController.PushPanel<PanelPopAbout>(UILevel.PopUI, false)!;
+                string text = LanguageService.Instance.GetText(GLanguageKey.toast_link_unavailable);
+                foreach (var press in new Action[] { () => about.BtnTerm!.Press(), () => about.BtnPrivacy!.Press(), () => about.BtnVersionUpdate!.Press() })
+                {
+                    press();
+                    w.Host.RunFrames(2);
+                    var toast = ToastManager.Instance;
+                    Assert.Equal(told, toast.ToastShown);
+                    if (told) Assert.Equal(text, toast.Toast!.TextContent!.Text);
+                    toast.Toast?.SceneObject.SetActive(false);
+                }
+                Assert.Equal(configured && browser != Browser.Missing ? 3 : 0, opened.Count);
+            }
+            finally { Util.UrlOpener = old; }
+        });
+    }
+
     [Fact]
     public void LinksOpenOnlyThroughTheWebOpener()
     {
@@ -582,7 +632,7 @@ public class AboutPrivacyQuitTests
         {
             var opened = new List<string>();
             var old = Util.UrlOpener;
-            Util.UrlOpener = opened.Add;
+            Util.UrlOpener = (u, _) => { opened.Add(u); return true; };
             try
             {
                 using var w = new FlowWorld();

@@ -227,6 +227,33 @@ public class NativeBridgeTests
         QuonManager.OnSelectImage -= picked.Add;
     }
 
+    // exit: how the chooser ended (0 with the picture's path; 1, or 252 for a closed window, with
+    // nothing chosen; anything else broke down); null: no chooser installed.
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(252, false)]
+    [InlineData(255, true)]
+    [InlineData(null, true)]
+    public void APictureChooserThatCannotOpenIsToldToThePlayer(int? exit, bool told)
+    {
+        using var f = new NetFixture();
+        Receivers();
+        string picture = Path.Combine(f.Folder, "shot.png");
+        File.WriteAllBytes(picture, new byte[] { 0x89, 0x50, 0x4E, 0x47 });
+        var picked = new List<string>();
+        QuonManager.OnSelectImage += picked.Add;
+        var helper = (DesktopNativeHelper)AndroidNativeInterface.Inst.Helper!;
+        helper.ChooseFile = exit is { } code
+            ? () => DesktopNativeHelper.ChosenPath(code, picture + "\n")
+            : () => throw new DesktopNativeHelper.NoChooserException("none installed");
+        PlatformUtil.PickFromGallery();
+        Assert.Equal(told, f.Pump(() => ToastManager.Instance.ToastShown, told ? 15 : 0.5));
+        if (told) Assert.Equal(LanguageService.Instance.GetText(GLanguageKey.toast_picture_picker_unavailable), ToastManager.Instance.Toast!.TextContent!.Text);
+        Assert.Equal(exit == 0 ? new[] { picture } : Array.Empty<string>(), picked);
+        QuonManager.OnSelectImage -= picked.Add;
+    }
+
     [Fact]
     public void AskingForPictureAccessAnswersAtOnce()
     {

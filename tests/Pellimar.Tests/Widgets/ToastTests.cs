@@ -174,6 +174,7 @@ public class ToastTests
         GLanguageKey.common_need_network, GLanguageKey.endless_unlock_toast, GLanguageKey.feedback_uploading,
         GLanguageKey.toast_feedback_content_empty, GLanguageKey.toast_feedback_fail, GLanguageKey.toast_feedback_success,
         GLanguageKey.toast_lives_full, GLanguageKey.toast_no_ad, GLanguageKey.toast_no_coin, GLanguageKey.toast_save_failed,
+        GLanguageKey.toast_link_unavailable, GLanguageKey.toast_picture_picker_unavailable,
     };
 
     // Toasts whose text is a format: a locked booster or the treasure names its level, the

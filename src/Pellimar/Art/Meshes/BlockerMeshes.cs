@@ -197,7 +197,9 @@ public static partial class BlockerMeshes
         // A leading play mark is drawn, not typed: not every font has the glyph.
         bool play = text.StartsWith('\u25B6');
         if (play) text = text[1..].Trim();
-        using (var font = new SKFont(SKTypeface.FromFamilyName(null, SKFontStyle.Bold), height * (text.Length > 4 ? 0.45f : 0.6f)))
+        // Up to three characters (a score still needed, "AD") fill the tag's height; longer texts shrink to fit its width.
+        float size = text.Length > 4 ? 0.45f : text.Length > 3 ? 0.6f : 0.74f;
+        using (var font = new SKFont(SKTypeface.FromFamilyName(null, SKFontStyle.Bold), height * size))
         using (var p = new SKPaint { IsAntialias = true, Color = ink })
         {
             font.MeasureText(text, out var bounds, p);

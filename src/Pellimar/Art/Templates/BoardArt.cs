@@ -24,6 +24,8 @@ public static partial class BoardArt
     public const float PieceRevertClipLength = 0.4f;
 
     public const float CellThickness = 0.26f;
+    /// <summary>The hover rim's outer corner radius as a share of the cell's: past the tile (0.985).</summary>
+    public const float HoverRimOuter = 1.12f;
 
 
     private sealed class Shared
@@ -66,7 +68,9 @@ public static partial class BoardArt
             Shadow = Meshes.Quad(2.0f, 1.9f, "StackShadow"),
         };
         s.ShadowMat = new Material("StackShadow", Color.White.WithAlpha(0.62f), ShaderKind.Unlit) { Texture = SoftShadowTexture() };
-        s.HoverRim = HexRing(GameConfig.HEXAGON_LONG_LENGTH * 0.5f * 0.93f, GameConfig.HEXAGON_LONG_LENGTH * 0.5f * 0.76f, "HoverRim");
+        // From under the held stack's pieces (0.9 of a cell) out past the tile's edge, so the ring
+        // still shows around the stack that hides the cell's middle.
+        s.HoverRim = HexRing(GameConfig.HEXAGON_LONG_LENGTH * 0.5f * HoverRimOuter, GameConfig.HEXAGON_LONG_LENGTH * 0.5f * 0.84f, "HoverRim");
         s.HoverRimMat = new Material("HoverRim", new Color(1f, 0.84f, 0.25f), ShaderKind.Unlit);
         var assets = AssetRegistry.Of(world);
         for (var c = HexagonTiledColor.Red; c <= HexagonTiledColor.Black; c++)
@@ -89,14 +93,15 @@ public static partial class BoardArt
         }
         var frost = FrostTexture();
         Tile("normal", Color.White);
-        // Hover is warm and bright (with its gold rim), never the blue of ice.
-        Tile("select", new Color(1.0f, 0.97f, 0.86f));
+        // Hover is warm and golden (with its gold rim), never the blue of ice, and plainly apart
+        // from the pale blue-white of the free cells around it.
+        Tile("select", new Color(1.0f, 0.86f, 0.5f));
         Tile("disable", new Color(0.62f, 0.64f, 0.7f));
         // Dice cells are a soft lilac, apart from the warm hover and the icy blue.
         Tile("dicetiled", new Color(0.86f, 0.8f, 0.98f));
         // Bare ice is frosted and cracked, so it reads as ice even without a block on it.
         Tile("icetiled", new Color(0.92f, 0.97f, 1.0f), frost);
-        Tile("icetiledselect", new Color(1.0f, 0.98f, 0.9f), frost);
+        Tile("icetiledselect", new Color(1.0f, 0.88f, 0.58f), frost);
         Tile("tutorialsdisable", new Color(0.45f, 0.47f, 0.52f));
         world.Set(s);
 
@@ -221,9 +226,10 @@ public static partial class BoardArt
         meshObj.Layer = Layers.NameToLayer(GameConfig.LAYER_HEXAGON_TILED);
         var col = meshObj.AddComponent<MeshCollider>();
         col.SetHexagon(GameConfig.HEXAGON_LONG_LENGTH, GameConfig.HEXAGON_SHORT_LENGTH, -CellThickness, 0f);
-        // The hovered cell's bright rim, sinking with the tile.
-        var rim = new SceneObject("HoverRim", meshObj);
-        rim.Transform.LocalPosition = new Vector3(0, 0, -CellThickness - 0.004f);
+        // The hovered cell's bright rim stays at the board's surface while the tile sinks under it,
+        // so the part past the tile's edge lies over the neighbours' edges rather than under them.
+        var rim = new SceneObject("HoverRim", tiled);
+        rim.Transform.LocalPosition = new Vector3(0, 0, -0.012f);
         var rimMr = rim.AddComponent<MeshRenderer>();
         rimMr.Mesh = s.HoverRim;
         rimMr.SharedMaterial = s.HoverRimMat;

@@ -19,6 +19,9 @@ public partial class LockBadgeArt : Component
 
     public string? Text => _text;
 
+    // Drawn at twice the tag's usual pixels: it is shown large.
+    private const int TagTextureHeight = 128;
+
     public void SetText(string text)
     {
         if (Tag == null || text == _text) return;
@@ -27,7 +30,7 @@ public partial class LockBadgeArt : Component
         Texture2D? tex;
         // Shared by every World of the process (simulate plays several at once on other threads).
         lock (TagGate)
-            if (!Tags.TryGetValue(key, out tex)) Tags[key] = tex = BlockerMeshes.LabelTag(text, TagFill, TagInk);
+            if (!Tags.TryGetValue(key, out tex)) Tags[key] = tex = BlockerMeshes.LabelTag(text, TagFill, TagInk, TagTextureHeight);
         Tag.Texture = tex;
     }
 }
@@ -50,6 +53,9 @@ public static partial class BlockerArt
         return root;
     }
 
+    /// <summary>The tag's size in world units (a cell is 1.745 across its flats).</summary>
+    public static readonly Vector2 TagSize = new(1.36f, 0.64f);
+
     // The same padlock the ad-locked cells wear, standing up toward the camera and lifted off the
     // tile so no part sinks into it; the tag hangs under it. Facing the camera, both look the same
     // at every turn of the board.
@@ -61,13 +67,15 @@ public static partial class BlockerArt
         art.TagInk = tagInk;
         var padlock = Node("Padlock", root, new Vector3(0, 0, -0.4f)).AddComponent<WorldImage>();
         padlock.Texture = BoardArt.PadlockTexture();
-        padlock.Pivot = new Vector2(0.5f, 0.2f);
-        padlock.SetHeightKeepingAspect(0.95f);
+        padlock.Pivot = new Vector2(0.5f, 0.15f);
+        padlock.SetHeightKeepingAspect(0.72f);
         padlock.FaceCamera = true;
         padlock.SortingOrder = 8;
+        // The number is what the player reads: the tag spans most of the cell, so three digits stay
+        // legible where a cell is drawn 60 pixels wide (a 540x1080 window).
         var tag = Node("Tag", root, new Vector3(0, 0, -0.42f)).AddComponent<WorldImage>();
-        tag.Pivot = new Vector2(0.5f, 1.4f);
-        tag.Size = new Vector2(0.84f, 0.42f);
+        tag.Pivot = new Vector2(0.5f, 1.1f);
+        tag.Size = TagSize;
         tag.FaceCamera = true;
         tag.SortingOrder = 9;
         art.Tag = tag;

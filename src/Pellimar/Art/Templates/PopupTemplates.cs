@@ -72,9 +72,18 @@ public static partial class PopupTemplates
         title.RefreshShadow(ShadowEffectType.effect_shadow_btn_blue);
         header.RTTitleBg = band;
         header.TextTitle = title;
-        if (close) header.BtnClose = WidgetTemplates.CreateCloseButton(frame.SceneObject, "BtnClose", new Vector2(-14, -6), 150);
+        if (close) header.BtnClose = WidgetTemplates.CreateCloseButton(frame.SceneObject, "BtnClose", new Vector2(CloseX(size.X, -14), -6), CloseSize);
         return frame;
     }
+
+    public const float CloseSize = 150;
+
+    /// <summary>
+    /// The close button's x from the body's right edge: the wanted one, or further in on a body so
+    /// wide that the button would run past the sides of the reference screen (1080 wide).
+    /// </summary>
+    public static float CloseX(float bodyWidth, float wanted) =>
+        MathF.Min(wanted, UIKitTemplates.DefaultReferenceResolution.X * 0.5f - bodyWidth * 0.5f - CloseSize * 0.5f);
 
     /// <summary>How far the title keeps from the band's ends: clear of the close button, or of the band's rounded ends only.</summary>
     public const float TitleInsetForClose = 150, TitleInsetBandOnly = 40;

@@ -288,20 +288,33 @@ public static partial class Util
         if (obj.ActiveSelf != active) obj.SetActive(active);
     }
 
-    /// <summary>Opens a web address in the browser. Desktop hosts may replace it; tests replace it to record.</summary>
-    public static Action<string> UrlOpener { get; set; } = url => PlatformServices.Of(World.Current).OpenUrl(url);
+    /// <summary>
+    /// Opens a web address in the browser and answers whether it started; the action runs (on any
+    /// thread) when the browser fails after all. Desktop hosts may replace it; tests replace it to record.
+    /// </summary>
+    public static Func<string, Action?, bool> UrlOpener { get; set; } = (url, failed) => PlatformServices.Of(World.Current).OpenUrl(url, failed);
 
-    /// <summary>Opens an http or https address; anything else is refused and logged.</summary>
-    public static void OpenURL(string? url)
+    /// <summary>
+    /// Opens an http or https address; anything else is refused and logged. A page that cannot
+    /// open (no address configured, no browser) is not left silent: the player gets one toast.
+    /// </summary>
+    public static bool OpenURL(string? url)
     {
         if (!IsWebAddress(url))
         {
             Log.Warning("Util.OpenURL refused: only http and https addresses open");
-            return;
+            TellLinkUnavailable();
+            return false;
         }
-        try { UrlOpener(url!); }
-        catch (Exception e) { Log.Exception(e, "Util.OpenURL"); }
+        var queue = MainThreadQueue.Of(World.Current);
+        bool opened;
+        try { opened = UrlOpener(url!, () => queue.Post(TellLinkUnavailable)); }
+        catch (Exception e) { Log.Exception(e, "Util.OpenURL"); opened = false; }
+        if (!opened) TellLinkUnavailable();
+        return opened;
     }
+
+    private static void TellLinkUnavailable() => ToastManager.Instance.ShowToast(GLanguageKey.toast_link_unavailable);
 
     public static bool IsWebAddress(string? url)
         => !string.IsNullOrWhiteSpace(url)

@@ -56,12 +56,37 @@ public partial class UIRoot : Component
 
     public static bool HasInstance => World.CurrentOrNull?.Get<Slot>()?.Value is { IsDestroyed: false };
 
+    /// <summary>The width/height match the start-up asked for; the scaler's own value follows the window's shape.</summary>
+    public float RequestedMatch => _requestedMatch ?? Scaler?.MatchWidthOrHeight ?? 1f;
+    private float? _requestedMatch;
+
     public void SetResolution(int width, int height, float match)
     {
         if (Scaler == null) return;
         Scaler.ReferenceResolution = new Vector2(width, height);
-        Scaler.MatchWidthOrHeight = match;
+        _requestedMatch = match;
+        FitWindowShape();
     }
+
+    /// <summary>
+    /// A screen narrower than the reference's shape is matched by its width, as a long phone is, so
+    /// the reference layout never runs past the sides; any other keeps the match asked for. A
+    /// desktop window can take any shape, and change it at any time.
+    /// </summary>
+    public static float MatchFor(Vector2 screen, Vector2 reference, float requested) =>
+        screen.X > 0 && screen.Y > 0 && screen.X * reference.Y < reference.X * screen.Y ? 0f : requested;
+
+    /// <summary>Applies the match the present screen needs.</summary>
+    public void FitWindowShape()
+    {
+        if (Scaler == null) return;
+        // Without a start-up the template's own match is the one asked for.
+        _requestedMatch ??= Scaler.MatchWidthOrHeight;
+        float match = MatchFor(UiSystem.Of(World).ScreenSize, Scaler.ReferenceResolution, RequestedMatch);
+        if (Scaler.MatchWidthOrHeight != match) Scaler.MatchWidthOrHeight = match;
+    }
+
+    protected override void Frame() => FitWindowShape();
 
     /// <summary>The level's parent, when the level has been used.</summary>
     public RectTransform? GetLevelParent(UILevel level) =>

@@ -150,5 +150,7 @@ public enum GLanguageKey
     Shop_bundle_tip = 144,
     toast_save_failed = 145,
     save_unreadable_text = 146,
-    preload_tagline = 147,
+    toast_link_unavailable = 147,
+    toast_picture_picker_unavailable = 148,
+    preload_tagline = 149,
 }

@@ -385,6 +385,9 @@ public partial class HexagonMapTiledItem : Component
         _pullInSource = null;
         var p = Pos;
         if (!AutoManager.Instance.IsNext(p.X, p.Y)) ShowCellNum();
+        // Moving on at once: the count the stack had before the run arrived must not stay in sight
+        // (it would show an old number until the next move takes the run away).
+        else HideCellNumQuietly();
         ChangeTiledState(TiledState.Normal);
         AutoManager.Instance.OnMoveEnd();
     }

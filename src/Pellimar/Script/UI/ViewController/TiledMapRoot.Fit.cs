@@ -17,8 +17,28 @@ public sealed partial class BoardBand
     public float MapBottomBoarder;
     /// <summary>The interface rectangle that marks where the seats go; none leaves the seat row where it was.</summary>
     public RectTransform? AlternatePos;
+    /// <summary>The interface rectangle whose bottom edge marks the band's top; none keeps the measured top.</summary>
+    public RectTransform? MapTopPoint;
     /// <summary>The camera that draws the interface; none for a screen-space canvas.</summary>
     public IUiCamera? UICamera;
+
+    /// <summary>
+    /// Measures the band again from its two rectangles as they are laid out now: the top point's
+    /// bottom edge and the seat anchor's centre, as shares of the screen height. False (and the
+    /// band unchanged) when either rectangle is missing or there is no screen.
+    /// </summary>
+    public bool Measure()
+    {
+        float height = Engine.Platform.Screen.Height;
+        var top = MapTopPoint;
+        var seats = AlternatePos;
+        if (top == null || top.SceneObject.IsDestroyed || seats == null || seats.SceneObject.IsDestroyed || height <= 0) return false;
+        top.Pivot = new Vector2(0.5f, 0f);
+        MapTopBoarder = RectTransformUtility.WorldToScreenPoint(UICamera, top.Position).Y / height;
+        MapBottomBoarder = RectTransformUtility.WorldToScreenPoint(UICamera, seats.Position).Y / height;
+        top.Pivot = new Vector2(0.5f, 0.5f);
+        return true;
+    }
 }
 
 // Fitting the board and the seat row into the screen band.
@@ -95,8 +115,12 @@ public partial class TiledMapRoot
     public void RefitForScreen()
     {
         AdaptiveScreenManager.Instance.InitScreenData();
+        // The interface is laid out for the new shape first (its scale may follow the shape), so the
+        // band and the seat anchor are read where the window now draws them.
+        if (UIRoot.HasInstance) UIKit.Root.FitWindowShape();
+        Canvas.ForceUpdateCanvases();
+        BoardBand.Current.Measure();
         if (GameManager.Instance.CurLevelData is { } level) MapManager.Instance.GetCameraSizeMap(level);
-        // The band follows the interface's layout, which the new shape has already moved.
         AdaptMapTiled(keepTurn: true);
         _fitScreen = (Engine.Platform.Screen.Width, Engine.Platform.Screen.Height);
     }

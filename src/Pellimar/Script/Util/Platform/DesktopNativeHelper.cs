@@ -18,9 +18,10 @@ public sealed class DesktopNativeHelper : INativeHelper
     private string? _uuid;
 
     /// <summary>
-    /// Runs the chooser and answers the chosen path, or null when nothing was chosen. Replaced in
-    /// tests; without one the system's chooser is asked (zenity, then kdialog, each started with an
-    /// argument list), and only when there is a window.
+    /// Runs the chooser and answers the chosen path, or null when nothing was chosen; throws when
+    /// no chooser could open. Replaced in tests; without one the system's chooser is asked
+    /// (zenity, then yad, then kdialog, each started with an argument list), and only when there
+    /// is a window.
     /// </summary>
     public Func<string?>? ChooseFile { get; set; }
 
@@ -33,11 +34,11 @@ public sealed class DesktopNativeHelper : INativeHelper
     public void ShareGame(string content) => Log.Info("[DesktopNativeHelper] sharing is not available on the desktop");
     public void ShareText(string des) => Log.Info("[DesktopNativeHelper] sharing is not available on the desktop");
 
-    /// <summary>The store page in the browser, when one is configured.</summary>
+    /// <summary>The store page in the browser; without one configured the player is told it cannot open.</summary>
     public void RateUs()
     {
         string url = GameConfig.URL_Store;
-        if (string.IsNullOrEmpty(url)) { Log.Info("[DesktopNativeHelper] no store page configured"); return; }
+        if (string.IsNullOrEmpty(url)) Log.Info("[DesktopNativeHelper] no store page configured");
         Util.OpenURL(url);
     }
 
@@ -78,7 +79,10 @@ public sealed class DesktopNativeHelper : INativeHelper
     // The desktop is installed from no store: no referrer comes.
     public void InstallReferrer() { }
 
-    /// <summary>Opens the file chooser on a worker; a valid picture's path arrives as "SelectImage".</summary>
+    /// <summary>
+    /// Opens the file chooser on a worker; a valid picture's path arrives as "SelectImage". When no
+    /// chooser can open, the player is told so (a tap that does nothing would leave them guessing).
+    /// </summary>
     public void PickFromGallery()
     {
         var queue = NetworkRequestUtil.MainQueue();
@@ -86,14 +90,24 @@ public sealed class DesktopNativeHelper : INativeHelper
         var choose = ChooseFile;
         if (choose == null)
         {
-            if (Engine.Platform.Application.IsHeadless) { Log.Info("[DesktopNativeHelper] no window: no file chooser"); return; }
+            if (Engine.Platform.Application.IsHeadless)
+            {
+                Log.Info("[DesktopNativeHelper] no window: no file chooser");
+                queue?.Post(TellNoChooser);
+                return;
+            }
             choose = DefaultChooseFile;
         }
         _ = Task.Run(() =>
         {
             string? path;
             try { path = choose(); }
-            catch (Exception e) { Log.Warning("[DesktopNativeHelper] file chooser failed: " + e.GetType().Name); return; }
+            catch (Exception e)
+            {
+                Log.Warning("[DesktopNativeHelper] file chooser failed: " + (e is NoChooserException ? e.Message : e.GetType().Name));
+                queue?.Post(TellNoChooser);
+                return;
+            }
             if (!IsPicturePath(path, out var full)) { if (path != null) Log.Warning("[DesktopNativeHelper] chosen file is not a picture"); return; }
             queue?.Post(() => NativeBridge.Deliver(world, QuonManager.ObjectName, "SelectImage", full));
         });
@@ -128,28 +142,56 @@ public sealed class DesktopNativeHelper : INativeHelper
     /// <summary>Notifications need no permission here: the answer comes at once, as the device would send it.</summary>
     public void RequestNotificationPermission() => NativeBridge.SendMessage(QuonManager.ObjectName, "NotificationRequestEnd", "true");
 
+    private static void TellNoChooser() => ToastManager.Instance.ShowToast(GLanguageKey.toast_picture_picker_unavailable);
+
+    /// <summary>No file chooser could be started, or the one started broke down.</summary>
+    public sealed class NoChooserException(string message) : Exception(message);
+
+    /// <summary>The choosers asked in turn, each with an argument list: zenity, yad (what scripts/setup installs), kdialog.</summary>
+    public static IReadOnlyList<ProcessStartInfo> ChooserStartInfos()
+    {
+        const string filter = "*.png *.jpg *.jpeg";
+        var zenity = Chooser("zenity", "--file-selection", "--file-filter=" + filter);
+        var yad = Chooser("yad", "--file", "--file-filter=" + filter);
+        var kdialog = Chooser("kdialog", "--getopenfilename", Environment.GetFolderPath(Environment.SpecialFolder.MyPictures), filter);
+        return new[] { zenity, yad, kdialog };
+    }
+
+    private static ProcessStartInfo Chooser(string program, params string[] args)
+    {
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, CreateNoWindow = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    /// <summary>
+    /// What a chooser's exit says: the chosen path (0), nothing chosen (1, or 252 for a window
+    /// closed without a choice), else the chooser broke down.
+    /// </summary>
+    public static string? ChosenPath(int exitCode, string output) => exitCode switch
+    {
+        0 => output.Trim(),
+        1 or 252 => null,
+        _ => throw new NoChooserException("the file chooser exited with " + exitCode),
+    };
+
     private static string? DefaultChooseFile()
     {
-        var zenity = new ProcessStartInfo("zenity") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, CreateNoWindow = true };
-        zenity.ArgumentList.Add("--file-selection");
-        zenity.ArgumentList.Add("--file-filter=*.png *.jpg *.jpeg");
-        var kdialog = new ProcessStartInfo("kdialog") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, CreateNoWindow = true };
-        kdialog.ArgumentList.Add("--getopenfilename");
-        kdialog.ArgumentList.Add(Environment.GetFolderPath(Environment.SpecialFolder.MyPictures));
-        kdialog.ArgumentList.Add("*.png *.jpg *.jpeg");
-        foreach (var psi in new[] { zenity, kdialog })
+        foreach (var psi in ChooserStartInfos())
         {
             try
             {
                 using var p = Process.Start(psi);
                 if (p == null) continue;
+                // Its messages are read alongside, so a chatty chooser never blocks on a full pipe.
+                var errors = p.StandardError.ReadToEndAsync();
                 string output = p.StandardOutput.ReadToEnd();
                 p.WaitForExit();
-                return p.ExitCode == 0 ? output.Trim() : null;
+                _ = errors.Result;
+                return ChosenPath(p.ExitCode, output);
             }
             catch (System.ComponentModel.Win32Exception) { /* not installed: try the next one */ }
         }
-        Log.Info("[DesktopNativeHelper] no file chooser found (zenity or kdialog)");
-        return null;
+        throw new NoChooserException("no file chooser found (zenity, yad or kdialog)");
     }
 }

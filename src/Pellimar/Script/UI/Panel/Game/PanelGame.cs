@@ -222,6 +222,7 @@ public partial class PanelGame : UIPanel
         }
         var band = BoardBand.Current;
         band.AlternatePos = AlternatePos;
+        band.MapTopPoint = MapAdapterTopPoint;
         band.UICamera = UIRoot.HasInstance ? UIRoot.Instance.UICamera : null;
     }
 
@@ -240,22 +241,17 @@ public partial class PanelGame : UIPanel
     /// <summary>Measures the free band as shares of the screen height (0 at the bottom), then starts the board.</summary>
     public void GetMapSafeScreenArea()
     {
-        var cam = UIRoot.HasInstance ? UIRoot.Instance.UICamera : null;
-        float height = Engine.Platform.Screen.Height;
-        if (MapAdapterTopPoint != null && AlternatePos != null && height > 0)
-        {
-            MapAdapterTopPoint.Pivot = new Vector2(0.5f, 0f);
-            var top = RectTransformUtility.WorldToScreenPoint(cam, MapAdapterTopPoint.Position);
-            var seats = RectTransformUtility.WorldToScreenPoint(cam, AlternatePos.Position);
-            _mapTopBoarder = top.Y / height;
-            _mapBottomBoarder = seats.Y / height;
-            MapAdapterTopPoint.Pivot = new Vector2(0.5f, 0.5f);
-        }
         var band = BoardBand.Current;
+        band.AlternatePos = AlternatePos;
+        band.MapTopPoint = MapAdapterTopPoint;
+        band.UICamera = UIRoot.HasInstance ? UIRoot.Instance.UICamera : null;
+        if (band.Measure())
+        {
+            _mapTopBoarder = band.MapTopBoarder;
+            _mapBottomBoarder = band.MapBottomBoarder;
+        }
         band.MapTopBoarder = _mapTopBoarder;
         band.MapBottomBoarder = _mapBottomBoarder;
-        band.AlternatePos = AlternatePos;
-        band.UICamera = cam;
         if (!MapManager.Instance.MapValid) return;
         // The board starts and is fitted even when a resumed level ended at once, so it shows behind
         // the result; its machines then go back to how the result left them.

@@ -214,7 +214,7 @@ public static partial class ShopPanels
         p.TextTitle = header.TextTitle;
         p.BtnClose = header.BtnClose;
         var f = frame.SceneObject;
-        if (p.BtnClose != null) p.BtnClose.RectTransform.AnchoredPosition = new Vector2(-34, -10);
+        if (p.BtnClose != null) p.BtnClose.RectTransform.AnchoredPosition = new Vector2(PopupTemplates.CloseX(ShopWidth, -34), -10);
 
         var room = Rect("ImgBannerRoom", f, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 30), new Vector2(-80, 130), new Vector2(0.5f, 0));
         p.ImgBannerRoom = Img(room, WidgetArt.BannerPlaceholder, sliced: true);

@@ -199,7 +199,8 @@ public static partial class TreasurePanels
         var frame = Centered("ImgFrame", root, new Vector2(0, -170), new Vector2(1000, 1700));
         Img(frame, TreasureArt.Body, sliced: true, raycast: true);
 
-        p.ImgTitleMask = Img(Centered("ImgTitleMask", root, new Vector2(0, 830), new Vector2(560, 560)), TreasureArt.TitleMask);
+        // The glow takes its art's own size (512) when the week's art is set: its top stays on screen.
+        p.ImgTitleMask = Img(Centered("ImgTitleMask", root, new Vector2(0, 820), new Vector2(512, 512)), TreasureArt.TitleMask);
         p.ImgTitle = Img(Centered("ImgTitle", root, new Vector2(0, 850), new Vector2(320, 280)), TreasureArt.Title);
         var banner = Centered("ImgTitleBg", root, new Vector2(0, 676), new Vector2(940, 200));
         p.ImgTitleBg = Img(banner, TreasureArt.Banner, sliced: true);
