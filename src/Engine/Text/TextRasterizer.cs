@@ -117,22 +117,14 @@ public static class TextRasterizer
 
         // Ink box of the body.
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        var fonts = new SKFont[layout.Faces.Count];
-        for (int i = 0; i < fonts.Length; i++) fonts[i] = new SKFont(layout.Faces[i], layout.FontSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        var fonts = Fonts(layout);
         try
         {
-            Span<ushort> one = stackalloc ushort[1];
-            Span<float> w = stackalloc float[1];
-            Span<SKRect> b = stackalloc SKRect[1];
             foreach (var g in layout.Glyphs)
             {
-                one[0] = g.Glyph;
-                fonts[g.Face].GetGlyphWidths(one, w, b);
-                var r = b[0];
-                if (r.Width <= 0 && r.Height <= 0) continue;
-                float slant = (g.Style & RichText.Style.Italic) != 0 ? layout.FontSize * 0.25f : 0;
-                minX = MathF.Min(minX, g.X + r.Left - slant); maxX = MathF.Max(maxX, g.X + r.Right + slant);
-                minY = MathF.Min(minY, g.Y + r.Top); maxY = MathF.Max(maxY, g.Y + r.Bottom);
+                if (!GlyphInk(layout, fonts, g, out var r)) continue;
+                minX = MathF.Min(minX, r.Left); maxX = MathF.Max(maxX, r.Right);
+                minY = MathF.Min(minY, r.Top); maxY = MathF.Max(maxY, r.Bottom);
             }
             if (minX > maxX) return null; // only spaces
 
@@ -203,6 +195,60 @@ public static class TextRasterizer
     }
 
     private static readonly TextEffectStack DefaultStack = new();
+
+    private static SKFont[] Fonts(TextLayout layout)
+    {
+        var fonts = new SKFont[layout.Faces.Count];
+        for (int i = 0; i < fonts.Length; i++) fonts[i] = new SKFont(layout.Faces[i], layout.FontSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        return fonts;
+    }
+
+    // The glyph's ink in text units (y down); false for a glyph that draws nothing (a space).
+    private static bool GlyphInk(TextLayout layout, SKFont[] fonts, in LaidGlyph g, out SKRect ink)
+    {
+        Span<ushort> one = stackalloc ushort[1];
+        Span<float> w = stackalloc float[1];
+        Span<SKRect> b = stackalloc SKRect[1];
+        one[0] = g.Glyph;
+        fonts[g.Face].GetGlyphWidths(one, w, b);
+        var r = b[0];
+        ink = default;
+        if (r.Width <= 0 && r.Height <= 0) return false;
+        float slant = (g.Style & RichText.Style.Italic) != 0 ? layout.FontSize * 0.25f : 0;
+        ink = new SKRect(g.X + r.Left - slant, g.Y + r.Top, g.X + r.Right + slant, g.Y + r.Bottom);
+        return true;
+    }
+
+    /// <summary>
+    /// The ink box of each laid line's body (effects left out), in text units from the box's
+    /// top-left, y down, top line first; lines that draw nothing are left out.
+    /// </summary>
+    public static List<Rect> LineInkBounds(TextLayout layout)
+    {
+        var result = new List<Rect>();
+        if (layout.Glyphs.Count == 0 || layout.Lines.Count == 0) return result;
+        var boxes = new SKRect?[layout.Lines.Count];
+        var fonts = Fonts(layout);
+        try
+        {
+            foreach (var g in layout.Glyphs)
+            {
+                if (!GlyphInk(layout, fonts, g, out var r)) continue;
+                // A glyph belongs to the line whose baseline it sits nearest.
+                int line = 0;
+                for (int i = 1; i < layout.Lines.Count; i++)
+                    if (MathF.Abs(layout.Lines[i].Baseline - g.Y) < MathF.Abs(layout.Lines[line].Baseline - g.Y)) line = i;
+                boxes[line] = boxes[line] is { } b ? SKRect.Union(b, r) : r;
+            }
+        }
+        finally
+        {
+            foreach (var f in fonts) f.Dispose();
+        }
+        foreach (var b in boxes)
+            if (b is { } r) result.Add(new Rect(r.Left, r.Top, r.Width, r.Height));
+        return result;
+    }
 
     private static void DrawGlyphs(SKCanvas canvas, SKPaint paint, TextLayout layout, SKFont[] fonts, TextLayer layer, SKShader? shader,
         bool white, Color baseColor)

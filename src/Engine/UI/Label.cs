@@ -169,6 +169,19 @@ public class Label : Graphic, ILayoutElement
     /// <summary>The current layout (glyph positions, lines), brought up to date.</summary>
     public TextLayout Layout { get { EnsureLayout(); return _layout; } }
 
+    /// <summary>Where each line's letters are drawn, in the rectangle's local space (y up), top line first.</summary>
+    public List<Rect> InkLines()
+    {
+        var r = RectTransform.Rect;
+        var lines = TextRasterizer.LineInkBounds(Layout);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            lines[i] = new Rect(r.XMin + l.X, r.YMax - l.Y - l.Height, l.Width, l.Height);
+        }
+        return lines;
+    }
+
     private float UiScale()
     {
         var c = Canvas;

@@ -108,6 +108,33 @@ public class TextTests
     }
 
     [Fact]
+    public void InkLinesSayWhereEachLinesLettersAreDrawn()
+    {
+        using var f = new UiFixture();
+        var canvas = f.Canvas();
+        var rt = UiFixture.Centered(canvas.SceneObject, "Caption", Vector2.Zero, new(400, 300));
+        var label = rt.SceneObject.AddComponent<Label>();
+        label.FontSize = 40;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Text = "Hg\nx";
+        var lines = label.InkLines();
+        Assert.Equal(2, lines.Count);
+        var (first, second) = (lines[0], lines[1]);
+        // Top line first, in the rectangle's own space (y up), centred like the text.
+        Assert.True(first.YMin > second.YMax, $"{first} above {second}");
+        Assert.InRange(first.Center.X, -10, 10);
+        Assert.InRange(second.Center.X, -10, 10);
+        Assert.True(first.Width > second.Width);
+        // "H" rises and "g" drops further than "x" does.
+        Assert.True(first.Height > second.Height * 1.4f, $"{first} against {second}");
+        var box = rt.Rect;
+        foreach (var l in lines) Assert.True(l.XMin > box.XMin && l.XMax < box.XMax && l.YMin > box.YMin && l.YMax < box.YMax, $"{l} in {box}");
+
+        label.Text = "   ";
+        Assert.Empty(label.InkLines());
+    }
+
+    [Fact]
     public void TextTextureIsRebuiltOnlyWhenSomethingChanged()
     {
         using var f = new UiFixture();

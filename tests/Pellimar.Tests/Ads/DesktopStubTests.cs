@@ -11,15 +11,17 @@ public class DesktopStubTests
         using var w = new AdWorld(withPlugin: false);
         var b = JexSdkBridge.Current;
         Assert.IsType<JexSdkEditor>(b);
-        Assert.False(b.GetRcBool(JexRemoteConfigKeys.AdSdkEnableRewarded, true));
-        Assert.False(b.GetRcBool("any", false));
+        // Only the video switch reads on, so the SDK starts for videos alone.
+        Assert.True(b.GetRcBool(JexRemoteConfigKeys.AdSdkEnableRewarded, true));
+        Assert.False(b.GetRcBool(JexRemoteConfigKeys.AdSdkEnableBanner, true));
+        Assert.False(b.GetRcBool(JexRemoteConfigKeys.AdSdkEnableInterstitial, true));
+        Assert.False(b.GetRcBool("any", true));
         Assert.Equal(0, b.GetRcInt(JexRemoteConfigKeys.AdSdkMediation, 0));
         Assert.Equal(7, b.GetRcInt("x", 7));
         Assert.Equal("d", b.GetRcString("x", "d"));
         Assert.Equal(2.5, b.GetRcDouble("x", 2.5));
         Assert.False(b.ShowConsentDialog(true));
         Assert.False(b.IsSubjectToGdpr());
-        Assert.False(b.IsSdkInitialized());
         Assert.Equal(Mediation.Max, b.GetMediation());
         Assert.False(b.IsRvReady(AdWorld.MaxRv) || b.IsBannerReady(AdWorld.MaxBanner) || b.IsInterstitialReady(AdWorld.MaxInter)
             || b.IsMRecReady("m") || b.IsOpenAdReady("o"));
@@ -30,55 +32,60 @@ public class DesktopStubTests
     }
 
     [Fact]
-    public void WithTheStubTheSdkNeverStartsAndRequestsOnlyLog()
+    public void WithTheStubOnlyVideosStartAndEveryVideoLoadFailsOnTheNextFrame()
     {
         using var w = new AdWorld(withPlugin: false);
         var h = w.Handler;
+        var failures = new List<string?>();
+        int loaded = 0;
+        JexAdHandler.RewardedVideoLoadedFailedCallBack += (_, error) => failures.Add(error);
+        JexAdHandler.RewardedVideoLoadedSuccessCallBack += _ => loaded++;
+
         h.InitSDK(true);
-        Assert.False(h.Initialized());
-        Assert.False(h.EnabledAdFormats.IsAnyEnabled);
+        var formats = h.EnabledAdFormats;
+        Assert.True(formats.IsRewardedEnabled);
+        Assert.False(formats.IsBannerEnabled || formats.IsMRecEnabled || formats.IsInterEnabled || formats.IsOpenEnabled);
         Assert.NotNull(JexSdkCallbacks.Instance);
+        // The answers come as messages, after the call that asked.
+        Assert.False(h.Initialized());
+        w.Host.RunFrames(1);
+        Assert.True(h.Initialized());
+        Assert.True(JexAdSdk.IsSdkInitialized());
+        Assert.Empty(failures);
+        w.Host.RunFrames(1);
+        Assert.Equal(new[] { JexSdkEditor.NoVideoError }, failures);
+        Assert.Equal(LoadAdStatus.Failed, h.GetStatusBydId(AdWorld.MaxRv));
 
-        using var log = new LogCapture();
-        JexAdSdk.EnableDebug(true);
+        // Every later load is answered the same way, one frame on.
         h.TriggerAd(AdType.RewardedVideo.Default, "p");
-        Assert.Equal(new[] { JexLogger.Prefix + JexAdHandler.NotInitializedLine }, log.Texts);
+        Assert.Equal(LoadAdStatus.Loading, h.GetStatusBydId(AdWorld.MaxRv));
+        Assert.Single(failures);
+        w.Host.RunFrames(1);
+        Assert.Equal(2, failures.Count);
+        Assert.Equal(0, loaded);
+        Assert.False(h.IsAdReady(AdConfig.GetAdData(AdType.RewardedVideo.Default)));
 
+        // The other formats never load; a video show answers false at once.
+        h.TriggerAd(AdType.Interstitial.Default, "p");
+        h.RequestBanner(AdWorld.MaxBanner, AdPosition.BottomCenter, null);
+        Assert.Equal(LoadAdStatus.Idle, h.GetStatusBydId(AdWorld.MaxInter));
+        Assert.Equal(LoadAdStatus.Idle, h.GetStatusBydId(AdWorld.MaxBanner));
         var answers = new List<bool>();
         h.ShowAd(AdType.RewardedVideo.Default, "p", answers.Add);
         Assert.Equal(new[] { false }, answers);
-        Assert.False(h.IsAdReady(AdConfig.GetAdData(AdType.RewardedVideo.Default)));
-
-        // Loads and shows reach nothing and raise nothing.
-        int events = 0;
-        JexAdHandler.RewardedVideoLoadedSuccessCallBack += _ => events++;
-        h.LoadRewardedVideo(AdWorld.MaxRv, null);
         w.Host.RunFrames(2);
-        Assert.Equal(0, events);
-
-        JexAdSdk.EnableDebug(false);
-        h.TriggerAd(AdType.RewardedVideo.Default, "p");
-        JexLogger.E("quiet");
-        Assert.Equal(2, log.Texts.Count(t => t.StartsWith(JexLogger.Prefix)));
+        Assert.Equal(2, failures.Count);
     }
 
     [Fact]
-    public void OnTheStubARewardedRequestWaitsThenFailsOnceAndTheHookAnswersThroughThePolicy()
+    public void TheVideoHookAnswersThroughThePolicyOnTheStub()
     {
         using var w = new AdWorld(withPlugin: false);
-        w.Host.World.Set(new NetworkUtil.Reachability { Up = true });
         var failed = 0;
         var rewards = new List<bool>();
-        AdManager.Instance.ShowRewardVideo(RewardedVideoType.Hammer, rewards.Add, () => failed++);
-        Assert.Equal(0, failed);
-        w.Host.RunSeconds(8.5f);
-        Assert.Equal(1, failed);
-        w.Host.RunSeconds(9f);
-        Assert.Equal(1, failed);
-
         AdManager.Instance.RewardedVideoAnswer = _ => true;
         AdManager.Instance.ShowRewardVideo(RewardedVideoType.Hammer, rewards.Add, () => failed++);
-        Assert.Equal(1, failed);
+        Assert.Equal(0, failed);
         Assert.Equal(new[] { true }, rewards);
     }
 

@@ -264,7 +264,10 @@ public class HostileAnswerTests
             }
             w.Host.RunSeconds(3f);
             Assert.NotNull(UIKit.GetPanel<PanelGame>());
-            Assert.Equal(new[] { NetworkRequestUtil.RegisterPath, NetworkRequestUtil.ExtInfoPath }, server.Seen.Select(r => r.Path));
+            // The registration may be asked again once the ad SDK is up (it sets the SDK's user id), so
+            // the failed one can come twice; nothing else goes out, and never to where it points.
+            Assert.Equal(new[] { NetworkRequestUtil.RegisterPath, NetworkRequestUtil.ExtInfoPath }, server.Seen.Select(r => r.Path).Distinct());
+            Assert.Single(server.To(NetworkRequestUtil.ExtInfoPath));
             using (var doc = JsonDocument.Parse(server.To(NetworkRequestUtil.ExtInfoPath).Single().Text))
                 Assert.Equal("", doc.RootElement.GetProperty("firebase_push_token").GetString());
             Assert.Empty(guard.Refused);
@@ -272,7 +275,7 @@ public class HostileAnswerTests
             {
                 "NetworkUtil: POST /api/user/extInfo failed: HTTP 302" + Redirects,
                 "NetworkUtil: POST /api/user/register failed: HTTP 302" + Redirects,
-            }, FaultLinesIn(w.Folder).Select(l => l[l.IndexOf("NetworkUtil: ", StringComparison.Ordinal)..]).Order(StringComparer.Ordinal));
+            }, FaultLinesIn(w.Folder).Select(l => l[l.IndexOf("NetworkUtil: ", StringComparison.Ordinal)..]).Distinct().Order(StringComparer.Ordinal));
         }
         finally { GameSettings.Use(oldSettings); }
     }

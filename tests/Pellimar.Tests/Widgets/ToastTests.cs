@@ -177,6 +177,14 @@ public class ToastTests
         GLanguageKey.toast_link_unavailable, GLanguageKey.toast_picture_picker_unavailable,
     };
 
+    // Toasts whose text is a format: a locked booster or the treasure names its level, the
+    // feedback form its picture limit.
+    private static readonly (GLanguageKey Format, string Arg)[] FormattedToasts =
+    {
+        (GLanguageKey.toast_level_page_unlock, "13"), (GLanguageKey.toast_level_page_unlock, "100"),
+        (GLanguageKey.toast_feedback_overflow_image_size, "5"),
+    };
+
     public static TheoryData<GLanguage> Languages() => TextFit.Languages();
 
     [Theory]
@@ -185,14 +193,34 @@ public class ToastTests
     {
         using var w = new Pellimar.Tests.Flow.FlowWorld();
         TextFit.Speak(language);
+        var shown = ToastKeys.Select(k => new TextBase.TextData { GLanguageKey = k })
+            .Concat(FormattedToasts.Select(f => new TextBase.TextData { TextFormat = f.Format, ArgArray = new object?[] { f.Arg } }));
         var cut = new List<string>();
-        foreach (var key in ToastKeys)
+        foreach (var data in shown)
         {
-            ToastManager.Instance.ShowToast(key);
+            ToastManager.Instance.ShowToast(data);
             w.Host.RunFrames(2);
             var text = ToastManager.Instance.Toast!.TextContent!;
-            if (TextFit.IsCut(text)) cut.Add($"{key}: {text.Text}");
+            if (TextFit.Problem(text) is { } problem) cut.Add($"{problem}: {text.Text}");
         }
-        Assert.Empty(cut);
+        Assert.True(cut.Count == 0, string.Join("\n", cut));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void TheLoadingOverlaysReadWholeInEveryLanguage(GLanguage language)
+    {
+        using var w = new Pellimar.Tests.Flow.FlowWorld();
+        TextFit.Speak(language);
+        // The ad stand-in's start-up answer (no video) would close the video overlay at once.
+        w.Host.RunFrames(5);
+        var toasts = ToastManager.Instance;
+        toasts.ShowLoading(GLanguageKey.feedback_uploading, 5f);
+        toasts.ShowADLoading(null, null);
+        w.Host.RunFrames(2);
+        Assert.True(toasts.LoadingShown);
+        Assert.True(toasts.ADLoading!.TxtDescribe!.SceneObject.ActiveInHierarchy);
+        TextFit.AssertNoneCut(toasts.Loading!.SceneObject);
+        TextFit.AssertNoneCut(toasts.ADLoading.SceneObject);
     }
 }

@@ -88,22 +88,37 @@ public sealed class WidgetsHeartButtonScene : GalleryScene
     }
 }
 
-public sealed class ToastScene : GalleryScene
+/// <summary>A toast over a screen, shown again every 1.5 s.</summary>
+public abstract class ToastSceneBase : GalleryScene
 {
-    public override string Name => "toast";
-    public override string Description => "a toast over a screen";
+    protected abstract GLanguageKey Key { get; }
 
     public override void Build(GameHost host)
     {
         var stage = WidgetStage.Setup(host);
         WidgetStage.Card(stage, "Shop", new Vector2(0, 0), new Vector2(960, 1500));
-        ToastManager.Instance.ShowToast(GLanguageKey.toast_no_coin);
+        ToastManager.Instance.ShowToast(Key);
     }
 
     public override void Tick(GameHost host, int frame)
     {
-        if (frame % 90 == 0 && frame > 0) ToastManager.Instance.ShowToast(GLanguageKey.toast_no_coin);
+        if (frame % 90 == 0 && frame > 0) ToastManager.Instance.ShowToast(Key);
     }
+}
+
+public sealed class ToastScene : ToastSceneBase
+{
+    public override string Name => "toast";
+    public override string Description => "a toast over a screen";
+    protected override GLanguageKey Key => GLanguageKey.toast_no_coin;
+}
+
+/// <summary>The longest toast the game shows often: no video to watch right now.</summary>
+public sealed class ToastNoVideoScene : ToastSceneBase
+{
+    public override string Name => "toast-no-video";
+    public override string Description => "the no-video toast a video offer answers with on the desktop";
+    protected override GLanguageKey Key => GLanguageKey.toast_no_ad;
 }
 
 public sealed class LoadingScene : GalleryScene

@@ -163,9 +163,12 @@ public static partial class GuideArt
         panel.Root = root;
         panel.AlphaChanger = obj.AddComponent<CanvasGroup>();
         panel.AlphaChanger.BlocksRaycasts = false;
-        var bg = WidgetTemplates.Centered("BG", obj, Vector2.Zero, new Vector2(940, 170.5f));
+        // Hung from the top, where a one-line caption's plate sits: a longer caption grows down,
+        // away from the goals above.
+        var bg = WidgetTemplates.Rect("BG", obj, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -14.75f), new Vector2(940, 170.5f), new Vector2(0.5f, 1));
         WidgetTemplates.Img(bg, WidgetArt.PopBody, sliced: true);
-        var txt = WidgetTemplates.Centered("Txt", bg.SceneObject, Vector2.Zero, new Vector2(860, 150));
+        // Kept off the plate's rounded corners, where a full line of a two-line caption would sit on the rim.
+        var txt = WidgetTemplates.Centered("Txt", bg.SceneObject, Vector2.Zero, new Vector2(820, 150));
         panel.BGRect = bg;
         panel.TxtRect = txt;
         panel.Txt = WidgetTemplates.Text(txt, FontType.TextSmall42, ColorType.Text_bule);

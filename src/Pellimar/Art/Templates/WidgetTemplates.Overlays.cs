@@ -34,9 +34,9 @@ public static partial class WidgetTemplates
         root.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
         var bg = Centered("ImgToastBg", root.SceneObject, new Vector2(0, 260), new Vector2(900, 170));
         var bgImg = Img(bg, WidgetArt.ToastBg, sliced: true);
-        var text = Text(Stretched("TextContent", bg.SceneObject), FontType.TextSmall, ColorType.Text_title);
-        text.RectTransform.OffsetMin = new Vector2(60, 14);
-        text.RectTransform.OffsetMax = new Vector2(-60, -8);
+        // A box of its own size in the pill's middle: a message of two lines steps down a size to
+        // fit it, and the pill grows round it (ImgToast) instead of the text running onto the rim.
+        var text = Text(Centered("TextContent", bg.SceneObject, new Vector2(0, 3), new Vector2(780, 120)), FontType.TextSmall, ColorType.Text_title);
         var toast = root.SceneObject.AddComponent<ImgToast>();
         toast.ImgToastBg = bgImg;
         toast.TextContent = text;
@@ -74,7 +74,8 @@ public static partial class WidgetTemplates
         _ = video;
         var spinner = Img(Centered("ImgSpinner", plate.SceneObject, new Vector2(0, 70), new Vector2(290, 290)), WidgetArt.LoadingIcon);
         spinner.Color = new Color(1, 1, 1, 0.8f);
-        var text = Text(Rect("TxtDescribe", plate.SceneObject, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 80), new Vector2(-60, 100)), FontType.TextSmall, ColorType.Text_title);
+        // High enough that marks below the line (Arabic's kasra) stay off the plate's rim.
+        var text = Text(Rect("TxtDescribe", plate.SceneObject, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 88), new Vector2(-60, 100)), FontType.TextSmall, ColorType.Text_title);
         var spin = spinner.SceneObject.AddComponent<ImgLightCircle>();
         spin.Duration = 2.5f;
         spin.PlayOnStart = true;

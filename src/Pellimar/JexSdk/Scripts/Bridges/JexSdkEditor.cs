@@ -1,17 +1,51 @@
+using System.Text.Json;
+using Engine.Core;
+using Engine.Threading;
+
 namespace Pellimar;
 
 /// <summary>
 /// The desktop stand-in for the ad plug-in: calls nothing native and answers fixed values, so the
-/// game reaches every ad placement without ever having an ad ready. Every format switch reads off,
-/// so the SDK never starts here.
+/// game reaches every ad placement without ever having an ad ready. Only the rewarded-video switch
+/// reads on: the SDK starts, and every video load is answered on the next frame with a failed load,
+/// so a video offer says at once that there is none instead of waiting out the loading overlay.
+/// Banners, interstitials and the other formats stay off and never load.
 /// </summary>
 public sealed class JexSdkEditor : JexSdkBase, IJexSdkBridge
 {
     public const string SdkVersion = "desktop-stub";
+    /// <summary>The error text of every video load on the desktop.</summary>
+    public const string NoVideoError = "no ads on the desktop";
 
-    public void InitializeSdk() { }
-    public void InitializeSdk(Mediation mediation) { }
-    public bool IsSdkInitialized() => false;
+    private bool _initialized;
+
+    public void InitializeSdk() => Initialize();
+    public void InitializeSdk(Mediation mediation) => Initialize();
+    public bool IsSdkInitialized() => _initialized;
+
+    private void Initialize()
+    {
+        _initialized = true;
+        Answer(new Dictionary<string, object?> { [Messages.CallbackPropsType] = Messages.CallbackTypeSDKInitialized });
+    }
+
+    // Answers as the plug-in does: one message to the receiver object, on the main thread after
+    // the call that asked for it, so a caller that opens a waiting overlay right after its load
+    // request still hears the answer.
+    private static void Answer(Dictionary<string, object?> message)
+    {
+        var world = World.Current;
+        var json = JsonSerializer.Serialize(message);
+        MainThreadQueue.Of(world).Post(() =>
+            world.Find(JexSdkCallbacks.ObjectName)?.GetComponent<JexSdkCallbacks>()?.OnJexCallback(json));
+    }
+
+    private static void NoVideo(string adId) => Answer(new Dictionary<string, object?>
+    {
+        [Messages.CallbackPropsType] = Messages.CallbackTypeRvLoadFailed,
+        [Messages.CallbackPropsAdid] = adId,
+        [Messages.CallbackPropsError] = NoVideoError,
+    });
     public string GetSdkVersion() => SdkVersion;
     public Mediation GetMediation() => Mediation.Max;
     public void SetDefaultMediation(Mediation defaultMediation) { }
@@ -41,7 +75,7 @@ public sealed class JexSdkEditor : JexSdkBase, IJexSdkBridge
     public string? GetRcString(string key, string? defaultValue) => defaultValue;
     public double GetRcDouble(string key, double defaultValue) => defaultValue;
     public int GetRcInt(string key, int defaultValue) => defaultValue;
-    public bool GetRcBool(string key, bool defaultValue) => false;
+    public bool GetRcBool(string key, bool defaultValue) => key == JexRemoteConfigKeys.AdSdkEnableRewarded && defaultValue;
     public void ReportShowAdLimitedByClient(string? adId, string? limitation, string? placement) { }
 
     public void LoadBanner(string adId, AdPosition position, string? placement) { }
@@ -74,8 +108,8 @@ public sealed class JexSdkEditor : JexSdkBase, IJexSdkBridge
     public void SetOpenAdReloadAfterFailed(string adId, bool reload) { }
     public void SetOpenAdExtraParametersForMax(string adId, string? key, string? value) { }
 
-    public void LoadRv(string adId, string? placement, bool isRetry) { }
-    public void LoadRv(string adId, string? placement) { }
+    public void LoadRv(string adId, string? placement, bool isRetry) => NoVideo(adId);
+    public void LoadRv(string adId, string? placement) => NoVideo(adId);
     public void ShowRv(string adId, string? placement) { }
     public void DestroyRv(string adId) { }
     public bool IsRvReady(string adId) => false;

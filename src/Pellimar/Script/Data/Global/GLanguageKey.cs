@@ -152,4 +152,5 @@ public enum GLanguageKey
     save_unreadable_text = 146,
     toast_link_unavailable = 147,
     toast_picture_picker_unavailable = 148,
+    preload_tagline = 149,
 }

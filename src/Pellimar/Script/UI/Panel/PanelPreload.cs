@@ -18,6 +18,7 @@ public partial class PanelPreload : UIPanel
     public const string PanelName = "PanelPreload";
     public const float BeforeAttDelay = 0.5f;
     public const float EnterDelay = 1.5f;
+    public const string TaglineName = "TextTag";
 
     private PanelPreloadData? _data;
     private bool _afterAttDone;
@@ -25,6 +26,7 @@ public partial class PanelPreload : UIPanel
     private float _openTime;
     private Image? _fill;
     private Label? _loading;
+    private Label? _tagline;
     private RectTransform? _emblem;
 
     public bool AfterAttDone => _afterAttDone;
@@ -58,9 +60,12 @@ public partial class PanelPreload : UIPanel
         var outline = title.SceneObject.AddComponent<Outline>(); outline.EffectColor = Color.Html("#0B2F6E"); outline.EffectDistance = new Vector2(-7, -7);
         var shadow = title.SceneObject.AddComponent<Shadow>(); shadow.EffectColor = new Color(0.02f, 0.1f, 0.25f, 0.6f); shadow.EffectDistance = new Vector2(0, -12);
 
-        var tag = Rect("TextTag", root, new(0.5f, 0.5f), new(0.5f, 0.5f), new Vector2(0, -230), new Vector2(900, 90));
-        var tl = tag.SceneObject.AddComponent<Label>();
-        tl.Text = "Stack  ·  Merge  ·  Clear"; tl.FontSize = 56; tl.Color = new Color(1f, 1f, 1f, 0.85f); tl.Alignment = TextAnchor.MiddleCenter;
+        // The tagline keeps to one line across the screen: a long one steps down in size instead of wrapping.
+        var tag = Rect(TaglineName, root, new(0.5f, 0.5f), new(0.5f, 0.5f), new Vector2(0, -230), new Vector2(960, 90));
+        _tagline = tag.SceneObject.AddComponent<Label>();
+        _tagline.FontSize = 56; _tagline.Color = new Color(1f, 1f, 1f, 0.85f); _tagline.Alignment = TextAnchor.MiddleCenter;
+        _tagline.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        _tagline.ResizeTextMinSize = 40; _tagline.ResizeTextMaxSize = 56; _tagline.ResizeTextForBestFit = true;
 
         var track = Rect("ImgBar", root, new(0.5f, 0), new(0.5f, 0), new Vector2(0, 430), new Vector2(760, 96));
         var ti = track.SceneObject.AddComponent<Image>(); ti.SpriteName = PreloadArt.BarTrack; ti.Type = ImageType.Sliced;
@@ -111,6 +116,7 @@ public partial class PanelPreload : UIPanel
     {
         _fill = null;
         _loading = null;
+        _tagline = null;
         _emblem = null;
         _data = null;
     }
@@ -191,8 +197,14 @@ public partial class PanelPreload : UIPanel
 
     private void RefreshLoading()
     {
+        var language = LanguageService.InstanceOrNull;
+        if (_tagline != null)
+        {
+            string tagline = language?.GetText(GLanguageKey.preload_tagline) ?? "";
+            _tagline.Text = string.IsNullOrEmpty(tagline) ? "Stack  ·  Merge  ·  Clear" : tagline;
+        }
         if (_loading == null) return;
-        string text = LanguageService.InstanceOrNull?.GetText(GLanguageKey.ad_loading) ?? "";
+        string text = language?.GetText(GLanguageKey.ad_loading) ?? "";
         if (string.IsNullOrEmpty(text)) text = "Loading...";
         _loading.Text = text + "  " + (int)MathF.Round(Progress * 100) + "%";
     }

@@ -33,6 +33,11 @@ public partial class TutorialsArrow : Component
 public partial class TutorialsDescribePanel : UiBehaviour
 {
     public const float BG_AND_TXT_HEIGHT_OFFSET = 20.5f;
+    /// <summary>
+    /// Room the text's box keeps beyond its lines for the plate's rim and drop shadow, which take
+    /// more than the background's margin: a caption of two lines stays on the plate's face.
+    /// </summary>
+    public const float PlateRoom = 80f;
     public float MinTextHeight = 150f;
     public RectTransform? Root;
     public CanvasGroup? AlphaChanger;
@@ -56,7 +61,7 @@ public partial class TutorialsDescribePanel : UiBehaviour
     {
         if (BGRect == null || TxtRect == null || Txt == null) return;
         // Never below the template's own height: a short caption keeps its panel.
-        float textHeight = MathF.Max(Txt.PreferredHeight, MinTextHeight);
+        float textHeight = MathF.Max(Txt.PreferredHeight + PlateRoom, MinTextHeight);
         if (MathF.Abs(TxtRect.SizeDelta.Y - textHeight) > 0.5f) TxtRect.SizeDelta = TxtRect.SizeDelta with { Y = textHeight };
         float bg = textHeight + BG_AND_TXT_HEIGHT_OFFSET;
         if (MathF.Abs(BGRect.SizeDelta.Y - bg) > 0.5f) BGRect.SizeDelta = BGRect.SizeDelta with { Y = bg };

@@ -9,10 +9,25 @@ namespace Pellimar;
 /// <summary>The toast: one line of text on a dark plate that fades away.</summary>
 public partial class ImgToast : UiBehaviour
 {
+    /// <summary>The pill's height for one line of text, and for more: a taller pill keeps two lines off its rounded rim.</summary>
+    public const float OneLineHeight = 170f, TwoLinesHeight = 200f;
+
     public Image? ImgToastBg;
     public TextBase? TextContent;
 
     public CanvasGroup CanvasGroup => SceneObject.GetOrAddComponent<CanvasGroup>();
+
+    /// <summary>Sizes the pill to the lines the text takes now.</summary>
+    public void FitPlate()
+    {
+        if (ImgToastBg == null || TextContent == null) return;
+        float height = TextContent.Layout.Lines.Count > 1 ? TwoLinesHeight : OneLineHeight;
+        var rt = ImgToastBg.RectTransform;
+        if (MathF.Abs(rt.SizeDelta.Y - height) > 0.5f) rt.SizeDelta = rt.SizeDelta with { Y = height };
+    }
+
+    // A language change re-sets the text without the manager: the pill follows it.
+    protected override void LateFrame() => FitPlate();
 }
 
 /// <summary>The loading overlay: a spinner with a title over a dimmed screen.</summary>

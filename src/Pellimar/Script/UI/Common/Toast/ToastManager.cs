@@ -67,9 +67,19 @@ public partial class ToastManager : QuonSingleton<ToastManager>
         return toast;
     }
 
-    public void ShowToast(GLanguageKey key) => PrepareToast()?.TextContent?.LocalizationText(key);
+    public void ShowToast(GLanguageKey key)
+    {
+        var toast = PrepareToast();
+        toast?.TextContent?.LocalizationText(key);
+        toast?.FitPlate();
+    }
 
-    public void ShowToast(TextBase.TextData data) => PrepareToast()?.TextContent?.LocalizationText(data);
+    public void ShowToast(TextBase.TextData data)
+    {
+        var toast = PrepareToast();
+        toast?.TextContent?.LocalizationText(data);
+        toast?.FitPlate();
+    }
 
     /// <summary>Shows the loading overlay titled by the key; it hides itself after the time (unscaled).</summary>
     public void ShowLoading(GLanguageKey key, float time)

@@ -127,9 +127,14 @@ public partial class PanelGame
         ImgDesPanelIcon = Img(icon, GameScreenArt.ToolHammer);
         var modeTitle = Node("TextPropModeTitle", ImgPropModeBg.SceneObject, new(0, 1), new(0, 1), new Vector2(540, -62), new Vector2(620, 80));
         TextPropModeTitle = FlowPanelKit.Text(modeTitle, 58, Color.Html("#2A6FE0"));
-        var modeDes = Node("TextPropModeDes", ImgPropModeBg.SceneObject, new(0, 0), new(0, 0), new Vector2(540, 84), new Vector2(620, 130));
+        // The description's box ends where the panel's face does, under the title: a text that
+        // needs more than two lines there steps down in size instead of running onto the rim.
+        var modeDes = Node("TextPropModeDes", ImgPropModeBg.SceneObject, new(0, 0), new(0, 0), new Vector2(540, 84), new Vector2(620, 112));
         TextPropModeDes = FlowPanelKit.Text(modeDes, 40, Color.Html("#5A4A2A"));
         TextPropModeDes.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        TextPropModeDes.ResizeTextMinSize = 30;
+        TextPropModeDes.ResizeTextMaxSize = 40;
+        TextPropModeDes.ResizeTextForBestFit = true;
         foreach (var o in TextPropModeDes.SceneObject.GetComponents<Outline>()) o.Enabled = false;
         var cancel = Node("BtnCancelProp", ImgPropModeBg.SceneObject, new(1, 0.5f), new(1, 0.5f), new Vector2(-80, 0), new Vector2(120, 120));
         var cancelImg = Img(cancel, GameScreenArt.CancelBtn);
