@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.UI;
 using Gallery.Scenes;
+using HandOverPoints = Engine.Rendering.Raylib.RaylibRenderer.HandOverPoints;
 
 namespace Pellimar.Bench;
 
@@ -178,6 +179,7 @@ public static class BoardBench
     }
 
     private const int CountLabelsWarmed = 99;
+    private const int WindowedWarmup = 600;
 
     private static void Headless(int frames)
     {
@@ -270,7 +272,9 @@ public static class BoardBench
         using (host)
         {
             var load = new Load(host, popup);
-            for (int i = 0; i < 120; i++) { host.StepWindowed(); load.Keep(host); }
+            // Steady play: the first merges and clears of a run still compile their code (single
+            // frames of 17-26 ms in the first hundred measured frames after a 120-frame warm-up).
+            for (int i = 0; i < WindowedWarmup; i++) { host.StepWindowed(); load.Keep(host); }
             if (fading && UIKit.GetPanel<PanelSampleSettings>() is { } settings)
             {
                 // Half-way through its show: the body draws as one flattened layer every frame.
@@ -285,7 +289,7 @@ public static class BoardBench
             var steady = new List<double>(frames);
             int sinceDeal = 10;
             double draw = 0, present = 0;
-            long calls = 0, unblended = 0, unblendedQuads = 0, vertices = 0, uploaded = 0;
+            long calls = 0, unblended = 0, unblendedQuads = 0, vertices = 0, uploaded = 0, restingDraws = 0, restingRewrites = 0, clears = 0;
             int uploads0 = ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).UploadCount;
             // BENCH_BLEND=1 draws opaque batches and large opaque quads blended as before, to compare.
             if (Environment.GetEnvironmentVariable("BENCH_BLEND") == "1")
@@ -304,7 +308,10 @@ public static class BoardBench
             var rr = (Engine.Rendering.Raylib.RaylibRenderer)host.Renderer;
             string? ab = Environment.GetEnvironmentVariable("BENCH_AB");
             var abOn = new List<double>(); var abOff = new List<double>();
+            double abCpuOn = 0, abCpuOff = 0;
+            Engine.Rendering.IDrawPass? popupPass = null;
             bool aaOn = rr.PostAntiAliasing;
+            var handOvers = rr.HandOvers;
             for (int i = 0; i < frames && !host.ShouldClose; i++)
             {
                 bool off = ab != null && (i & 1) == 1;
@@ -318,11 +325,28 @@ public static class BoardBench
                     case "flush": rr.FlushAroundCameras = !off; break;
                     case "split": rr.HandOverBatchVertices = off ? 0 : 8192; break;
                     case "smoothing": rr.PostAntiAliasing = aaOn && !off; break;
+                    case "resting": rr.KeepRestingBatches = !off; break;
+                    case "clear": rr.ClearOnce = !off; break;
+                    case "flush-begin": rr.HandOvers = off ? handOvers & ~HandOverPoints.BeforeCamera : handOvers; break;
+                    case "flush-end": rr.HandOvers = off ? handOvers & ~HandOverPoints.AfterCamera : handOvers | HandOverPoints.AfterCamera; break;
+                    case "flush-resting": rr.HandOvers = off ? handOvers & ~HandOverPoints.Resting : handOvers; break;
+                    // Price the board's camera or the popup (its canvas, dim and body): left out of the draw list on every other frame.
+                    case "3d": if (load.Kit.Root.TripleDCamera is { } cam) cam.Enabled = !off; break;
+                    case "popup":
+                        popupPass ??= host.DrawList.Sorted.FirstOrDefault(p => p is Engine.UI.Canvas c && c.SceneObject.Name == "PanelSampleSettings");
+                        if (popupPass != null) { if (off) host.DrawList.Remove(popupPass); else host.DrawList.Add(popupPass); }
+                        break;
                 }
+                var frameCpu0 = ab != null ? Process.GetCurrentProcess().TotalProcessorTime : default;
                 sw.Restart();
                 host.StepWindowed();
                 double ms = sw.Elapsed.TotalMilliseconds;
-                if (ab != null) (off ? abOff : abOn).Add(ms);
+                if (ab != null)
+                {
+                    (off ? abOff : abOn).Add(ms);
+                    var used = (Process.GetCurrentProcess().TotalProcessorTime - frameCpu0).TotalMilliseconds;
+                    if (off) abCpuOff += used; else abCpuOn += used;
+                }
                 draw += host.LastDrawMilliseconds;
                 present += host.LastPresentMilliseconds;
                 calls += ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).DrawCallsThisFrame;
@@ -330,6 +354,9 @@ public static class BoardBench
                 unblendedQuads += ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).UnblendedQuadsThisFrame;
                 vertices += ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).BatchedVerticesThisFrame;
                 uploaded += rr.UploadedVerticesThisFrame;
+                restingDraws += rr.RestingDrawsThisFrame;
+                restingRewrites += rr.RestingRewritesThisFrame;
+                clears += rr.ClearsThisFrame;
                 layers += ((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).LayersThisFrame;
                 load.Keep(host);
                 all.Add(ms);
@@ -350,10 +377,10 @@ public static class BoardBench
             int n = all.Count;
             Console.WriteLine($"{label}: {Stats(all, "ms", 1)}");
             Console.WriteLine($"  frames with {InFlight}+ stacks in flight: {Stats(ten, "ms", 1)}");
-            Console.WriteLine($"  without the two frames after each new deal: {Stats(steady, "ms", 1)}");
-            if (ab != null) Console.WriteLine($"  {ab} on: {Stats(abOn, "ms", 1)}; off: {Stats(abOff, "ms", 1)}");
+            Console.WriteLine($"  without the two frames after each new deal: {Stats(steady, "ms", 1)}; {steady.Count(t => t > 1000.0 / 60)} over 16.7 ms");
+            if (ab != null) Console.WriteLine($"  {ab} on: {Stats(abOn, "ms", 1)}, processor {abCpuOn / Math.Max(1, abOn.Count):0.00} ms/frame; off: {Stats(abOff, "ms", 1)}, processor {abCpuOff / Math.Max(1, abOff.Count):0.00} ms/frame");
             Console.WriteLine($"  processor time {cpu.TotalMilliseconds / all.Count:0.00} ms/frame over all threads");
-            Console.WriteLine($"  issuing draws {draw / n:0.00} ms, presenting {present / n:0.00} ms, {calls / n} draw calls/frame ({unblended / n} without blending, {vertices / n} batched vertices, {uploaded / n} of them uploaded again), {unblendedQuads / n} large 2D quads without blending, {layers / (double)n:0.#} flattened layers/frame, " +
+            Console.WriteLine($"  issuing draws {draw / n:0.00} ms, presenting {present / n:0.00} ms, {calls / n} draw calls/frame ({unblended / n} without blending, {vertices / n} batched vertices, {uploaded / n} of them uploaded again; resting parts {restingDraws / (double)n:0.##}/frame, written again in {100.0 * restingRewrites / Math.Max(1, restingDraws):0} % of their draws), {unblendedQuads / n} large 2D quads without blending, {clears / (double)n:0.#} clears of the frame/frame, {layers / (double)n:0.#} flattened layers/frame, " +
                               $"{(((Engine.Rendering.Raylib.RaylibRenderer)host.Renderer).UploadCount - uploads0) / (double)n:0.##} texture uploads/frame; " +
                               $"{load.FlightSum / (double)Math.Max(1, load.FlightFrames):0.0} stacks in flight on average, {load.Resets - resets0} new deals " +
                               $"({host.GlRenderer}, MSAA {(host.MsaaEnabled ? "on" : "off")}, {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()})");

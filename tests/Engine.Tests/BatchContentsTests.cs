@@ -49,6 +49,11 @@ public class BatchContentsTests
             if (w[i]) Assert.Contains(r, x => s >= x.Item1 && e <= x.Item1 + x.Item2);
             else Assert.DoesNotContain(r, x => s < x.Item1 + x.Item2 && x.Item1 < e);
         }
+        // A kept buffer is drawn as it stands only while it holds exactly the fill asked for:
+        // any rebuilt copy, new floats, one-off draw, renderer gone or new order asks for a write.
+        Assert.True(held.Holds(fill) == fill.All(f => f.Kept), $"{name}: holds what was placed");
+        var earlier = Fill(Resting);
+        Assert.True(held.Holds(earlier) == fill.SequenceEqual(earlier), $"{name}: holds the earlier fill");
         // The same fill again writes nothing but its one-off draws.
         held.Place(fill, true, b, w, r);
         Assert.Equal(fill.Count(f => !f.Kept), w.Count(x => x));

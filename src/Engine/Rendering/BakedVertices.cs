@@ -43,6 +43,10 @@ public sealed class BakedVertices
     public bool Opaque { get; private set; }
     /// <summary>The batch this copy was last put in, by the renderer's flush count.</summary>
     internal int BatchSerial = -1;
+    /// <summary>The renderer's frame in which the copy was last made.</summary>
+    internal int BuiltFrame;
+    /// <summary>What the batching renderer worked out for the copy's last draw (its own type).</summary>
+    internal object? Memo;
     /// <summary>How many times the copy was made (for tools and tests).</summary>
     public int Builds { get; private set; }
 

@@ -20,6 +20,7 @@ internal sealed class BatchContents
         (int X, int Y, int W, int H) Slot);
 
     private Dictionary<BakedVertices, (Entry Entry, int Base)> _held = new(), _spare = new();
+    private readonly List<Entry> _placed = new();
     private int _top;
 
     public BatchContents(int capacity) => Capacity = capacity;
@@ -34,7 +35,20 @@ internal sealed class BatchContents
     public void Clear()
     {
         _held.Clear();
+        _placed.Clear();
         _top = 0;
+    }
+
+    /// <summary>
+    /// Whether the buffer already holds exactly this fill, vertices and draw order alike (the
+    /// last one placed, no one-off draws): drawing it as it stands gives the same picture.
+    /// </summary>
+    public bool Holds(IReadOnlyList<Entry> next)
+    {
+        if (next.Count != _placed.Count) return false;
+        for (int i = 0; i < next.Count; i++)
+            if (!next[i].Kept || next[i] != _placed[i]) return false;
+        return true;
     }
 
     /// <summary>
@@ -58,6 +72,7 @@ internal sealed class BatchContents
             write.Add(!held);
             if (!held) needed += e.VertexCount;
         }
+        _placed.Clear();
         if (total > Capacity) { Clear(); return false; }
         int top = _top;
         if (!reuse || top + needed > Capacity)
@@ -80,6 +95,7 @@ internal sealed class BatchContents
         (_held, _spare) = (_spare, _held);
         _held.Clear();
         for (int i = 0; i < next.Count; i++) if (next[i].Kept) _held[next[i].Copy] = (next[i], bases[i]);
+        for (int i = 0; i < next.Count; i++) _placed.Add(next[i]);
         return true;
     }
 }

@@ -43,17 +43,22 @@ public sealed class Material : Engine.Core.IColorTarget, Engine.Core.IAlphaTarge
         {
             // Only a change of the derived queue moves a draw; colours are read when drawing.
             if (_queue == null && (_color.A < 0.999f) != (value.A < 0.999f)) DrawKeyChanges.Bump();
+            if (_color != value) Version++;
             _color = value;
         }
     }
-    public Texture2D? Texture { get => _texture; set { if (_texture == value) return; _texture = value; DrawKeyChanges.Bump(); } }
-    public ShaderKind Shader { get => _shader; set { if (_shader == value) return; _shader = value; DrawKeyChanges.Bump(); } }
+    public Texture2D? Texture { get => _texture; set { if (_texture == value) return; _texture = value; Version++; DrawKeyChanges.Bump(); } }
+    public ShaderKind Shader { get => _shader; set { if (_shader == value) return; _shader = value; Version++; DrawKeyChanges.Bump(); } }
     /// <summary>Draw both faces (thin quads seen from behind).</summary>
-    public bool DoubleSided { get => _doubleSided; set { if (_doubleSided == value) return; _doubleSided = value; DrawKeyChanges.Bump(); } }
+    public bool DoubleSided { get => _doubleSided; set { if (_doubleSided == value) return; _doubleSided = value; Version++; DrawKeyChanges.Bump(); } }
     /// <summary>Write depth even when transparent (rarely wanted).</summary>
-    public bool ForceDepthWrite { get; set; }
+    public bool ForceDepthWrite { get => _forceDepthWrite; set { if (_forceDepthWrite != value) Version++; _forceDepthWrite = value; } }
     /// <summary>False draws over whatever is already there (labels that must never be hidden).</summary>
-    public bool DepthTest { get; set; } = true;
+    public bool DepthTest { get => _depthTest; set { if (_depthTest != value) Version++; _depthTest = value; } }
+    private bool _forceDepthWrite, _depthTest = true;
+
+    /// <summary>Counts changes of anything a draw reads (renderers keep what they worked out while it stands).</summary>
+    internal int Version { get; private set; }
 
     public Material(string name, Color? color = null, ShaderKind shader = ShaderKind.Lit)
     {
@@ -73,11 +78,11 @@ public sealed class Material : Engine.Core.IColorTarget, Engine.Core.IAlphaTarge
     public int RenderQueue
     {
         get => _queue ?? (Color.A < 0.999f ? Rendering.RenderQueue.Transparent : Rendering.RenderQueue.Geometry);
-        set { if (_queue == value) return; _queue = value; DrawKeyChanges.Bump(); }
+        set { if (_queue == value) return; _queue = value; Version++; DrawKeyChanges.Bump(); }
     }
 
     public bool HasExplicitQueue => _queue.HasValue;
-    public void ResetRenderQueue() { if (_queue == null) return; _queue = null; DrawKeyChanges.Bump(); }
+    public void ResetRenderQueue() { if (_queue == null) return; _queue = null; Version++; DrawKeyChanges.Bump(); }
 
     public bool IsTransparent => RenderQueue >= Rendering.RenderQueue.Transparent;
 
@@ -89,7 +94,11 @@ public sealed class Material : Engine.Core.IColorTarget, Engine.Core.IAlphaTarge
     public const string Ambient = "_Ambient";
     public const string Emission = "_Emission";
 
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    public void SetFloat(string name, float value)
+    {
+        _floats[name] = value;
+        Version++;
+    }
     public float GetFloat(string name, float fallback = 0f) => _floats.TryGetValue(name, out var v) ? v : fallback;
     public bool HasFloat(string name) => _floats.ContainsKey(name);
     public IReadOnlyDictionary<string, float> Floats => _floats;
@@ -98,7 +107,7 @@ public sealed class Material : Engine.Core.IColorTarget, Engine.Core.IAlphaTarge
     {
         var m = new Material(name ?? Name + " (copy)", Color, Shader)
         {
-            _texture = _texture, _doubleSided = _doubleSided, ForceDepthWrite = ForceDepthWrite, DepthTest = DepthTest,
+            _texture = _texture, _doubleSided = _doubleSided, _forceDepthWrite = _forceDepthWrite, _depthTest = _depthTest,
         };
         m._queue = _queue;
         foreach (var (k, v) in _floats) m._floats[k] = v;

@@ -66,18 +66,17 @@ public sealed unsafe partial class RaylibRenderer
     private void BeginFrameTarget(int width, int height, Engine.Color clear)
     {
         _frameBound = false;
+        _frameDepthClean = true;
         if (!PostAntiAliasing || width <= 0 || height <= 0 || !LoadFrameTarget(width, height))
         {
             // Drawn straight into the window.
-            Rlgl.ClearColor(clear.R8, clear.G8, clear.B8, clear.A8);
-            Rlgl.ClearScreenBuffers();
+            ClearFrame(clear);
             return;
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_frameTarget.Id);
         Rlgl.Viewport(0, 0, width, height);
-        Rlgl.ClearColor(clear.R8, clear.G8, clear.B8, 255);
-        Rlgl.ClearScreenBuffers();
+        ClearFrame(new Engine.Color(clear.R, clear.G, clear.B, 1f));
         _frameBound = true;
     }
 

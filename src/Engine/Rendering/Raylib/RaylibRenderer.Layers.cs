@@ -31,6 +31,7 @@ public sealed unsafe partial class RaylibRenderer
     public bool BeginLayer()
     {
         if (_inCamera || _width <= 0 || _height <= 0) return false;
+        ResolveClear(false);
         var layer = LayerAt(_layerDepth);
         if (layer == null) return false;
         Rlgl.DrawRenderBatchActive();

@@ -52,6 +52,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         SetTargetSize(width, height);
         LayersThisFrame = 0;
         UnblendedQuadsThisFrame = 0;
+        ClearsThisFrame = 0;
         Rlgl.DisableBackfaceCulling();
         BeginFrameTarget(width, height, clear ?? new Engine.Color(0, 0, 0, 1));
         BeginFrame3D();
@@ -59,10 +60,69 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     public void EndFrame()
     {
+        ResolveClear(false);
         EndFrameLayers();
         SetScissor(null);
         Rlgl.DrawRenderBatchActive();
         EndFrameTarget();
+    }
+
+    /// <summary>
+    /// Clear the frame's target once: colour only when the first thing drawn does not cover it
+    /// with opaque pixels (a background usually does), and no depth clear of a camera while the
+    /// depth buffer holds nothing since the frame's clear (same picture; off clears as asked, to compare).
+    /// </summary>
+    public bool ClearOnce { get; set; } = true;
+
+    /// <summary>Clears of the frame's target this frame (colour or depth, for the bench).</summary>
+    public int ClearsThisFrame { get; private set; }
+
+    private Engine.Color? _pendingClear;
+    // Nothing has written the frame target's depth since it was cleared.
+    private bool _frameDepthClean;
+
+    private void ClearFrame(Engine.Color clear)
+    {
+        _pendingClear = clear;
+        if (!ClearOnce) ResolveClear(false);
+    }
+
+    /// <summary>
+    /// Carries out the frame's clear before the first drawing: depth alone when that drawing
+    /// covers the whole target with opaque pixels, without blending.
+    /// </summary>
+    private void ResolveClear(bool covered)
+    {
+        if (_pendingClear is not { } c) return;
+        _pendingClear = null;
+        ClearsThisFrame++;
+        if (_scissor != null) Rlgl.DisableScissorTest();
+        if (!covered || !GlNative.ClearDepth())
+        {
+            Rlgl.ClearColor(c.R8, c.G8, c.B8, c.A8);
+            Rlgl.ClearScreenBuffers();
+        }
+        if (_scissor != null) Rlgl.EnableScissorTest();
+    }
+
+    /// <summary>Whether an axis-aligned quad takes in every pixel of a target of this size.</summary>
+    internal static bool CoversTarget(ReadOnlySpan<Vector2> c, int width, int height)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            minX = MathF.Min(minX, c[i].X); maxX = MathF.Max(maxX, c[i].X);
+            minY = MathF.Min(minY, c[i].Y); maxY = MathF.Max(maxY, c[i].Y);
+        }
+        if (minX > 0 || minY > 0 || maxX < width || maxY < height) return false;
+        for (int i = 0; i < 4; i++)
+        {
+            var p = c[i]; var q = c[(i + 1) % 4];
+            if ((p.X != minX && p.X != maxX) || (p.Y != minY && p.Y != maxY)) return false;
+            // Going round the rectangle: each side keeps one coordinate and moves the other.
+            if ((p.X == q.X) == (p.Y == q.Y)) return false;
+        }
+        return c[0] != c[2] && c[1] != c[3];
     }
 
     internal void SetTargetSize(int width, int height)
@@ -82,6 +142,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         // the software rasteriser then neither reads the frame back nor keeps what lies below.
         bool solid = OpaqueQuadsUnblended && tint.A8 == 255 && (texture == null || texture.GpuHandle is GpuTexture { Opaque: true })
             && QuadArea(corners) * 8f >= (float)_width * _height;
+        if (_pendingClear != null) ResolveClear(solid && _layerDepth == 0 && _scissor == null && CoversTarget(corners, _width, _height));
         if (solid)
         {
             Rlgl.DrawRenderBatchActive();
@@ -211,6 +272,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Reads the pixels drawn so far this frame (top row first).</summary>
     public Screenshot ReadPixels()
     {
+        ResolveClear(false);
         Rlgl.DrawRenderBatchActive();
         int w = _width, h = _height;
         byte* src = Rlgl.ReadScreenPixels(w, h);

@@ -277,10 +277,11 @@ public sealed unsafe partial class RaylibRenderer
     public void BeginCamera(in CameraView view)
     {
         if (_inCamera) EndCamera();
+        ResolveClear(false);
         _inCamera = true;
         _view = view;
         Rlgl.DrawRenderBatchActive();
-        HandOver();
+        HandOver(HandOverPoints.BeforeCamera);
         _savedProjection = Rlgl.GetMatrixProjection();
         _savedModelView = Rlgl.GetMatrixModelview();
         _savedWidth = _width; _savedHeight = _height;
@@ -295,8 +296,14 @@ public sealed unsafe partial class RaylibRenderer
         int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = Math.Max(1, (int)MathF.Round(r.Width)), hgt = Math.Max(1, (int)MathF.Round(r.Height));
         Rlgl.Viewport(x, y, w, hgt);
 
-        if (view.ClearFlags != CameraClearFlags.Nothing)
+        // Into the frame's own target: nothing wrote its depth since the frame's clear, so a
+        // depth clear would change nothing.
+        bool intoFrame = view.Target == null && _layerDepth == 0;
+        bool skipClear = ClearOnce && intoFrame && _frameDepthClean && view.ClearFlags == CameraClearFlags.Depth;
+        if (intoFrame) _frameDepthClean = false;
+        if (view.ClearFlags != CameraClearFlags.Nothing && !skipClear)
         {
+            if (intoFrame) ClearsThisFrame++;
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(x, y, w, hgt);
             if (view.ClearFlags == CameraClearFlags.SolidColor)
@@ -371,9 +378,29 @@ public sealed unsafe partial class RaylibRenderer
     /// </summary>
     public bool FlushAroundCameras { get; set; } = true;
 
-    private void HandOver()
+    /// <summary>Where draws are handed over (with <see cref="FlushAroundCameras"/> on); each can be left out to compare.</summary>
+    [Flags]
+    public enum HandOverPoints
     {
-        if (FlushAroundCameras) GlNative.Flush();
+        None = 0,
+        BeforeCamera = 1,
+        AfterCamera = 2,
+        /// <summary>After the resting part of a batch.</summary>
+        Resting = 4,
+        /// <summary>After each part of a long batch of moving draws.</summary>
+        Parts = 8,
+        All = BeforeCamera | AfterCamera | Resting | Parts,
+    }
+
+    /// <summary>
+    /// After a camera the interface is queued in a fraction of a millisecond, so handing over
+    /// there starts the rasteriser no sooner and costs it a scene: left out (measured).
+    /// </summary>
+    public HandOverPoints HandOvers { get; set; } = HandOverPoints.All & ~HandOverPoints.AfterCamera;
+
+    private void HandOver(HandOverPoints at)
+    {
+        if (FlushAroundCameras && (HandOvers & at) != 0) GlNative.Flush();
     }
 
     private void SetDepthTest(bool on)
@@ -390,7 +417,7 @@ public sealed unsafe partial class RaylibRenderer
         _inCamera = false;
         _depthTestOff = false;
         Rlgl.DrawRenderBatchActive();
-        HandOver();
+        HandOver(HandOverPoints.AfterCamera);
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         SetCullFront(false);

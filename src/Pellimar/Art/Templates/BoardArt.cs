@@ -31,6 +31,8 @@ public static partial class BoardArt
     private sealed class Shared
     {
         public Mesh Piece = null!;
+        /// <summary>The piece without its top face, for a piece with another resting on it (<see cref="CoveredTops"/>).</summary>
+        public Mesh PieceCovered = null!;
         public Mesh Tile = null!;
         public Mesh Shadow = null!;
         public Material ShadowMat = null!;
@@ -38,6 +40,32 @@ public static partial class BoardArt
         public Material HoverRimMat = null!;
         public readonly Dictionary<HexagonTiledColor, (Material normal, Material trans)> Colors = new();
         public readonly Dictionary<string, Material> Tiles = new(StringComparer.OrdinalIgnoreCase);
+    }
+
+    /// <summary>The piece mesh and the one without its top face (a covered piece's), when the art is registered.</summary>
+    internal static (Mesh Piece, Mesh Covered)? PieceMeshes(World world) =>
+        world.Get<Shared>() is { } s ? (s.Piece, s.PieceCovered) : null;
+
+    /// <summary>
+    /// The same mesh without the triangles of its top face (all three corners on the face turned
+    /// toward the camera at the top): the chamfer, sides and seam stay.
+    /// </summary>
+    private static Mesh WithoutTop(Mesh m, string name)
+    {
+        float top = float.MaxValue;
+        foreach (var v in m.Vertices) top = MathF.Min(top, v.Z);
+        var keep = new List<int>(m.Indices.Length);
+        for (int t = 0; t + 2 < m.Indices.Length; t += 3)
+        {
+            bool onTop = true;
+            for (int k = 0; k < 3; k++)
+            {
+                int i = m.Indices[t + k];
+                onTop &= MathF.Abs(m.Vertices[i].Z - top) < 1e-5f && m.Normals[i] == new Vector3(0, 0, -1);
+            }
+            if (!onTop) { keep.Add(m.Indices[t]); keep.Add(m.Indices[t + 1]); keep.Add(m.Indices[t + 2]); }
+        }
+        return new Mesh(name, m.Vertices, m.Normals, m.Uvs, keep.ToArray(), m.Colors);
     }
 
     /// <summary>Whether the board's art is registered in this World (board objects then animate).</summary>
@@ -67,6 +95,7 @@ public static partial class BoardArt
             }, "HexagonTile"),
             Shadow = Meshes.Quad(2.0f, 1.9f, "StackShadow"),
         };
+        s.PieceCovered = WithoutTop(s.Piece, "HexagonPieceCovered");
         s.ShadowMat = new Material("StackShadow", Color.White.WithAlpha(0.62f), ShaderKind.Unlit) { Texture = SoftShadowTexture() };
         // From under the held stack's pieces (0.9 of a cell) out past the tile's edge, so the ring
         // still shows around the stack that hides the cell's middle.
@@ -104,6 +133,7 @@ public static partial class BoardArt
         Tile("icetiledselect", new Color(1.0f, 0.88f, 0.58f), frost);
         Tile("tutorialsdisable", new Color(0.45f, 0.47f, 0.52f));
         world.Set(s);
+        CoveredTops.Of(world);
 
         assets.Register("PullDownCurve", PullDownCurve());
         assets.Register("MoveCurve", SeatMoveCurve());

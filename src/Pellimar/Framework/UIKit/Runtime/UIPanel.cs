@@ -407,10 +407,14 @@ public abstract partial class UIPanel : Component
         if (covered || IsClosing || _aniSequence != null) return;
         var ui = ImgBaseUICanvasGroup;
         if (ui == null || ui.Alpha <= 0f) return;
-        float to = ui.Alpha;
         // The dim is back at once (the one over it went in the same frame); the body fades in.
-        _revealTween = Tweens.To(() => ui.Alpha, v => ui.Alpha = v, to, RevealTime).From(0f).SetEase(Ease.OutQuad).SetLink(SceneObject);
+        Reveal(ui, ui.Alpha);
     }
+
+    // Its own method: the tween's closure is then made only when a body fades in, not at every
+    // call of the per-frame covering pass.
+    private void Reveal(CanvasGroup ui, float to) =>
+        _revealTween = Tweens.To(() => ui.Alpha, v => ui.Alpha = v, to, RevealTime).From(0f).SetEase(Ease.OutQuad).SetLink(SceneObject);
 
     private void StopReveal()
     {
